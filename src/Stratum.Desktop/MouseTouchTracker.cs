@@ -1,14 +1,15 @@
 namespace Stratum.Desktop;
 
-internal enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
+internal enum PointerPhase { Began, Moved, Ended, Canceled }
 
-/// <summary>One frame's state of the primary touch, in reference-canvas pixels (origin top-left).</summary>
+/// <summary>A change of the primary touch, in reference-canvas pixels (origin top-left, y down).</summary>
 internal readonly record struct PointerTouch(PointerPhase Phase, float X, float Y);
 
 /// <summary>
 /// Turns the left mouse button into the primary touch. A touch begins only with a press on the canvas
-/// (not on a letterbox bar, not while the window is unfocused); once begun it follows the mouse,
-/// held onto the canvas, until the button is released (ended) or the window loses focus (canceled).
+/// (not on a letterbox bar, not while the window is unfocused); once begun it follows the mouse, held
+/// onto the canvas, until the button is released (ended) or the window loses focus (canceled).
+/// The engine turns these changes into per-frame phases (stationary included).
 /// </summary>
 internal sealed class MouseTouchTracker
 {
@@ -19,7 +20,7 @@ internal sealed class MouseTouchTracker
     /// <summary>True while a touch is in progress (between its began and its ended/canceled).</summary>
     public bool Touching => touching;
 
-    /// <summary>The touch for this frame, or null when there is none. Call once per engine frame.</summary>
+    /// <summary>What changed since the previous sample, or null when nothing did.</summary>
     public PointerTouch? Sample(bool buttonDown, float windowX, float windowY, Letterbox box, bool focused)
     {
         bool pressed = buttonDown && !buttonWasDown;
@@ -46,9 +47,8 @@ internal sealed class MouseTouchTracker
             last = now;
             return new PointerTouch(PointerPhase.Ended, now.X, now.Y);
         }
-
-        var phase = now == last ? PointerPhase.Stationary : PointerPhase.Moved;
+        if (now == last) return null;
         last = now;
-        return new PointerTouch(phase, now.X, now.Y);
+        return new PointerTouch(PointerPhase.Moved, now.X, now.Y);
     }
 }
