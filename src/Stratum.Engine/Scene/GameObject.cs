@@ -58,7 +58,7 @@ public sealed class GameObject : Object
     /// <summary>Adds an already constructed component (useful for components with constructor arguments).</summary>
     public Component AddComponent(Component component)
     {
-        if (component.gameObject != null)
+        if (component.IsAttached)
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.gameObject.name}'");
         if (component is Transform)
             throw new InvalidOperationException($"'{name}' already has a transform");
