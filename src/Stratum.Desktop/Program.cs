@@ -42,7 +42,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        try { game = new StratumGame(options); }
+        try { game = new StratumGame(options, Demo.DemoScene.Build); }
         catch (Exception) { return NoDisplay(); }
 
         using (game)

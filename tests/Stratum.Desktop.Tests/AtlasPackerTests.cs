@@ -51,8 +51,8 @@ public class AtlasPackerTests
 
     [Theory]
     [InlineData(255, 10, "larger than an atlas page")]
-    [InlineData(0, 10, "has no pixels")]
-    [InlineData(10, -1, "has no pixels")]
+    [InlineData(0, 10, "needs pixels")]
+    [InlineData(10, -1, "needs pixels")]
     public void RefusesImagesThatCannotBePacked(int w, int h, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => AtlasPacker.Pack([(5, 5), (w, h)], 256, out _));

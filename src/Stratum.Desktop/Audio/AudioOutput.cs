@@ -4,16 +4,16 @@ using Stratum.Engine;
 namespace Stratum.Desktop.Audio;
 
 /// <summary>
-/// The sound device. Opened once at start-up; when there is no device (no sound card, no audio server,
-/// the OpenAL library missing) it logs one warning and every later call does nothing, so the game runs silent.
-/// A device that fails later (unplugged) is treated the same way from then on.
+/// The sound device behind the engine's audio sources. Opened once at start-up; when there is no device
+/// (no sound card, no audio server, the OpenAL library missing) it logs one warning and stays silent, so
+/// the game runs without sound. A device that fails later (unplugged) is treated the same way from then on.
 /// </summary>
-internal sealed class AudioOutput : IDisposable
+internal sealed class AudioOutput : IAudioOutput, IDisposable
 {
     public const string NoDeviceWarning = "no audio device: running without sound";
 
-    private readonly Dictionary<object, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SoundEffectInstance> playing = new();
+    private readonly Dictionary<AudioClip, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SoundEffectInstance> voices = new();
 
     private AudioOutput(bool available) { Available = available; }
 
@@ -47,56 +47,71 @@ internal sealed class AudioOutput : IDisposable
         e is NoAudioHardwareException or DllNotFoundException or EntryPointNotFoundException
             or TypeInitializationException or InstancePlayLimitException or InvalidOperationException;
 
-    /// <summary>Starts a sound from 16-bit PCM (interleaved when stereo); the returned instance can be stopped.
-    /// <paramref name="key"/> identifies the clip so its buffer is uploaded once. Null when silent.</summary>
-    public SoundEffectInstance? Play(object key, Func<(byte[] Pcm16, int SampleRate, int Channels)> pcm, float volume, bool loop)
+    /// <summary>Starts a voice for the clip (its PCM is uploaded once per clip); null when silent or the clip is empty.</summary>
+    public object? Play(AudioClip clip, float volume, bool loop)
     {
-        if (!Available) return null;
+        if (!Available || clip.samples.Length < clip.channels) return null;
         try
         {
-            if (!effects.TryGetValue(key, out var effect))
+            if (!effects.TryGetValue(clip, out var effect))
             {
-                var (data, rate, channels) = pcm();
-                if (data.Length == 0) return null;
-                effect = new SoundEffect(data, rate, channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-                effects[key] = effect;
+                effect = new SoundEffect(clip.ToPcm16(), clip.sampleRate, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+                effects[clip] = effect;
             }
-            playing.RemoveAll(i => i.IsDisposed || (i.State == SoundState.Stopped && Dispose(i)));
-            var instance = effect.CreateInstance();
-            instance.Volume = Math.Clamp(volume, 0f, 1f);
-            instance.IsLooped = loop;
-            instance.Play();
-            playing.Add(instance);
-            return instance;
+            ReleaseFinished();
+            var voice = effect.CreateInstance();
+            voice.Volume = Math.Clamp(volume, 0f, 1f);
+            voice.IsLooped = loop;
+            voice.Play();
+            voices.Add(voice);
+            return voice;
         }
         catch (Exception e) when (IsDeviceFailure(e))
         {
-            ConsoleLog.LogWarning($"{NoDeviceWarning} ({e.Message})");
-            Available = false;
+            GoSilent(e);
             return null;
         }
     }
 
-    /// <summary>Converts float samples in [-1, 1] to little-endian 16-bit PCM (values outside are clipped).</summary>
-    public static byte[] ToPcm16(ReadOnlySpan<float> samples)
+    public void Stop(object voice)
     {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            var s = samples[i];
-            short v = float.IsNaN(s) ? (short)0 : (short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
-        return bytes;
+        if (voice is not SoundEffectInstance v || v.IsDisposed) return;
+        try { v.Stop(); }
+        catch (Exception e) when (IsDeviceFailure(e)) { GoSilent(e); }
     }
 
-    private static bool Dispose(SoundEffectInstance i) { i.Dispose(); return true; }
+    public void SetVolume(object voice, float volume)
+    {
+        if (voice is not SoundEffectInstance v || v.IsDisposed) return;
+        try { v.Volume = Math.Clamp(volume, 0f, 1f); }
+        catch (Exception e) when (IsDeviceFailure(e)) { GoSilent(e); }
+    }
+
+    public bool IsPlaying(object voice) =>
+        Available && voice is SoundEffectInstance { IsDisposed: false } v && v.State == SoundState.Playing;
+
+    private void ReleaseFinished()
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (!v.IsDisposed && v.State != SoundState.Stopped) continue;
+            v.Dispose();
+            voices.RemoveAt(i);
+        }
+    }
+
+    private void GoSilent(Exception e)
+    {
+        if (!Available) return;
+        Available = false;
+        ConsoleLog.LogWarning($"{NoDeviceWarning} ({e.Message})");
+    }
 
     public void Dispose()
     {
-        foreach (var i in playing) if (!i.IsDisposed) i.Dispose();
-        playing.Clear();
+        foreach (var v in voices) if (!v.IsDisposed) v.Dispose();
+        voices.Clear();
         foreach (var e in effects.Values) e.Dispose();
         effects.Clear();
     }

@@ -4,41 +4,58 @@ namespace Stratum.Desktop.Drawing;
 internal readonly record struct AtlasSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Shelf packing of many small images into square pages. Images are placed tallest first so shelves stay
-/// tight; each keeps a border of <see cref="Padding"/> pixels that the atlas fills with copies of the
-/// image's edge, so linear filtering at the sprite's rim never samples a neighbour.
+/// Shelf packing of many small images into square pages, one image at a time (sprites registered after
+/// start-up are added to the open page). Each image keeps a border of <see cref="Padding"/> pixels that
+/// the atlas fills with copies of the image's edge, so linear filtering at the rim never samples a neighbour.
 /// </summary>
-internal static class AtlasPacker
+internal sealed class AtlasPacker
 {
     public const int Padding = 1;
 
-    /// <summary>Slots for the given sizes, in input order. Throws when one image cannot fit a page at all.</summary>
-    public static AtlasSlot[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int pageSize, out int pageCount)
+    private int page, x, y, shelf;
+    private bool used;
+
+    public AtlasPacker(int pageSize)
     {
         if (pageSize <= 2 * Padding) throw new ArgumentOutOfRangeException(nameof(pageSize));
+        PageSize = pageSize;
+    }
+
+    public int PageSize { get; }
+
+    /// <summary>Pages holding at least one image.</summary>
+    public int PageCount => used ? page + 1 : 0;
+
+    /// <summary>Places one image. Throws when it has no pixels or cannot fit a page at all.</summary>
+    public AtlasSlot Add(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"an atlas image needs pixels ({width} × {height})");
+        int pw = width + 2 * Padding, ph = height + 2 * Padding;
+        if (pw > PageSize || ph > PageSize)
+            throw new ArgumentException($"an image of {width} × {height} is larger than an atlas page ({PageSize})");
+
+        if (x + pw > PageSize) { x = 0; y += shelf; shelf = 0; }
+        if (y + ph > PageSize) { page++; x = 0; y = 0; shelf = 0; }
+        var slot = new AtlasSlot(page, x + Padding, y + Padding, width, height);
+        used = true;
+        x += pw;
+        shelf = Math.Max(shelf, ph);
+        return slot;
+    }
+
+    /// <summary>Slots for a batch of sizes, in input order; placed tallest first so shelves stay tight.</summary>
+    public static AtlasSlot[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int pageSize, out int pageCount)
+    {
+        var packer = new AtlasPacker(pageSize);
         var slots = new AtlasSlot[sizes.Count];
         var order = Enumerable.Range(0, sizes.Count)
-            .OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ThenBy(i => i)
-            .ToArray();
-
-        int page = 0, x = 0, y = 0, shelf = 0;
-        bool pageUsed = false;
+            .OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ThenBy(i => i);
         foreach (var i in order)
         {
-            var (w, h) = sizes[i];
-            if (w <= 0 || h <= 0) throw new ArgumentException($"image {i} has no pixels ({w} × {h})", nameof(sizes));
-            int pw = w + 2 * Padding, ph = h + 2 * Padding;
-            if (pw > pageSize || ph > pageSize)
-                throw new ArgumentException($"image {i} ({w} × {h}) is larger than an atlas page ({pageSize})", nameof(sizes));
-
-            if (x + pw > pageSize) { x = 0; y += shelf; shelf = 0; }
-            if (y + ph > pageSize) { page++; x = 0; y = 0; shelf = 0; }
-            slots[i] = new AtlasSlot(page, x + Padding, y + Padding, w, h);
-            pageUsed = true;
-            x += pw;
-            shelf = Math.Max(shelf, ph);
+            try { slots[i] = packer.Add(sizes[i].Width, sizes[i].Height); }
+            catch (ArgumentException e) { throw new ArgumentException($"image {i}: {e.Message}", nameof(sizes), e); }
         }
-        pageCount = pageUsed ? page + 1 : 0;
+        pageCount = packer.PageCount;
         return slots;
     }
 }
