@@ -35,7 +35,8 @@ internal sealed class StratumGame : Game
     private SpriteAtlas? atlas;
     private SceneRenderer? renderer;
     private AudioOutput? audio;
-    private KeyboardState previousKeys;
+    private readonly HashSet<Keys> heldKeys = new();
+    private readonly List<Keys> pressedKeys = new();
     private bool focused = true;
     private bool closed;
     private bool resizing;
@@ -77,6 +78,8 @@ internal sealed class StratumGame : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
@@ -116,18 +119,29 @@ internal sealed class StratumGame : Game
         base.Update(gameTime);
     }
 
+    /// <summary>Acts on the keys pressed since the last update. Key events rather than polled state, so a
+    /// tap shorter than a frame still counts; auto-repeat of a held key does not.</summary>
     private void ReadKeyboard()
     {
-        var keys = Keyboard.GetState();
-        bool Pressed(Keys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
-        if (focused)
+        foreach (var key in pressedKeys)
         {
-            if (Pressed(Keys.Escape)) host!.Back();
-            if (Pressed(Keys.F11)) ToggleFullScreen();
-            if (Pressed(Keys.F12)) manualScreenshotDue = true;
+            if (!focused) break;
+            switch (key)
+            {
+                case Keys.Escape: host!.Back(); break;
+                case Keys.F11: ToggleFullScreen(); break;
+                case Keys.F12: manualScreenshotDue = true; break;
+            }
         }
-        previousKeys = keys;
+        pressedKeys.Clear();
     }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (heldKeys.Add(e.Key)) pressedKeys.Add(e.Key);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => heldKeys.Remove(e.Key);
 
     private void ReadMouse()
     {
@@ -192,6 +206,8 @@ internal sealed class StratumGame : Game
     {
         if (focused == value || closed) return;
         focused = value;
+        // Keys released while another window had focus never report their release here.
+        heldKeys.Clear();
         host?.SetFocus(value);
     }
 
