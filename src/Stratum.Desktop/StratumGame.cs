@@ -148,7 +148,12 @@ internal sealed class StratumGame : Game
         var state = Mouse.GetState(Window);
         var pp = GraphicsDevice.PresentationParameters;
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X, state.Y, box, focused && IsActive);
+        // The mouse is in window coordinates, the letterbox in back-buffer pixels; they differ on high-density
+        // screens and while a full-screen switch has resized one but not yet the other.
+        var client = Window.ClientBounds;
+        float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1f;
+        float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1f;
+        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X * sx, state.Y * sy, box, focused && IsActive);
         if (change is not { } touch) return;
         // The engine's screen is y up from the bottom-left corner.
         var at = new EVector2(touch.X, box.ReferenceHeight - touch.Y);

@@ -97,6 +97,52 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.True(clicked > 0.5, $"after the click only {clicked:P0} of the button shows its clicked colour");
     }
 
+    [Theory]
+    [InlineData(false)] // the window resized to a landscape 800 × 600
+    [InlineData(true)]  // F11: full screen at the display's size
+    public void AResizedOrFullScreenWindowLetterboxesTheCanvasAndMapsTheMouseIntoIt(bool fullScreen)
+    {
+        var xdotool = Tools.Find("xdotool");
+        if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
+        var png = Path.Combine(data.Path, "resized.png");
+        using var run = Start("--screenshot", png, "--after", "5");
+        var window = FindWindow(xdotool, display.Require());
+        Thread.Sleep(500);
+        int width = 800, height = 600;
+        if (fullScreen)
+        {
+            XDoTool(xdotool, "key", "--window", window, "F11");
+            var size = XDoTool(xdotool, "getdisplaygeometry").Trim().Split(' ');
+            (width, height) = (int.Parse(size[0]), int.Parse(size[1]));
+        }
+        else XDoTool(xdotool, "windowsize", "--sync", window, "800", "600");
+        Thread.Sleep(1000);
+
+        // Without a window manager the X window may keep its size while the frame takes the display's; the
+        // mouse is in window coordinates, so the click goes where the button is in the window as it is.
+        var geometry = XDoTool(xdotool, "getwindowgeometry", "--shell", window).Split('\n')
+            .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        var (bx, by) = Frame.CentreInWindow(Letterbox.Fit(geometry["WIDTH"], geometry["HEIGHT"]), DemoScene.ButtonRect);
+        XDoTool(xdotool, "mousemove", "--window", window, bx.ToString(), by.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        var box = Letterbox.Fit(width, height);
+        Assert.Equal(0, run.WaitForExit(Limit));
+
+        var frame = Frame.Load(png);
+        Assert.Equal((width, height), (frame.Width, frame.Height));
+        Assert.Equal(box, frame.Box);
+        // Bars on both sides (these sizes are wider than the portrait canvas), the scene between them.
+        Assert.True(box.X > 0, "the test sizes are meant to leave side bars");
+        for (int y = 0; y < height; y += 37)
+        {
+            Assert.Equal((0, 0, 0), frame.At(0, y));
+            Assert.Equal((0, 0, 0), frame.At(width - 1, y));
+        }
+        Assert.NotEqual((0, 0, 0), frame.At(box.X + 2, height / 2));
+        var button = frame.In(DemoScene.ButtonRect).ToList();
+        var clicked = button.Count(p => Frame.Near(p, DemoScene.ClickedColor, 45)) / (double)button.Count;
+        Assert.True(clicked > 0.5, $"a click at the button's letterboxed place did not reach it ({clicked:P0} clicked colour)");
+    }
+
     [Fact]
     public void ClosingTheWindowLosesFocusThenQuitsAndExitsCleanly()
     {
