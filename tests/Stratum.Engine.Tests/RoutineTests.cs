@@ -134,7 +134,7 @@ public class RoutineTests
         Assert.Equal(4, ticks); // deactivation stopped it for good
 
         host.StartCoroutine(Count());
-        Object.Destroy(host.gameObject);
+        SceneObject.Destroy(host.gameObject);
         w.Host.RunFor(3.0 / 60);
         Assert.Equal(6, ticks); // ran once at start and once in the frame that destroyed it
         Assert.Equal(0, w.World.RoutineCount);

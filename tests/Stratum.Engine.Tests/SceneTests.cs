@@ -32,7 +32,7 @@ public class SceneTests
         t.Host.Press(new Vector2(10, 10));
         var doomed = new GameObject("doomed").AddComponent<Logger>();
         doomed.log = log;
-        Object.Destroy(doomed.gameObject);
+        SceneObject.Destroy(doomed.gameObject);
         log.Clear();
 
         t.Host.Step();
@@ -72,7 +72,7 @@ public class SceneTests
         r.enabled = true;
         parent.SetActive(false);
         parent.SetActive(true);
-        Object.Destroy(parent);
+        SceneObject.Destroy(parent);
         Assert.False(r.IsDestroyed); // removal waits for the end of the frame
         t.Host.Step();
         Assert.Equal(new[] { "r.OnDisable", "r.OnEnable", "r.OnDisable", "r.OnEnable", "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy" }, r.log);
@@ -86,7 +86,7 @@ public class SceneTests
     {
         using var t = new TestWorld();
         var go = new GameObject("x");
-        Object.Destroy(go, 0.5f);
+        SceneObject.Destroy(go, 0.5f);
         t.Host.RunFor(0.5 - 1.0 / 60);
         Assert.False(go.IsDestroyed);
         t.Host.Step();
@@ -118,7 +118,7 @@ public class SceneTests
         template.SetActive(false);
 
         var parent = new GameObject("parent");
-        var copy = Object.Instantiate(template, parent.transform);
+        var copy = SceneObject.Instantiate(template, parent.transform);
         var ch = copy.GetComponent<Holder>()!;
 
         Assert.False(copy.activeSelf); // an inactive template gives an inactive copy

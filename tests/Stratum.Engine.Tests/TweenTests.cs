@@ -57,7 +57,7 @@ public class TweenTests
         t.Host.RunFor(0.5);
         ta.Kill();
         Tween.Kill(b.transform, complete: true);
-        Object.Destroy(c);
+        SceneObject.Destroy(c);
         t.Host.RunFor(1.0);
         Assert.Equal(new[] { "b" }, done);
         Assert.Equal(Vector3.one * 2f, b.transform.localScale);

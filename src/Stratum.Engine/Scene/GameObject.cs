@@ -1,7 +1,7 @@
 namespace Stratum.Engine;
 
 /// <summary>A scene object: a named node with a transform, children and components.</summary>
-public sealed class GameObject : Object
+public sealed class GameObject : SceneObject
 {
     private string objectName;
     internal readonly List<Component> components = new();
