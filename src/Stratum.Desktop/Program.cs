@@ -26,6 +26,14 @@ public static class Program
 
         ConsoleLog.EchoToStandardError = true;
         DataFolder.Set(options.DataDir);
+        // Everything the game writes goes here; a folder that cannot be created is the user's to fix, so it
+        // gets one clear line rather than a failure deep inside the settings store.
+        try { _ = DataFolder.Path; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder '{DataFolder.Resolve(options.DataDir)}': {e.Message}");
+            return ExitFailure;
+        }
 
         if (options.Headless) return HeadlessModes.Run(options);
         return RunWindow(options);

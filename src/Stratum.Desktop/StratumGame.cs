@@ -83,6 +83,7 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
+        Application.MinimizeRequested += OnMinimizeRequested;
 
         audio = AudioOutput.Open();
         if (audio.Available) AudioSource.Output = audio;
@@ -225,6 +226,12 @@ internal sealed class StratumGame : Game
         closed = true;
     }
 
+    private void OnMinimizeRequested()
+    {
+        if (graphics.IsFullScreen) ToggleFullScreen();
+        if (!WindowMinimizer.Minimize(Window.Handle)) ConsoleLog.LogWarning("the window cannot be minimised here");
+    }
+
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (!focused) return;
@@ -287,6 +294,7 @@ internal sealed class StratumGame : Game
     {
         if (disposing)
         {
+            Application.MinimizeRequested -= OnMinimizeRequested;
             if (host != null)
             {
                 host.World.Draw -= RenderFrame;
