@@ -15,14 +15,19 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
 
     public void Dispose() => data.Dispose();
 
-    private DesktopProcess Start(params string[] args)
+    /// <summary>OpenAL's driver choice for a run: a list naming no real driver means no audio device on any
+    /// machine; its "null" driver is a device that plays into nothing.</summary>
+    private const string NoAudioDevice = "none-for-tests", SilentAudioDevice = "null";
+
+    private DesktopProcess Start(params string[] args) => StartWith(NoAudioDevice, args);
+
+    private DesktopProcess StartWith(string audioDrivers, params string[] args)
     {
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Require(),
             ["WAYLAND_DISPLAY"] = null,
-            // An OpenAL driver list naming no real driver: every machine runs these tests without an audio device.
-            ["ALSOFT_DRIVERS"] = "none-for-tests",
+            ["ALSOFT_DRIVERS"] = audioDrivers,
         };
         return DesktopProcess.Start(["--data-dir", data.Path, .. args], env);
     }
@@ -66,12 +71,13 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
     }
 
     [Fact]
-    public void TheMouseIsTheTouchEscapeTheBackKeyF12ASavedScreenshotAndTypingReachesTheGame()
+    public void TheMouseIsTheTouchEscapeTheBackKeyF12ASavedScreenshotTypingReachesTheGameAndTheClickSounds()
     {
         var xdotool = Tools.Find("xdotool");
         if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
         var png = Path.Combine(data.Path, "after-click.png");
-        using var run = Start("--screenshot", png, "--after", "6");
+        // With an audio device this time: the click's sound goes through the real OpenAL path.
+        using var run = StartWith(SilentAudioDevice, "--screenshot", png, "--after", "6");
         var window = FindWindow(xdotool, display.Require());
         Thread.Sleep(1000); // let the first frames run
 
@@ -84,9 +90,12 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.Equal(0, run.WaitForExit(Limit));
 
         var log = Lines(run.StandardError);
+        Assert.DoesNotContain(log, l => l.StartsWith("warning:", StringComparison.Ordinal) || l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains("demo: button clicked (1)", log);
         Assert.Contains("demo: back key", log);
-        Assert.Contains("demo: typed 'ab'", log);
+        // Typed characters may arrive over more than one frame; together they are the text typed.
+        var typed = string.Concat(log.Where(l => l.StartsWith("demo: typed '", StringComparison.Ordinal)).Select(l => l["demo: typed '".Length..^1]));
+        Assert.Equal("ab", typed);
         var saved = Directory.GetFiles(Path.Combine(data.Path, "screenshots"), "stratum-*.png");
         Assert.Single(saved);
         Assert.Contains($"screenshot saved: {saved[0]}", log);
