@@ -53,6 +53,11 @@ public static class Program
         try { game = new StratumGame(options, Demo.DemoScene.Build); }
         catch (Exception) { return NoDisplay(); }
 
+        // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestClose(); });
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestClose(); });
         using (game)
         {
             try { game.Run(); }

@@ -102,9 +102,19 @@ internal sealed class StratumGame : Game
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
     }
 
+    private volatile bool closeRequested;
+
+    /// <summary>Asks the window to close at its next update, as its close button would. Safe from any thread (signal handlers).</summary>
+    public void RequestClose() => closeRequested = true;
+
     protected override void Update(GameTime gameTime)
     {
         if (host == null || closed) return;
+        if (closeRequested)
+        {
+            Exit();
+            return;
+        }
         ReadKeyboard();
         ReadMouse();
         if (typed.Length > 0)

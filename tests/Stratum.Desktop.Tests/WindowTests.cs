@@ -168,6 +168,26 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.Single(log, "demo: quit");
     }
 
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT, Ctrl+C in the terminal
+    public void ATerminationSignalClosesLikeTheWindowDoes(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("POSIX signals");
+        var xdotool = Tools.Find("xdotool");
+        if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
+        using var run = Start();
+        FindWindow(xdotool, display.Require());
+        Thread.Sleep(500);
+        Assert.Equal(0, Signal(run.Id, signal));
+        Assert.Equal(0, run.WaitForExit(Limit));
+        var log = Lines(run.StandardError).Where(l => l.StartsWith("demo: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["demo: focus lost", "demo: pause on", "demo: quit"], log.TakeLast(3));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
+
     [Fact]
     public void AScreenshotThatCannotBeWrittenFailsWithOneError()
     {
