@@ -50,7 +50,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        try { game = new StratumGame(options, Demo.DemoScene.Build); }
+        try { game = new StratumGame(options, StartScene); }
         catch (Exception) { return NoDisplay(); }
 
         // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.
@@ -65,6 +65,9 @@ public static class Program
             return game.ExitCode;
         }
     }
+
+    /// <summary>Builds the first scene of the window. The demo stands in until the game's own start scene exists.</summary>
+    private static void StartScene() => Demo.DemoScene.Build();
 
     private static int NoDisplay()
     {

@@ -39,6 +39,7 @@ internal sealed class StratumGame : Game
     private readonly List<Keys> pressedKeys = new();
     private bool focused = true;
     private bool closed;
+    private volatile bool closeRequested;
     private bool resizing;
     private long steps;
     private readonly long screenshotStep;
@@ -101,8 +102,6 @@ internal sealed class StratumGame : Game
         atlas = new SpriteAtlas(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
     }
-
-    private volatile bool closeRequested;
 
     /// <summary>Asks the window to close at its next update, as its close button would. Safe from any thread (signal handlers).</summary>
     public void RequestClose() => closeRequested = true;
