@@ -171,8 +171,8 @@ internal sealed class StratumGame : Game
         {
             case PointerPhase.Began: host!.Press(at); break;
             case PointerPhase.Moved: host!.Drag(at); break;
-            // The engine has no public cancel yet: a canceled touch ends where it last was.
-            case PointerPhase.Ended or PointerPhase.Canceled: host!.Release(at); break;
+            case PointerPhase.Ended: host!.Release(at); break;
+            case PointerPhase.Canceled: host!.Cancel(); break;
         }
     }
 
