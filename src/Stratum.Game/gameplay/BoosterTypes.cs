@@ -1,6 +1,6 @@
 namespace Stratum.Gameplay;
 
-public partial class BoosterController
+public sealed partial class BoosterController
 {
     /// <summary>The three boosters; a value b is stored as counter entry b − 1.</summary>
     public enum BoosterType

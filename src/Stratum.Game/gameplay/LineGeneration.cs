@@ -1,6 +1,6 @@
 namespace Stratum.Gameplay;
 
-public partial class BlockController
+public sealed partial class BlockController
 {
     /// <summary>Sprites per length list that are not ordinary colours (stone, ice, rainbow).</summary>
     public const int SPECIAL_NUM = 3;

@@ -1,6 +1,6 @@
 namespace Stratum.Gameplay;
 
-public partial class PopupController
+public sealed partial class PopupController
 {
     public const int WIDTH_BOARD_1 = 8;
     public const int HEIGHT_BOARD_1 = 10;
