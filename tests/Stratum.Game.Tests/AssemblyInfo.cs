@@ -1,2 +1,2 @@
-// Game tests share the components' static instances and the engine's current world.
+// The game keeps one current world and static singletons, so its tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
