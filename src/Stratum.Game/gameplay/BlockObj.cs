@@ -220,7 +220,7 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
         Destroy = true;
         BlockController.instance.RemoveBlockInBoard(this);
         yield return new WaitForSeconds(1.5f);
-        Stratum.Engine.Object.Destroy(gameObject);
+        SceneObject.Destroy(gameObject);
     }
 
     private IEnumerator BreakWhenSwordPasses()

@@ -59,7 +59,7 @@ public sealed class ComboTextEffect : MonoBehaviour
         body.gravityScale = 6f;
         body.AddForce(new Vector2(Draw(-2, 2), Draw(22, 23)));
         body.AddTorque(Draw(-1, 1) * 60f);
-        Stratum.Engine.Object.Destroy(go, comboTextLifetime);
+        SceneObject.Destroy(go, comboTextLifetime);
     }
 
     private float Draw(float min, float max) => min + (float)effectsRandom.NextDouble() * (max - min);

@@ -164,7 +164,7 @@ public sealed partial class PlayingController
                 }
                 else
                 {
-                    Stratum.Engine.Object.Destroy(b.gameObject);
+                    SceneObject.Destroy(b.gameObject);
                 }
             }
             SoundController.instance?.BlockBroken();

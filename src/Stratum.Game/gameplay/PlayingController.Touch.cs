@@ -147,7 +147,7 @@ public sealed partial class PlayingController
         MoveGuide?.SetActive(false);
         if (!selectedBlock || currentGameState != GameState.PLAY) return;
         var block = selectedBlock!;
-        if (shadowBlock != null) Stratum.Engine.Object.Destroy(shadowBlock);
+        if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
         shadowBlock = null;
         var t = new Vector3(selectedPositionBlock.x, selectedPositionBlock.y, 0);
         var booster = BoosterController.instance;

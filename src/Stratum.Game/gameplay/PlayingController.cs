@@ -119,11 +119,11 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
             RefreshScoreTexts();
         }
 
-        if (shadowBlock != null) Stratum.Engine.Object.Destroy(shadowBlock);
+        if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
         shadowBlock = null;
         foreach (var record in BlocksInGame)
             foreach (var b in record.blocks)
-                if (b.block) Stratum.Engine.Object.Destroy(b.block);
+                if (b.block) SceneObject.Destroy(b.block);
         BlocksInGame.Clear();
         BlockController.instance.ResetLabels();
 

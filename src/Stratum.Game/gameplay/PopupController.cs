@@ -41,7 +41,7 @@ public sealed partial class PopupController : MonoBehaviour
     /// <summary>Registers a component for set-up at every game start (components of torn-down scenes are dropped).</summary>
     public static void AddSetUpWhenPlay(ISetUpWhenPlay component)
     {
-        setUpWhenPlays.RemoveAll(c => c is Stratum.Engine.Object o && o.IsDestroyed);
+        setUpWhenPlays.RemoveAll(c => c is SceneObject o && o.IsDestroyed);
         setUpWhenPlays.Add(component);
     }
 
@@ -69,7 +69,7 @@ public sealed partial class PopupController : MonoBehaviour
         board10x10?.SetActive(!isBoard8x8);
         PlayingController.gridWidth = isBoard8x8 ? WIDTH_BOARD_1 : WIDTH_BOARD_2;
         PlayingController.gridHeight = isBoard8x8 ? HEIGHT_BOARD_1 : HEIGHT_BOARD_2;
-        setUpWhenPlays.RemoveAll(c => c is Stratum.Engine.Object o && o.IsDestroyed);
+        setUpWhenPlays.RemoveAll(c => c is SceneObject o && o.IsDestroyed);
         foreach (var component in setUpWhenPlays.ToArray()) component.SetUp();
         secondChance = false;
         PlayingController.instance.NewGame();
