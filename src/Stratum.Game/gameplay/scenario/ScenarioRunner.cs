@@ -8,7 +8,7 @@ namespace Stratum.Gameplay.Scenario;
 /// game does, then carries out each action through real touches and the booster buttons, reporting the board
 /// after the load and after every action.
 /// </summary>
-public sealed class ScenarioRunner
+public sealed class ScenarioRunner : IDisposable
 {
     /// <summary>Game seconds an action may take to settle before the run gives up on it.</summary>
     public const double SettleLimit = 120;
@@ -103,6 +103,9 @@ public sealed class ScenarioRunner
         Settle();
         return Report(action.text);
     }
+
+    /// <summary>Stops listening for the game over (the scene stays).</summary>
+    public void Dispose() => PlayingController.GameEnded -= OnGameEnded;
 
     private void OnGameEnded(int score)
     {
