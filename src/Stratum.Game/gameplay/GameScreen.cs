@@ -78,12 +78,24 @@ public sealed class GameScreen
         tiles = new List<Transform>(width * height);
         var frame = new GameObject("frame");
         frame.transform.SetParent(board.transform);
-        frame.transform.position = new Vector3((width - 1) / 2f, (height - 1) / 2f - 0.5f, 0);
+        // The frame takes in the preview row under the board (centre −1.5).
+        const float bottom = -2.25f;
+        var top = height - 0.5f + 0.2f;
+        frame.transform.position = new Vector3((width - 1) / 2f, (top + bottom) / 2f, 0);
         var fr = frame.AddComponent<SpriteRenderer>();
         fr.sprite = SpriteLibrary.Get("board_frame");
         fr.drawMode = SpriteDrawMode.Sliced;
-        fr.size = new Vector2(width + 0.4f, height + 1.4f);
+        fr.size = new Vector2(width + 0.4f, top - bottom);
         fr.sortingOrder = -2;
+        var previewShade = new GameObject("previewShade");
+        previewShade.transform.SetParent(board.transform);
+        previewShade.transform.position = new Vector3((width - 1) / 2f, -1.5f, 0);
+        var ps = previewShade.AddComponent<SpriteRenderer>();
+        ps.sprite = SpriteLibrary.Get("ui_shade");
+        ps.drawMode = SpriteDrawMode.Sliced;
+        ps.size = new Vector2(width, 1);
+        ps.color = new Color(1, 1, 1, 0.55f);
+        ps.sortingOrder = 9;
         for (var r = 0; r < height; r++)
             for (var c = 0; c < width; c++)
             {
