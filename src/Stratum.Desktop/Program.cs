@@ -10,6 +10,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A scenario runs without a window and reads its own options.
+        if (args.Contains("--scenario")) return HeadlessModes.Run(args);
+
         DesktopOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -35,7 +38,7 @@ public static class Program
             return ExitFailure;
         }
 
-        if (options.Headless) return HeadlessModes.Run(options);
+        if (options.Headless) return HeadlessModes.Run(args);
         return RunWindow(options);
     }
 
@@ -50,7 +53,8 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        try { game = new StratumGame(options, StartScene); }
+        Action scene = options.Demo ? () => Demo.DemoScene.Build() : () => Stratum.Gameplay.GameScreen.Build();
+        try { game = new StratumGame(options, scene); }
         catch (Exception) { return NoDisplay(); }
 
         // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.
@@ -65,9 +69,6 @@ public static class Program
             return game.ExitCode;
         }
     }
-
-    /// <summary>Builds the first scene of the window. The demo stands in until the game's own start scene exists.</summary>
-    private static void StartScene() => Demo.DemoScene.Build();
 
     private static int NoDisplay()
     {

@@ -29,6 +29,7 @@ internal sealed class StratumGame : Game
     private readonly MouseTouchTracker mouse = new();
     private readonly System.Text.StringBuilder typed = new();
     private HeadlessHost? host;
+    private Stratum.Gameplay.Cli.AutoPlayer? autoplayer;
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
     private FontLibrary? fonts;
@@ -92,6 +93,11 @@ internal sealed class StratumGame : Game
         host = new HeadlessHost(DataFolder.Path, options.Seed, rethrowExceptions: false);
         host.World.Draw += RenderFrame;
         buildScene();
+        if (options.Autoplay is { } auto)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds);
+        }
         base.Initialize(); // LoadContent: the atlas starts with every sprite registered by now
     }
 
@@ -123,6 +129,7 @@ internal sealed class StratumGame : Game
         }
 
         host.Step();
+        if (autoplayer is { Finished: false }) autoplayer.Tick();
         steps++;
         if (screenshotStep >= 0 && steps >= screenshotStep) screenshotDue = true;
         if (host.World.QuitRequested) Exit();
@@ -304,6 +311,8 @@ internal sealed class StratumGame : Game
         if (disposing)
         {
             Application.MinimizeRequested -= OnMinimizeRequested;
+            autoplayer?.Dispose();
+            autoplayer = null;
             if (host != null)
             {
                 host.World.Draw -= RenderFrame;

@@ -29,7 +29,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             ["ALSOFT_DRIVERS"] = audioDrivers,
         };
-        return DesktopProcess.Start(["--data-dir", data.Path, .. args], env);
+        return DesktopProcess.Start(["--data-dir", data.Path, "--demo", .. args], env);
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
