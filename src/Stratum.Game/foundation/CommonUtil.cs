@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Stratum.Engine;
 using Stratum.Logging;
 
 namespace Stratum.Foundation;
@@ -117,6 +118,16 @@ public static class CommonUtil
     }
 
     /// <summary>
+    /// A colour from six hexadecimal digits (red, green, blue at positions 0, 2 and 4), fully opaque.
+    /// Text that is not hexadecimal throws.
+    /// </summary>
+    public static Color HexToColor(string hex)
+    {
+        static int Channel(string h, int at) => int.Parse(h.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        return Color.FromRgb(Channel(hex, 0), Channel(hex, 2), Channel(hex, 4), 255);
+    }
+
+    /// <summary>
     /// Splits at ","; with exactly four pieces the integer of piece <paramref name="occupy"/> (1-based), otherwise the
     /// integer of the whole text. Non-integer text throws.
     /// </summary>
@@ -174,6 +185,12 @@ public static class CommonUtil
                 ? Enum.Parse(target, Convert.ToString(data, CultureInfo.InvariantCulture)!)
                 : Convert.ChangeType(data, target, CultureInfo.InvariantCulture);
         field.SetValue(obj, value);
+    }
+
+    /// <summary>Sets the object's active flag only when it differs (so no needless enable or disable notifications).</summary>
+    public static void SetActiveSelf(GameObject go, bool state)
+    {
+        if (go.activeSelf != state) go.SetActive(state);
     }
 
     /// <summary>Appends every element of an array or list to <paramref name="lst"/>, in order.</summary>
