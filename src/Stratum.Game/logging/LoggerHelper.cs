@@ -145,7 +145,7 @@ public static partial class LoggerHelper
     }
 
     /// <summary>A debug line written when no filter is set or the filter equals <paramref name="filter"/>.</summary>
-    public static void Debug(string filter, object? message, bool isShowStack = true)
+    public static void Debug(string filter, string? message, bool isShowStack = true)
     {
         if (!IsOn(LogLevel.DEBUG)) return;
         var current = DebugFilterStr;
