@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Stratum.Engine;
@@ -8,7 +9,7 @@ namespace Stratum.Logging;
 /// <summary>
 /// The open log files and the serialised writes. The standard writer appends every line to
 /// "/log/log_yyyyMMdd.txt" and run-log lines to "/runlog/runlog_yyyyMMdd.txt" under the data folder (date of
-/// creation); lines are written on pool workers under one lock shared by all writers, each flushed at once.
+/// creation); lines are written on a pool worker under one lock shared by all writers, each flushed at once.
 /// </summary>
 public sealed class LogWriter
 {
@@ -25,6 +26,8 @@ public sealed class LogWriter
     private FileStream? runlogStream;
     private StreamWriter? runlogWriter;
     private volatile Action<string, LogLevel, bool>? writeAction;
+    private readonly ConcurrentQueue<(string msg, LogLevel level, bool echo)> queue = new();
+    private int draining;
     private int pending;
 
     /// <summary>"success", or the message of the last opening failure.</summary>
@@ -113,23 +116,38 @@ public sealed class LogWriter
         return (stream, new StreamWriter(stream, utf8));
     }
 
-    /// <summary>Hands a line to a pool worker that runs <see cref="Write"/>; nothing once released.</summary>
+    /// <summary>
+    /// Queues a line for a pool worker that runs <see cref="Write"/>; nothing once released. One worker drains the
+    /// queue at a time, so the lines of one writer reach its file in the order they were handed over.
+    /// </summary>
     public void WriteLog(string msg, LogLevel level, bool writeEditorLog)
     {
-        var action = writeAction;
-        if (action is null) return;
+        if (writeAction is null) return;
         Interlocked.Increment(ref pending);
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        queue.Enqueue((msg, level, writeEditorLog));
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static w => ((LogWriter)w!).Drain(), this);
+    }
+
+    private void Drain()
+    {
+        while (true)
         {
-            try
+            while (queue.TryDequeue(out var item))
             {
-                action(msg, level, writeEditorLog);
+                try
+                {
+                    Write(item.msg, item.level, item.echo);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref pending);
+                }
             }
-            finally
-            {
-                Interlocked.Decrement(ref pending);
-            }
-        }, null);
+            Volatile.Write(ref draining, 0);
+            // A line queued after the last dequeue but before the flag was cleared found the flag set: take it now.
+            if (queue.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
+        }
     }
 
     /// <summary>
