@@ -1,2 +1,2 @@
-// Tests share process-wide state (data folder, logger, settings store, engine world): run them one at a time.
+// The game keeps one current world and static singletons, so its tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

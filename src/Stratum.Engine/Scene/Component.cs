@@ -1,7 +1,7 @@
 namespace Stratum.Engine;
 
 /// <summary>Something attached to a game object.</summary>
-public abstract class Component : Object
+public abstract class Component : SceneObject
 {
     private GameObject? owner;
 
@@ -25,7 +25,7 @@ public abstract class Component : Object
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
-    /// <summary>Called on the copy right after <see cref="Object.Instantiate(GameObject, Transform?)"/> copied the fields, before Awake.</summary>
+    /// <summary>Called on the copy right after <see cref="SceneObject.Instantiate(GameObject, Transform?)"/> copied the fields, before Awake.</summary>
     protected internal virtual void OnCloned() { }
 
     public override string ToString() => $"{GetType().Name} on '{(owner == null ? "(unattached)" : owner.name)}'";

@@ -1,7 +1,7 @@
 namespace Stratum.Engine;
 
 /// <summary>A scene object: a named node with a transform, children and components.</summary>
-public sealed class GameObject : Object
+public sealed class GameObject : SceneObject
 {
     private string objectName;
     internal readonly List<Component> components = new();
@@ -58,7 +58,7 @@ public sealed class GameObject : Object
     /// <summary>Adds an already constructed component (useful for components with constructor arguments).</summary>
     public Component AddComponent(Component component)
     {
-        if (component.gameObject != null)
+        if (component.IsAttached)
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.gameObject.name}'");
         if (component is Transform)
             throw new InvalidOperationException($"'{name}' already has a transform");

@@ -12,7 +12,7 @@ internal static class SceneCloner
 
     public static GameObject Clone(GameObject template, Transform? parent, Vector3? worldPosition)
     {
-        var map = new Dictionary<Object, Object>();
+        var map = new Dictionary<SceneObject, SceneObject>();
         var copies = new List<(Component source, Component copy)>();
         var root = CopyTree(template, map, copies);
         foreach (var (_, copy) in copies) Redirect(copy, map);
@@ -29,7 +29,7 @@ internal static class SceneCloner
         return root;
     }
 
-    private static GameObject CopyTree(GameObject source, Dictionary<Object, Object> map, List<(Component, Component)> copies)
+    private static GameObject CopyTree(GameObject source, Dictionary<SceneObject, SceneObject> map, List<(Component, Component)> copies)
     {
         var go = new GameObject(source.name, source.transform is RectTransform)
         {
@@ -63,11 +63,11 @@ internal static class SceneCloner
         return go;
     }
 
-    private static void Redirect(Component copy, Dictionary<Object, Object> map)
+    private static void Redirect(Component copy, Dictionary<SceneObject, SceneObject> map)
     {
         foreach (var f in FieldsOf(copy.GetType()))
         {
-            if (f.GetValue(copy) is Object o && map.TryGetValue(o, out var replacement))
+            if (f.GetValue(copy) is SceneObject o && map.TryGetValue(o, out var replacement))
                 f.SetValue(copy, replacement);
         }
     }
@@ -77,7 +77,7 @@ internal static class SceneCloner
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (typeof(Object).IsAssignableFrom(f.FieldType) && !f.IsInitOnly) list.Add(f);
+                if (typeof(SceneObject).IsAssignableFrom(f.FieldType) && !f.IsInitOnly) list.Add(f);
         return list.ToArray();
     });
 }

@@ -19,7 +19,7 @@ public sealed class World : IDisposable
     private MonoBehaviour[] behaviourSnapshot = [];
     private bool behavioursDirty;
     private readonly List<MonoBehaviour> pendingStart = new();
-    private readonly List<(Object obj, double at)> pendingDestroy = new();
+    private readonly List<(SceneObject obj, double at)> pendingDestroy = new();
     internal readonly List<ISimulated> simulated = new();
     internal readonly List<BoxCollider2D> colliders = new();
 
@@ -103,6 +103,12 @@ public sealed class World : IDisposable
     }
 
     internal void RequestQuit() => QuitRequested = true;
+
+    internal Tween AddTween(Tween tween)
+    {
+        tween.MarkCreated(Clock);
+        return Tweens.Add(tween);
+    }
 
     /// <summary>Delivers the quit notification to every behaviour on an active object, once.</summary>
     public void DeliverQuit()
@@ -251,7 +257,7 @@ public sealed class World : IDisposable
 
     // ---- destruction ----
 
-    internal void ScheduleDestroy(Object obj, float delay)
+    internal void ScheduleDestroy(SceneObject obj, float delay)
     {
         var at = Clock.timeAsDouble + Math.Max(0f, delay);
         pendingDestroy.Add((obj, at));
@@ -261,7 +267,7 @@ public sealed class World : IDisposable
     {
         if (pendingDestroy.Count == 0) return;
         var now = Clock.timeAsDouble + 1e-5;
-        var due = new List<Object>();
+        var due = new List<SceneObject>();
         pendingDestroy.RemoveAll(p =>
         {
             if (p.at > now) return false;
@@ -272,7 +278,7 @@ public sealed class World : IDisposable
             if (!obj.IsDestroyed) DestroyNow(obj);
     }
 
-    internal void DestroyNow(Object obj)
+    internal void DestroyNow(SceneObject obj)
     {
         switch (obj)
         {

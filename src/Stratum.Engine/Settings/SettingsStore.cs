@@ -27,7 +27,7 @@ public sealed class SettingsStore : IDisposable
         {
             Open();
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
             Close();
             cache.Clear();
@@ -82,7 +82,7 @@ public sealed class SettingsStore : IDisposable
         upsert.CommandText = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         upsert.Parameters.Add("$k", SqliteType.Text);
         upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsert.Parameters.Add("$v");
+        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
         upsert.Prepare();
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM settings WHERE key = $k;";

@@ -4,16 +4,17 @@ namespace Stratum.Engine;
 public enum LoopType { Restart, Yoyo }
 
 /// <summary>
-/// A running interpolation of one value toward an end value. It starts in the tween phase of the frame it was created
-/// in (after its delay), reads its start value then, and on the first frame whose time reaches start + delay +
-/// duration sets the end value exactly and calls its completion once. It dies silently with its target object.
+/// A running interpolation of one value toward an end value. Its clock starts when it is created; in the first tween
+/// phase after its delay it reads its start value, and on the first frame whose time reaches creation + delay +
+/// duration it sets the end value exactly and calls its completion once. It dies silently with its target object.
 /// </summary>
 public sealed class Tween
 {
     private readonly Action begin;
     private readonly Action<float> apply;
     private readonly Action finish;
-    private double createdAt = double.NaN;
+    private double createdAt;
+    private double createdAtUnscaled;
     private Action? onComplete;
     private int loops = 1;
     private int loopsDone;
@@ -59,11 +60,16 @@ public sealed class Tween
         IsKilled = true;
     }
 
+    /// <summary>Its clock starts at creation: a tween made in a frame's Update takes its first step in that frame's tween phase.</summary>
+    internal void MarkCreated(Clock clock)
+    {
+        createdAt = clock.timeAsDouble;
+        createdAtUnscaled = clock.unscaledTimeAsDouble;
+    }
+
     internal void Step(Clock clock)
     {
-        var now = Unscaled ? clock.unscaledTimeAsDouble : clock.timeAsDouble;
-        if (double.IsNaN(createdAt)) createdAt = now;
-        var elapsed = now - createdAt - Delay;
+        var elapsed = (Unscaled ? clock.unscaledTimeAsDouble - createdAtUnscaled : clock.timeAsDouble - createdAt) - Delay;
         if (elapsed < -1e-5) return;
         if (!IsStarted)
         {
@@ -102,28 +108,28 @@ public sealed class Tween
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration, object? target = null)
     {
         float from = 0;
-        return World.Require().Tweens.Add(new Tween(target, duration, () => from = getter(),
+        return World.Require().AddTween(new Tween(target, duration, () => from = getter(),
             t => setter(Mathf.LerpUnclamped(from, end, t)), () => setter(end)));
     }
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, object? target = null)
     {
         Vector3 from = default;
-        return World.Require().Tweens.Add(new Tween(target, duration, () => from = getter(),
+        return World.Require().AddTween(new Tween(target, duration, () => from = getter(),
             t => setter(Vector3.LerpUnclamped(from, end, t)), () => setter(end)));
     }
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration, object? target = null)
     {
         Vector2 from = default;
-        return World.Require().Tweens.Add(new Tween(target, duration, () => from = getter(),
+        return World.Require().AddTween(new Tween(target, duration, () => from = getter(),
             t => setter(Vector2.LerpUnclamped(from, end, t)), () => setter(end)));
     }
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target = null)
     {
         Color from = default;
-        return World.Require().Tweens.Add(new Tween(target, duration, () => from = getter(),
+        return World.Require().AddTween(new Tween(target, duration, () => from = getter(),
             t => setter(new Color(
                 Mathf.LerpUnclamped(from.r, end.r, t), Mathf.LerpUnclamped(from.g, end.g, t),
                 Mathf.LerpUnclamped(from.b, end.b, t), Mathf.LerpUnclamped(from.a, end.a, t))), () => setter(end)));
@@ -131,7 +137,7 @@ public sealed class Tween
 
     /// <summary>A tween that changes nothing: a timed completion that dies with its target (like a delayed call).</summary>
     public static Tween DelayedCall(float seconds, Action callback, object? target = null) =>
-        World.Require().Tweens.Add(new Tween(target, 0f, static () => { }, static _ => { }, static () => { })).SetDelay(seconds).OnComplete(callback);
+        World.Require().AddTween(new Tween(target, 0f, static () => { }, static _ => { }, static () => { })).SetDelay(seconds).OnComplete(callback);
 
     /// <summary>Kills every tween of the target (completing them when asked). Returns how many were killed.</summary>
     public static int Kill(object target, bool complete = false) => World.Current?.Tweens.KillTarget(target, complete) ?? 0;

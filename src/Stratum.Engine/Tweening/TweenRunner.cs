@@ -20,7 +20,7 @@ internal sealed class TweenRunner
         {
             var t = tweens[i];
             if (!t.IsActive) continue;
-            if (t.Target is Object o && o.IsDestroyed) { t.Kill(); continue; }
+            if (t.Target is SceneObject o && o.IsDestroyed) { t.Kill(); continue; }
             t.Step(clock);
         }
         tweens.RemoveAll(static t => !t.IsActive);

@@ -37,7 +37,19 @@ public sealed class RectTransform : Transform
     {
         var (offset, scale) = CanvasMapping();
         var r = rect;
-        return new Rect(offset.x + r.x * scale.x, offset.y + r.y * scale.y, r.width * scale.x, r.height * scale.y);
+        if (!IsCanvasRoot)
+        {
+            // Own scale about the own pivot, then the parent chain's mapping.
+            var px = r.x + r.width * pivot.x;
+            var py = r.y + r.height * pivot.y;
+            var s = localScale;
+            r = new Rect(px + (r.x - px) * s.x, py + (r.y - py) * s.y, r.width * s.x, r.height * s.y);
+        }
+        var x0 = offset.x + r.x * scale.x;
+        var y0 = offset.y + r.y * scale.y;
+        var x1 = offset.x + r.xMax * scale.x;
+        var y1 = offset.y + r.yMax * scale.y;
+        return Rect.MinMax(Math.Min(x0, x1), Math.Min(y0, y1), Math.Max(x0, x1), Math.Max(y0, y1));
     }
 
     /// <summary>Maps a canvas-space point into this element's local (unscaled parent) space.</summary>

@@ -1,7 +1,7 @@
 namespace Stratum.Engine;
 
 /// <summary>Base of everything that lives in the scene: game objects and their components.</summary>
-public abstract class Object
+public abstract class SceneObject
 {
     /// <summary>True once the object has been removed at the end of a frame (or its world was torn down).</summary>
     public bool IsDestroyed { get; internal set; }
@@ -13,14 +13,14 @@ public abstract class Object
     /// Removes a game object (with its children) or a component at the end of the current frame, or at the end of
     /// the first frame whose game time reaches now + <paramref name="delay"/>. Destroying twice is harmless.
     /// </summary>
-    public static void Destroy(Object? obj, float delay = 0f)
+    public static void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj == null || obj.IsDestroyed) return;
         World.Require().ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Removes the object at once, without waiting for the end of the frame (tests and teardown).</summary>
-    public static void DestroyImmediate(Object? obj)
+    public static void DestroyImmediate(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
         World.Require().DestroyNow(obj);
@@ -46,7 +46,7 @@ public abstract class Object
         return (T)copy.components[index];
     }
 
-    public static bool operator ==(Object? a, Object? b)
+    public static bool operator ==(SceneObject? a, SceneObject? b)
     {
         if (ReferenceEquals(a, b)) return true;
         // A destroyed object compares equal to null, as scene code expects after Destroy.
@@ -55,8 +55,8 @@ public abstract class Object
         return false;
     }
 
-    public static bool operator !=(Object? a, Object? b) => !(a == b);
-    public static implicit operator bool(Object? o) => o is not null && !o.IsDestroyed;
+    public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
+    public static implicit operator bool(SceneObject? o) => o is not null && !o.IsDestroyed;
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
