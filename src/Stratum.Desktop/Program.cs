@@ -53,7 +53,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        Action scene = options.Demo ? () => Demo.DemoScene.Build() : () => Stratum.Gameplay.GameScreen.Build();
+        Action scene = options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build;
         try { game = new StratumGame(options, scene); }
         catch (Exception) { return NoDisplay(); }
 
