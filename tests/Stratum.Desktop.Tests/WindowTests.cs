@@ -21,7 +21,9 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
 
     private DesktopProcess Start(params string[] args) => StartWith(NoAudioDevice, args);
 
-    private DesktopProcess StartWith(string audioDrivers, params string[] args)
+    private DesktopProcess StartWith(string audioDrivers, params string[] args) => StartScene(audioDrivers, ["--demo", .. args]);
+
+    private DesktopProcess StartScene(string audioDrivers, string[] args)
     {
         var env = new Dictionary<string, string?>
         {
@@ -29,7 +31,22 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             ["ALSOFT_DRIVERS"] = audioDrivers,
         };
-        return DesktopProcess.Start(["--data-dir", data.Path, "--demo", .. args], env);
+        return DesktopProcess.Start(["--data-dir", data.Path, .. args], env);
+    }
+
+    [Fact]
+    public void TheWindowPlaysAGameWithTheBuiltInPlayerAndShowsSeveralBlockKinds()
+    {
+        var png = Path.Combine(data.Path, "game.png");
+        using var run = StartScene(NoAudioDevice, ["--autoplay", "1", "--seed", "3", "--screenshot", png, "--after", "12"]);
+        Assert.Equal(0, run.WaitForExit(Limit));
+        var frame = Frame.Load(png);
+        var pixels = Enumerable.Range(0, frame.Height).SelectMany(y => Enumerable.Range(0, frame.Width).Select(x => frame.At(x, y))).ToList();
+        // The six ordinary block colours: a game in progress shows at least four of them over a real area.
+        var shown = Stratum.Gameplay.GameArt.BlockColors.Take(6).Count(c => pixels.Count(p => Frame.Near(p, c, 40)) > 800);
+        Assert.True(shown >= 4, $"only {shown} block colours on the board");
+        // A first start only says that it wrote a fresh configuration file.
+        Assert.Equal(["error: 找不到AppConfig配置"], Lines(run.StandardError).Where(l => l.StartsWith("error:", StringComparison.Ordinal)));
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -264,7 +264,7 @@ public sealed class GameScreen
         var b = TextButton(parent, name, text, new Vector2(x, 0), 400, 260);
         var mark = Child(b.transform, "selected", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(430, 290));
         var img = mark.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_highlight");
+        img.sprite = SpriteLibrary.Get("ui_highlight_box");
         img.type = ImageType.Sliced;
         img.raycastTarget = false;
         popups.boardsSelected[index] = mark;

@@ -60,6 +60,8 @@ public static class GameArt
         Add("ui_button", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5B, 0xA8, 0xFF), Color.FromRgb(0x2F, 0x6B, 0xD8), v)), border: (26, 26, 26, 26));
         Add("ui_round", 128, 128, c => c.FillCircle(64, 64, 62, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x4A, 0x54, 0x78), Color.FromRgb(0x2A, 0x30, 0x48), v)));
         Add("ui_highlight", 128, 128, c => c.StrokeRoundedRect(4, 4, 120, 120, 60, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)));
+        // The same ring for rectangular buttons: corners match the button's, the sides stretch.
+        Add("ui_highlight_box", 96, 96, c => c.StrokeRoundedRect(2, 2, 92, 92, 34, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)), border: (40, 40, 40, 40));
         Add("ui_shade", 8, 8, c => c.Clear(new Color(0, 0, 0, 0.6f)));
         Add("icon_pause", 96, 96, c => { c.FillRoundedRect(26, 20, 16, 56, 6, Color.white); c.FillRoundedRect(54, 20, 16, 56, 6, Color.white); });
         Add("icon_hammer", 96, 96, c => { c.FillRoundedRect(20, 18, 56, 26, 8, Color.FromRgb(0xC8, 0xCE, 0xDA)); c.FillRoundedRect(42, 40, 12, 42, 4, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
