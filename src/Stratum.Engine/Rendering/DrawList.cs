@@ -40,12 +40,18 @@ public struct DrawItem
 /// </summary>
 public static class DrawList
 {
+    // Reused between frames: the draw list is built every frame on the main thread.
+    [ThreadStatic] private static List<(int order, int seq, DrawItem item)>? worldBuffer;
+    [ThreadStatic] private static List<(int order, int seq, GameObject root)>? canvasBuffer;
+
     public static void Build(World world, List<DrawItem> into)
     {
         into.Clear();
         var camera = Camera.main;
-        var worldItems = new List<(int order, int seq, DrawItem item)>();
-        var canvases = new List<(int order, int seq, GameObject root)>();
+        var worldItems = worldBuffer ??= new();
+        var canvases = canvasBuffer ??= new();
+        worldItems.Clear();
+        canvases.Clear();
         var seq = 0;
         foreach (var root in world.Roots)
         {
@@ -58,8 +64,13 @@ public static class DrawList
             }
             if (camera != null) CollectWorld(root, camera, worldItems, ref seq);
         }
-        foreach (var (_, _, item) in worldItems.OrderBy(w => w.order).ThenBy(w => w.seq)) into.Add(item);
-        foreach (var (_, _, root) in canvases.OrderBy(c => c.order).ThenBy(c => c.seq)) CollectCanvas(root, 1f, null, into);
+        // The sequence number keeps the sort stable: scene order breaks ties.
+        worldItems.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        canvases.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        foreach (var (_, _, item) in worldItems) into.Add(item);
+        foreach (var (_, _, root) in canvases) CollectCanvas(root, 1f, null, into);
+        worldItems.Clear();
+        canvases.Clear();
     }
 
     private static void CollectWorld(GameObject go, Camera camera, List<(int, int, DrawItem)> into, ref int seq)
