@@ -49,11 +49,19 @@ public sealed class BackendService : IDisposable
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new object()).ToArray();
 
-        store.Initialize();
-        hasher = new IdentityHasher(LoadIdentityKey());
         var now = this.clock.UtcNow;
-        board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger);
-        lastSeq = store.MaxStatisticSeq();
+        try
+        {
+            store.Initialize();
+            hasher = new IdentityHasher(LoadIdentityKey());
+            board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger);
+            lastSeq = store.MaxStatisticSeq();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         nextPurgeTicks = now.Ticks;
     }
 
