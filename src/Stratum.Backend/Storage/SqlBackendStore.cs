@@ -10,12 +10,32 @@ namespace Stratum.Backend.Storage;
 /// </summary>
 public abstract class SqlBackendStore : IBackendStore
 {
+    /// <summary>
+    /// Serialises this process's writes when the engine allows only one writer at a time (SQLite): waiting
+    /// here is cheap, whereas a write that meets a busy database is retried by the driver after long sleeps.
+    /// Null when the engine handles concurrent writers itself.
+    /// </summary>
+    protected SemaphoreSlim? WriteGate { get; init; }
+
+    /// <summary>Holds <see cref="WriteGate"/> (when there is one) until disposed.</summary>
+    protected WriteScope Writing()
+    {
+        WriteGate?.Wait();
+        return new WriteScope(WriteGate);
+    }
+
+    protected readonly struct WriteScope(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
     protected abstract DbConnection OpenConnection();
     protected abstract IEnumerable<string> SchemaStatements();
     protected abstract bool IsUniqueViolation(DbException e);
 
     public virtual void Initialize()
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         foreach (var sql in SchemaStatements()) Execute(c, tx, sql);
@@ -36,6 +56,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public string SetMetaIfAbsent(string key, string value)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("@k", key), ("@v", value));
         return (string)Scalar(c, null, "SELECT value FROM meta WHERE key = @k", ("@k", key))!;
@@ -66,6 +87,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public (PlayerRecord Player, bool Created) CreatePlayerWithCredential(CredentialKey credential, string playFabId, DateTime now)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         using (var tx = c.BeginTransaction())
         {
@@ -97,12 +119,14 @@ public abstract class SqlBackendStore : IBackendStore
 
     public void TouchLogin(long playerId, DateTime now)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", ToMs(now)), ("@id", playerId));
     }
 
     public StoreWriteOutcome LinkCredential(CredentialKey credential, long playerId, bool force)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         var holder = Scalar(c, tx, "SELECT player_id FROM credentials WHERE kind = @kind AND id_hash = @hash",
@@ -134,6 +158,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public StoreWriteOutcome UnlinkCredential(CredentialKey credential, long playerId)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         var n = Execute(c, null, "DELETE FROM credentials WHERE kind = @kind AND id_hash = @hash AND player_id = @id",
             ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId));
@@ -142,6 +167,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public CredentialConflict SetUsernamePassword(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         var conflict = CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
         if (conflict != CredentialConflict.None) return conflict;
@@ -174,6 +200,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public StoreWriteOutcome SetDisplayName(long playerId, string displayName, string nameKey)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         try
         {
@@ -189,6 +216,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public void InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
             ("@h", ticketHash), ("@id", playerId), ("@exp", ToMs(expiresAt)));
@@ -204,12 +232,14 @@ public abstract class SqlBackendStore : IBackendStore
 
     public void DeleteSession(byte[] ticketHash)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
     }
 
     public int DeleteExpiredSessions(DateTime now)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         return Execute(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", ToMs(now)));
     }
@@ -227,6 +257,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public void InsertStatisticVersion(StatisticVersionRecord v)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "INSERT INTO statistic_versions (name, version, starts_at, ends_at) VALUES (@n, @v, @s, @e)",
             ("@n", v.Name), ("@v", v.Version), ("@s", ToMs(v.StartsAt)), ("@e", v.EndsAt is { } e ? ToMs(e) : null));
@@ -235,6 +266,7 @@ public abstract class SqlBackendStore : IBackendStore
     public void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
     {
         if (writes.Count == 0) return;
+        using var writing = Writing();
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         using var cmd = Command(c, tx,

@@ -26,6 +26,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             DefaultTimeout = 30,
         }.ToString();
         DatabasePath = full;
+        WriteGate = new SemaphoreSlim(1, 1);
     }
 
     public string DatabasePath { get; }
@@ -84,6 +85,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)
     {
+        using var writing = Writing();
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         var nextId = Convert.ToInt64(Scalar(c, tx, "SELECT COALESCE(MAX(id), 0) + 1 FROM players"));
