@@ -11,8 +11,8 @@ using Stratum.Backend.Storage;
 using Stratum.Server;
 
 // Load test of the back-end: seeds N players with a value of one statistic in bulk, restarts the service
-// (rebuilding the rank index from the store), then measures update-statistics, get-leaderboard (page of 11)
-// and around-player with concurrent workers, either on the service core directly or through HTTP on
+// (rebuilding the rank index from the store), then measures update-statistics (posts that write, and posts
+// below the player's best), get-leaderboard (page of 11) and around-player with concurrent workers, either on the service core directly or through HTTP on
 // 127.0.0.1. Every loop is bounded by its operation count.
 //
 //   dotnet run -c Release --project tools/Stratum.BackendLoad -- --store sqlite|postgres [--players 1000000]
@@ -59,7 +59,13 @@ void RunCore()
     var tickets = CreatePlayers(n => service.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = "Stratum", CustomId = "load-core-" + n, CreateAccount = true }).Value!.SessionTicket!,
         (t, n) => service.UpdateUserTitleDisplayName(t, new UpdateUserTitleDisplayNameRequest { DisplayName = "Load" + n }));
     var total = options.Players + tickets.Length;
-    Report("core", "update-statistics", Measure((rng, _) =>
+    // Values above every earlier one make each post a real write; values below a player's best are kept out by the rule.
+    Report("core", "update (writes)", Measure((rng, i) =>
+        Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = statistic, Value = 1_000_000 + i }],
+        }))));
+    Report("core", "update (not better)", Measure((rng, _) =>
         Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = statistic, Value = rng.Next(0, 1_000_000) }],
@@ -96,7 +102,10 @@ async Task RunHttp()
                 .GetProperty("SessionTicket").GetString()!,
             (t, n) => Data(Post(http, ApiNames.UpdateUserTitleDisplayName, t, $"{{\"DisplayName\":\"Http{n}\"}}")));
         var total = options.Players + tickets.Length * 2;
-        Report("http", "update-statistics", Measure((rng, _) =>
+        Report("http", "update (writes)", Measure((rng, i) =>
+            Post(http, ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
+                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistic}\",\"Value\":{2_000_000 + i}}}]}}")));
+        Report("http", "update (not better)", Measure((rng, _) =>
             Post(http, ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
                 $"{{\"Statistics\":[{{\"StatisticName\":\"{statistic}\",\"Value\":{rng.Next(0, 1_000_000)}}}]}}")));
         Report("http", "get-leaderboard(11)", Measure((rng, _) =>

@@ -6,6 +6,13 @@ public static class BackendClientFactory
     /// <summary>The embedded store's file name inside the data folder.</summary>
     public const string EmbeddedDatabaseFile = "backend.db";
 
+    /// <summary>Environment variable that points the game at a back-end server when its settings name none.</summary>
+    public const string ServerAddressVariable = "STRATUM_BACKEND_URL";
+
+    /// <summary>As <see cref="Create(string?, string, IMainThreadQueue, string)"/>, with the address from STRATUM_BACKEND_URL.</summary>
+    public static IBackendClient CreateFromEnvironment(string dataFolder, IMainThreadQueue mainThread, string titleId = "Stratum") =>
+        Create(Environment.GetEnvironmentVariable(ServerAddressVariable), dataFolder, mainThread, titleId);
+
     /// <summary>
     /// An HTTP client of <paramref name="serverAddress"/> when one is set; otherwise the embedded back-end over
     /// "backend.db" in <paramref name="dataFolder"/>.
