@@ -1,0 +1,107 @@
+namespace Stratum.Engine;
+
+/// <summary>
+/// Runs a world without a window: fixed 1/60 s frames as fast as the caller steps them, injected touches (in
+/// screen pixels or world units), the back key and focus changes. Tests and the autoplay mode drive the game
+/// through it. Creating a host makes its world current, points the data folder and settings store at
+/// <paramref name="dataDir"/> (when given) and seeds the engine generator (when a seed is given).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private Vector2 lastPointer;
+
+    public HeadlessHost(string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
+    {
+        if (dataDir != null)
+        {
+            DataFolder.Set(dataDir);
+            PlayerPrefs.Use(new SettingsStore(Path.Combine(DataFolder.Path, "settings.db")));
+        }
+        if (seed is { } s) GameRandom.Seed(s);
+        Screen.width = (int)Canvas.ReferenceResolution.x;
+        Screen.height = (int)Canvas.ReferenceResolution.y;
+        World = new World { RethrowExceptions = rethrowExceptions };
+    }
+
+    public World World { get; }
+    public Clock Clock => World.Clock;
+    public double Time => World.Clock.timeAsDouble;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step() => World.Step();
+
+    /// <summary>Runs frames covering the given real seconds (rounded to whole frames, at least one).</summary>
+    public void RunFor(double seconds)
+    {
+        var frames = Math.Max(1, (long)Math.Round(seconds / Clock.FixedStep));
+        for (long i = 0; i < frames; i++) World.Step();
+    }
+
+    /// <summary>Runs frames until the condition holds (checked after each frame) or the real-time limit passes; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, double limitSeconds)
+    {
+        var frames = (long)Math.Ceiling(limitSeconds / Clock.FixedStep);
+        for (long i = 0; i < frames; i++)
+        {
+            World.Step();
+            if (condition()) return true;
+        }
+        return condition();
+    }
+
+    /// <summary>Puts a finger down at a screen point (seen from the next frame).</summary>
+    public void Press(Vector2 screen, int finger = 0)
+    {
+        lastPointer = screen;
+        World.Input.PointerDown(finger, screen);
+    }
+
+    /// <summary>Moves a finger that is down.</summary>
+    public void Drag(Vector2 screen, int finger = 0)
+    {
+        lastPointer = screen;
+        World.Input.PointerMove(finger, screen);
+    }
+
+    /// <summary>Lifts a finger, at the given point or where it last was.</summary>
+    public void Release(Vector2? screen = null, int finger = 0) => World.Input.PointerUp(finger, screen ?? lastPointer);
+
+    /// <summary>Takes a finger away without a release (focus lost mid-press): it ends as Canceled, which never clicks.</summary>
+    public void Cancel(int finger = 0) => World.Input.PointerCancel(finger);
+
+    /// <summary>Press, frame, release, frame: a tap at a screen point.</summary>
+    public void Tap(Vector2 screen, int finger = 0)
+    {
+        Press(screen, finger);
+        Step();
+        Release(screen, finger);
+        Step();
+    }
+
+    /// <summary>The screen point of a world position through the main camera.</summary>
+    public static Vector2 ToScreen(Vector3 world) =>
+        (Camera.main ?? throw new InvalidOperationException("no camera in the scene")).WorldToScreenPoint(world);
+
+    /// <summary>The centre of an interface element in screen pixels.</summary>
+    public static Vector2 CenterOf(GameObject element) => ((RectTransform)element.transform).GetCanvasRect().center;
+
+    /// <summary>Taps the centre of an interface element.</summary>
+    public void Click(GameObject element) => Tap(CenterOf(element));
+
+    public void Back() => World.Input.BackKey();
+    public void Type(string text) => World.Input.Text(text);
+    public void SetFocus(bool focused) => World.SetFocus(focused);
+
+    /// <summary>What closing the window does: focus loss, then the quit notification.</summary>
+    public void Close()
+    {
+        World.SetFocus(false);
+        World.DeliverQuit();
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        PlayerPrefs.Close();
+    }
+}

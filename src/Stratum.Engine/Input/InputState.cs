@@ -1,0 +1,89 @@
+namespace Stratum.Engine;
+
+/// <summary>
+/// Collects raw pointer, key and text events from a host (any order, any time between frames) and turns them into
+/// this frame's touches. Each finger advances at most one begin or end per frame, so a press and release that
+/// arrive between two frames are still seen as Began in one frame and Ended in the next.
+/// </summary>
+internal sealed class InputState
+{
+    private enum Kind { Down, Move, Up, Cancel }
+
+    private readonly object gate = new();
+    private readonly List<(int finger, Kind kind, Vector2 pos)> raw = new();
+    private readonly List<Touch> touches = new();
+    private readonly Dictionary<int, Vector2> down = new();
+    private int backPresses;
+    private string typed = "";
+
+    public bool BackKeyDown { get; private set; }
+    public string InputString { get; private set; } = "";
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public void PointerDown(int finger, Vector2 pos) { lock (gate) raw.Add((finger, Kind.Down, pos)); }
+    public void PointerMove(int finger, Vector2 pos) { lock (gate) raw.Add((finger, Kind.Move, pos)); }
+    public void PointerUp(int finger, Vector2 pos) { lock (gate) raw.Add((finger, Kind.Up, pos)); }
+    public void PointerCancel(int finger) { lock (gate) raw.Add((finger, Kind.Cancel, default)); }
+    public void BackKey() { lock (gate) backPresses++; }
+    public void Text(string text) { lock (gate) typed += text; }
+
+    public void Sample()
+    {
+        lock (gate)
+        {
+            BackKeyDown = backPresses > 0;
+            if (backPresses > 0) backPresses--;
+            InputString = typed;
+            typed = "";
+
+            // Fingers that ended last frame are gone now.
+            touches.Clear();
+            var transitioned = new HashSet<int>();
+            var moved = new Dictionary<int, Vector2>();
+            var consumed = 0;
+            for (; consumed < raw.Count; consumed++)
+            {
+                var (finger, kind, pos) = raw[consumed];
+                // A finger that began or ended this frame keeps its later events (and, to keep the order, everyone's) for the next frame.
+                if (transitioned.Contains(finger)) break;
+                switch (kind)
+                {
+                    case Kind.Down:
+                        if (down.ContainsKey(finger)) { moved[finger] = pos; break; }
+                        down[finger] = pos;
+                        touches.Add(new Touch(finger, pos, TouchPhase.Began, Vector2.zero));
+                        transitioned.Add(finger);
+                        break;
+                    case Kind.Move:
+                        if (down.ContainsKey(finger)) moved[finger] = pos;
+                        break;
+                    case Kind.Up:
+                    case Kind.Cancel:
+                        if (!down.TryGetValue(finger, out var last)) break;
+                        var end = kind == Kind.Up ? pos : moved.GetValueOrDefault(finger, last);
+                        down.Remove(finger);
+                        moved.Remove(finger);
+                        touches.Add(new Touch(finger, end, kind == Kind.Up ? TouchPhase.Ended : TouchPhase.Canceled, end - last));
+                        transitioned.Add(finger);
+                        break;
+                }
+            }
+            raw.RemoveRange(0, consumed);
+
+            foreach (var (finger, last) in down.ToArray())
+            {
+                if (transitioned.Contains(finger)) continue;
+                if (moved.TryGetValue(finger, out var pos) && pos != last)
+                {
+                    down[finger] = pos;
+                    touches.Add(new Touch(finger, pos, TouchPhase.Moved, pos - last));
+                }
+                else
+                {
+                    touches.Add(new Touch(finger, last, TouchPhase.Stationary, Vector2.zero));
+                }
+            }
+            touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
+        }
+    }
+}

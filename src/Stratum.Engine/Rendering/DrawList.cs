@@ -1,0 +1,179 @@
+namespace Stratum.Engine;
+
+public enum DrawKind { Sprite, Box, Text }
+
+/// <summary>
+/// One thing to draw, already placed in logical screen pixels (1080 × 1920, origin bottom-left, y up): a sprite
+/// (or a plain box when <see cref="sprite"/> is null) centred at <see cref="center"/> with a size and rotation, or
+/// a text inside <see cref="rect"/>. <see cref="clip"/> limits drawing to a screen rectangle.
+/// </summary>
+public struct DrawItem
+{
+    public DrawKind kind;
+    /// <summary>True for interface (canvas) items, false for world sprites, particles and world texts.</summary>
+    public bool ui;
+    public Sprite? sprite;
+    public Vector2 center;
+    public Vector2 size;
+    /// <summary>Degrees counter-clockwise.</summary>
+    public float rotation;
+    public Color color;
+    public bool flipX, flipY;
+    public bool sliced;
+    /// <summary>Filled images: the portion shown and how.</summary>
+    public float fill;
+    public FillMethod fillMethod;
+    public string? text;
+    public float fontSize;
+    public TextAnchor alignment;
+    public bool bold;
+    public bool wrap;
+    public bool bestFit;
+    public Color outline;
+    public Rect rect;
+    public Rect? clip;
+}
+
+/// <summary>
+/// Turns the scene into an ordered list of draw items: world sprites, particles and world texts sorted by their
+/// sorting order (scene order breaks ties), then each canvas by its sorting order in hierarchy order.
+/// </summary>
+public static class DrawList
+{
+    public static void Build(World world, List<DrawItem> into)
+    {
+        into.Clear();
+        var camera = Camera.main;
+        var worldItems = new List<(int order, int seq, DrawItem item)>();
+        var canvases = new List<(int order, int seq, GameObject root)>();
+        var seq = 0;
+        foreach (var root in world.Roots)
+        {
+            if (!root.activeSelf) continue;
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                if (canvas.enabled) canvases.Add((canvas.sortingOrder, seq++, root));
+                continue;
+            }
+            if (camera != null) CollectWorld(root, camera, worldItems, ref seq);
+        }
+        foreach (var (_, _, item) in worldItems.OrderBy(w => w.order).ThenBy(w => w.seq)) into.Add(item);
+        foreach (var (_, _, root) in canvases.OrderBy(c => c.order).ThenBy(c => c.seq)) CollectCanvas(root, 1f, null, into);
+    }
+
+    private static void CollectWorld(GameObject go, Camera camera, List<(int, int, DrawItem)> into, ref int seq)
+    {
+        if (!go.activeSelf) return;
+        var ppu = camera.pixelsPerUnit;
+        foreach (var c in go.components)
+        {
+            switch (c)
+            {
+                case SpriteRenderer { enabled: true } r when r.color.a > 0f:
+                {
+                    var scale = go.transform.lossyScale;
+                    var size = Vector2.Scale(r.size, (Vector2)scale) * ppu;
+                    var pivot = r.sprite?.pivot ?? new Vector2(0.5f, 0.5f);
+                    // Centre of the sprite relative to its pivot, rotated with the object.
+                    var off = new Vector2((0.5f - pivot.x) * size.x, (0.5f - pivot.y) * size.y);
+                    var rot = go.transform.eulerZ;
+                    var (sin, cos) = MathF.SinCos(rot * Mathf.Deg2Rad);
+                    var centre = camera.WorldToScreenPoint(go.transform.position) + new Vector2(off.x * cos - off.y * sin, off.x * sin + off.y * cos);
+                    into.Add((r.sortingOrder, seq++, new DrawItem
+                    {
+                        kind = r.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = r.sprite, center = centre,
+                        size = new Vector2(MathF.Abs(size.x), MathF.Abs(size.y)), rotation = rot, color = r.color,
+                        flipX = r.flipX ^ scale.x < 0, flipY = r.flipY ^ scale.y < 0, sliced = r.drawMode == SpriteDrawMode.Sliced, fill = 1f,
+                    }));
+                    break;
+                }
+                case TextRenderer { enabled: true } t when t.color.a > 0f && t.text.Length > 0:
+                {
+                    var scale = go.transform.lossyScale;
+                    var fontPx = t.fontSize * ppu * MathF.Abs(scale.y);
+                    var centre = camera.WorldToScreenPoint(go.transform.position);
+                    into.Add((t.sortingOrder, seq++, new DrawItem
+                    {
+                        kind = DrawKind.Text, text = t.text, fontSize = fontPx, color = t.color, bold = t.bold, outline = t.outlineColor,
+                        alignment = TextAnchor.MiddleCenter, center = centre, rotation = go.transform.eulerZ,
+                        rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false,
+                    }));
+                    break;
+                }
+                case ParticleEmitter { enabled: true } p:
+                    foreach (var part in p.Particles)
+                    {
+                        var col = p.ColorOf(part);
+                        if (col.a <= 0f) continue;
+                        into.Add((p.sortingOrder, seq++, new DrawItem
+                        {
+                            kind = p.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = p.sprite,
+                            center = camera.WorldToScreenPoint(part.position), size = new Vector2(part.size, part.size) * ppu,
+                            rotation = part.rotation, color = col, fill = 1f,
+                        }));
+                    }
+                    break;
+            }
+        }
+        foreach (var child in go.transform.children) CollectWorld(child.gameObject, camera, into, ref seq);
+    }
+
+    private static void CollectCanvas(GameObject go, float alpha, Rect? clip, List<DrawItem> into)
+    {
+        if (!go.activeSelf) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null) alpha *= group.alpha;
+        if (alpha <= 0f) return;
+        if (go.transform is not RectTransform rt) return;
+        var rect = rt.GetCanvasRect();
+        var graphic = go.GetComponent<Graphic>();
+        if (graphic != null && graphic.enabled)
+        {
+            var color = graphic.color;
+            var selectable = go.GetComponent<Selectable>();
+            if (selectable != null && selectable.targetGraphic == graphic) color *= selectable.CurrentTint;
+            color.a *= alpha;
+            if (color.a > 0f) Add(graphic, rect, color, clip, into);
+        }
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled) clip = clip is { } c ? Intersect(c, rect) : rect;
+        foreach (var child in go.transform.children) CollectCanvas(child.gameObject, alpha, clip, into);
+    }
+
+    private static void Add(Graphic graphic, Rect rect, Color color, Rect? clip, List<DrawItem> into)
+    {
+        switch (graphic)
+        {
+            case Image img:
+            {
+                var size = rect.size;
+                if (img.preserveAspect && img.sprite != null)
+                {
+                    var aspect = img.sprite.width / (float)img.sprite.height;
+                    if (size.x / size.y > aspect) size.x = size.y * aspect; else size.y = size.x / aspect;
+                }
+                into.Add(new DrawItem
+                {
+                    kind = img.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = img.sprite, center = rect.center, size = size,
+                    color = color, sliced = img.type == ImageType.Sliced, fill = img.type == ImageType.Filled ? Mathf.Clamp01(img.fillAmount) : 1f,
+                    fillMethod = img.fillMethod, clip = clip, rect = rect, ui = true,
+                });
+                break;
+            }
+            case Text t when t.text.Length > 0:
+                var outline = t.outlineColor;
+                outline.a *= color.a / Math.Max(t.color.a, 1e-6f);
+                into.Add(new DrawItem
+                {
+                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * Math.Abs(rect.height / Math.Max(1e-6f, ((RectTransform)t.transform).rect.height)),
+                    color = color, alignment = t.alignment, bold = t.bold, wrap = t.wrap, bestFit = t.bestFit, outline = outline,
+                    rect = rect, center = rect.center, clip = clip, ui = true,
+                });
+                break;
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMax(Math.Max(a.xMin, b.xMin), Math.Max(a.yMin, b.yMin), Math.Max(Math.Max(a.xMin, b.xMin), Math.Min(a.xMax, b.xMax)), Math.Max(Math.Max(a.yMin, b.yMin), Math.Min(a.yMax, b.yMax)));
+}

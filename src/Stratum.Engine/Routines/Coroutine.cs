@@ -1,0 +1,124 @@
+using System.Collections;
+
+namespace Stratum.Engine;
+
+/// <summary>
+/// Handle of a running step routine. A routine runs on its host behaviour: it stops when the host's object is
+/// deactivated or destroyed, or through <see cref="MonoBehaviour.StopCoroutine(Coroutine?)"/>.
+/// </summary>
+public sealed class Coroutine : YieldInstruction
+{
+    private enum Wait { NextFrame, Seconds, Realtime, EndOfFrame, Until, While, Routine }
+
+    private readonly Stack<IEnumerator> stack = new();
+    private Wait wait;
+    private double resumeAt;
+    private Func<bool>? predicate;
+    private Coroutine? awaited;
+    private long yieldFrame;
+
+    internal Coroutine(MonoBehaviour host, IEnumerator routine)
+    {
+        Host = host;
+        stack.Push(routine);
+    }
+
+    /// <summary>The behaviour the routine runs on.</summary>
+    public MonoBehaviour Host { get; }
+
+    /// <summary>False once the routine has ended, been stopped, or its host went away.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal bool WaitsForEndOfFrame => wait == Wait.EndOfFrame;
+
+    internal void Stop()
+    {
+        IsRunning = false;
+        stack.Clear();
+    }
+
+    // Tolerance for comparing float waits against the double clock: far below one frame, above the rounding of float seconds.
+    private const double TimeTolerance = 1e-5;
+
+    /// <summary>True when the routine's wait is over in the given phase of the current frame.</summary>
+    internal bool Ready(Clock clock, bool endOfFrame)
+    {
+        if (!IsRunning) return false;
+        if (endOfFrame) return wait == Wait.EndOfFrame;
+        if (wait == Wait.EndOfFrame || yieldFrame >= clock.frameCount) return false;
+        return wait switch
+        {
+            Wait.NextFrame => true,
+            Wait.Seconds => clock.timeAsDouble + TimeTolerance >= resumeAt,
+            Wait.Realtime => clock.unscaledTimeAsDouble + TimeTolerance >= resumeAt,
+            Wait.Until => predicate!(),
+            Wait.While => !predicate!(),
+            Wait.Routine => !awaited!.IsRunning,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the routine up to its next yield (entering nested routines at once), then records what it waits for.</summary>
+    internal void Advance(World world)
+    {
+        var clock = world.Clock;
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Stop();
+                world.ReportException(e, Host);
+                return;
+            }
+            if (!IsRunning) return; // stopped from inside its own step
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+            yieldFrame = clock.frameCount;
+            switch (top.Current)
+            {
+                case null:
+                    wait = Wait.NextFrame;
+                    return;
+                case WaitForSeconds s:
+                    wait = Wait.Seconds;
+                    resumeAt = clock.timeAsDouble + s.seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    wait = Wait.Realtime;
+                    resumeAt = clock.unscaledTimeAsDouble + r.seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    wait = Wait.EndOfFrame;
+                    return;
+                case WaitUntil u:
+                    wait = Wait.Until;
+                    predicate = u.predicate;
+                    return;
+                case WaitWhile w:
+                    wait = Wait.While;
+                    predicate = w.predicate;
+                    return;
+                case Coroutine c:
+                    wait = Wait.Routine;
+                    awaited = c;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    wait = Wait.NextFrame;
+                    return;
+            }
+        }
+        IsRunning = false;
+    }
+}

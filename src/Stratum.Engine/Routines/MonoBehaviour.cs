@@ -1,0 +1,56 @@
+using System.Collections;
+
+namespace Stratum.Engine;
+
+/// <summary>
+/// A scripted component. Lifecycle: Awake (once, when first active), OnEnable, Start (before its first Update),
+/// Update, LateUpdate, OnDisable, OnDestroy; and the application's pause, focus and quit notifications.
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool awoken;
+    internal bool started;
+
+    internal override void ResetForClone(GameObject go)
+    {
+        base.ResetForClone(go);
+        awoken = false;
+        started = false;
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>
+    /// Starts a step routine on this behaviour; it runs up to its first yield before the call returns. The object
+    /// must be active: starting a routine on an inactive object is a programming error and throws.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"cannot start a routine on '{name}' ({GetType().Name}): its object is {(IsDestroyed ? "destroyed" : "inactive")}");
+        return gameObject.world.Routines.Start(this, routine);
+    }
+
+    /// <summary>Stops one routine of this behaviour; a null or finished handle is ignored.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine == null || routine.Host != this) return;
+        routine.Stop();
+    }
+
+    /// <summary>Stops every routine running on this behaviour.</summary>
+    public void StopAllCoroutines()
+    {
+        if (IsAttached) gameObject.world.Routines.StopAll(this);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+
+namespace Stratum.Engine;
+
+/// <summary>Keeps the world's step routines and resumes them in the routine and end-of-frame phases.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Coroutine> routines = new();
+    private readonly World world;
+
+    public RoutineScheduler(World world) => this.world = world;
+
+    public int Count => routines.Count;
+
+    public Coroutine Start(MonoBehaviour host, IEnumerator routine)
+    {
+        var c = new Coroutine(host, routine);
+        routines.Add(c);
+        // A routine runs up to its first yield inside the call, as scene code expects.
+        c.Advance(world);
+        return c;
+    }
+
+    public void StopAll(MonoBehaviour host)
+    {
+        foreach (var c in routines)
+            if (c.Host == host) c.Stop();
+    }
+
+    /// <summary>Resumes every routine whose wait is over; routines started during the pass wait for a later frame.</summary>
+    public void Resume(bool endOfFrame)
+    {
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = routines[i];
+            if (!c.IsRunning) continue;
+            if (!HostAlive(c.Host)) { c.Stop(); continue; }
+            if (c.Ready(world.Clock, endOfFrame)) c.Advance(world);
+        }
+        routines.RemoveAll(c => !c.IsRunning);
+    }
+
+    private static bool HostAlive(MonoBehaviour host) => !host.IsDestroyed && host.gameObject.activeInHierarchy;
+}

@@ -1,0 +1,359 @@
+namespace Stratum.Engine;
+
+/// <summary>
+/// One running game world: the scene, its clock, input, step routines and tweens. Everything runs on the thread
+/// that calls <see cref="Step"/>. One world is current per process (<see cref="Current"/>); hosts create it.
+/// <para>
+/// Frame order (tests rely on it): clock advanced → input sampled (interface pointer events dispatched) → Start for
+/// new components → Update → step routines waiting one frame, seconds or a condition → tweens, animators,
+/// particles, bodies → LateUpdate → draw (host callback) → routines waiting for the end of the frame →
+/// destroyed objects removed.
+/// </para>
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? current;
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<MonoBehaviour> behaviours = new();
+    private MonoBehaviour[] behaviourSnapshot = [];
+    private bool behavioursDirty;
+    private readonly List<MonoBehaviour> pendingStart = new();
+    private readonly List<(SceneObject obj, double at)> pendingDestroy = new();
+    internal readonly List<ISimulated> simulated = new();
+    internal readonly List<BoxCollider2D> colliders = new();
+
+    public World()
+    {
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner();
+        Input = new InputState();
+        current = this;
+    }
+
+    /// <summary>The world scene code runs in, or null before a host created one.</summary>
+    public static World? Current => current;
+
+    /// <summary>The current world; fails loudly when no host has created one.</summary>
+    public static World Require() => current ?? throw new InvalidOperationException("no world is running: create a HeadlessHost or start the desktop host first");
+
+    public Clock Clock { get; } = new();
+    internal RoutineScheduler Routines { get; }
+    internal TweenRunner Tweens { get; }
+    internal InputState Input { get; }
+
+    /// <summary>When true, an exception in a component callback or routine ends the frame (tests); otherwise it is logged and the frame goes on.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Called once per frame in the draw phase (the desktop host renders here).</summary>
+    public event Action? Draw;
+
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+    public int RoutineCount => Routines.Count;
+    public int TweenCount => Tweens.Count;
+
+    /// <summary>Makes this world the current one (hosts switch between worlds only in tests).</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Runs one frame: a fixed real step of 1/60 s, game time scaled by the time scale.</summary>
+    public void Step()
+    {
+        current = this;
+        Clock.Advance(Clock.FixedStep);
+        Input.Sample();
+        EventSystem.Process(this);
+        RunStarts();
+        foreach (var b in Snapshot())
+            if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.Update());
+        Routines.Resume(endOfFrame: false);
+        Tweens.Step(Clock);
+        foreach (var s in simulated.ToArray())
+        {
+            if (!s.IsSimulating) continue;
+            try { s.Simulate(Clock.deltaTime); }
+            catch (Exception e) { ReportException(e, s as Component); }
+        }
+        foreach (var b in Snapshot())
+            if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.LateUpdate());
+        if (Draw != null) Guard(null, Draw);
+        Routines.Resume(endOfFrame: true);
+        ProcessDestroys();
+    }
+
+    /// <summary>Delivers focus gained or lost (and the matching pause) to every active behaviour.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        foreach (var b in Snapshot())
+            if (b.isActiveAndEnabled) Invoke(b, x => x.OnApplicationFocus(focused));
+        SetPaused(!focused);
+    }
+
+    /// <summary>Delivers the application pause notification to every active behaviour.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in Snapshot())
+            if (b.isActiveAndEnabled) Invoke(b, x => x.OnApplicationPause(paused));
+    }
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    internal Tween AddTween(Tween tween)
+    {
+        tween.MarkCreated(Clock);
+        return Tweens.Add(tween);
+    }
+
+    /// <summary>Delivers the quit notification to every behaviour on an active object, once.</summary>
+    public void DeliverQuit()
+    {
+        if (quitDelivered) return;
+        quitDelivered = true;
+        foreach (var b in Snapshot())
+            if (b.isActiveAndEnabled) Invoke(b, static x => x.OnApplicationQuit());
+    }
+    private bool quitDelivered;
+
+    /// <summary>Removes every object (OnDisable/OnDestroy run) and stops being current.</summary>
+    public void Dispose()
+    {
+        foreach (var root in roots.ToArray()) DestroyNow(root);
+        pendingDestroy.Clear();
+        Tweens.Clear();
+        if (current == this) current = null;
+    }
+
+    // ---- scene bookkeeping ----
+
+    internal void Register(GameObject go) => roots.Add(go);
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    internal GameObject? FindObject(string name) => FindIn(roots, g => g.name == name);
+    internal GameObject? FindObjectWithTag(string tag) => FindIn(roots, g => g.tag == tag);
+
+    private static GameObject? FindIn(IEnumerable<GameObject> objects, Func<GameObject, bool> match)
+    {
+        foreach (var go in objects)
+        {
+            if (!go.activeSelf) continue;
+            if (match(go)) return go;
+            var found = FindIn(go.transform.children.Select(c => c.gameObject), match);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the scene, depth first in sibling order (inactive ones included).</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (var i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            yield return go;
+            var ch = go.transform.children;
+            for (var i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].gameObject);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is ISimulated s) simulated.Add(s);
+        if (c is BoxCollider2D col) colliders.Add(col);
+        if (c is not MonoBehaviour b) return;
+        behaviours.Add(b);
+        behavioursDirty = true;
+        if (!b.gameObject.activeInHierarchy) return;
+        Awaken(b);
+        if (b.enabled && !b.IsDestroyed) Enable(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour behaviour, bool enabled)
+    {
+        if (behaviour is not MonoBehaviour b || !b.awoken || !b.gameObject.activeInHierarchy) return;
+        if (enabled) Enable(b);
+        else Invoke(b, static x => x.OnDisable());
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        // Only objects whose own active flag is on change with their ancestor.
+        var affected = new List<MonoBehaviour>();
+        Collect(go);
+        foreach (var b in affected)
+        {
+            if (b.IsDestroyed) continue;
+            if (nowActive)
+            {
+                if (!b.awoken) Awaken(b);
+                if (b.enabled && !b.IsDestroyed && b.gameObject.activeInHierarchy) Enable(b);
+            }
+            else
+            {
+                Routines.StopAll(b);
+                if (b.awoken && b.enabled) Invoke(b, static x => x.OnDisable());
+            }
+        }
+
+        void Collect(GameObject g)
+        {
+            foreach (var c in g.components)
+                if (c is MonoBehaviour mb) affected.Add(mb);
+            foreach (var child in g.transform.children)
+                if (child.gameObject.activeSelf) Collect(child.gameObject);
+        }
+    }
+
+    private void Awaken(MonoBehaviour b)
+    {
+        b.awoken = true;
+        Invoke(b, static x => x.Awake());
+    }
+
+    private void Enable(MonoBehaviour b)
+    {
+        Invoke(b, static x => x.OnEnable());
+        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        foreach (var b in batch)
+        {
+            if (b.IsDestroyed) { pendingStart.Remove(b); continue; }
+            if (!b.isActiveAndEnabled || b.started) continue;
+            b.started = true;
+            pendingStart.Remove(b);
+            Invoke(b, static x => x.Start());
+        }
+    }
+
+    private MonoBehaviour[] Snapshot()
+    {
+        if (behavioursDirty)
+        {
+            behaviourSnapshot = behaviours.ToArray();
+            behavioursDirty = false;
+        }
+        return behaviourSnapshot;
+    }
+
+    // ---- destruction ----
+
+    internal void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        var at = Clock.timeAsDouble + Math.Max(0f, delay);
+        pendingDestroy.Add((obj, at));
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var now = Clock.timeAsDouble + 1e-5;
+        var due = new List<SceneObject>();
+        pendingDestroy.RemoveAll(p =>
+        {
+            if (p.at > now) return false;
+            due.Add(p.obj);
+            return true;
+        });
+        foreach (var obj in due)
+            if (!obj.IsDestroyed) DestroyNow(obj);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyObject(go, detach: true);
+                break;
+            case Transform t:
+                throw new InvalidOperationException($"cannot destroy the transform of '{t.name}'; destroy the object");
+            case Component c:
+                DestroyComponent(c);
+                c.gameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyObject(GameObject go, bool detach)
+    {
+        var wasActive = go.activeInHierarchy;
+        foreach (var c in go.components.ToArray())
+            if (c is not Transform) DestroyComponent(c, wasActive);
+        foreach (var child in go.transform.children.ToArray()) DestroyObject(child.gameObject, detach: false);
+        if (detach)
+        {
+            var parent = go.transform.parent;
+            if (parent != null) parent.children.Remove(go.transform);
+            else roots.Remove(go);
+        }
+        go.transform.IsDestroyed = true;
+        go.IsDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c) => DestroyComponent(c, c.gameObject.activeInHierarchy);
+
+    private void DestroyComponent(Component c, bool objectActive)
+    {
+        if (c.IsDestroyed) return;
+        if (c is MonoBehaviour b)
+        {
+            Routines.StopAll(b);
+            if (objectActive && b.awoken && b.enabled) Invoke(b, static x => x.OnDisable());
+            if (b.awoken) Invoke(b, static x => x.OnDestroy());
+            behaviours.Remove(b);
+            pendingStart.Remove(b);
+            behavioursDirty = true;
+        }
+        if (c is ISimulated s) simulated.Remove(s);
+        if (c is BoxCollider2D col) colliders.Remove(col);
+        Tweens.KillTarget(c);
+        c.IsDestroyed = true;
+    }
+
+    // ---- failures ----
+
+    private void Invoke(MonoBehaviour b, Action<MonoBehaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { ReportException(e, b); }
+    }
+
+    private void Guard(Component? source, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { ReportException(e, source); }
+    }
+
+    internal void ReportException(Exception e, Component? source)
+    {
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        ConsoleLog.LogError($"{(source == null ? "" : source + ": ")}{e}");
+    }
+}
+
+/// <summary>A component the world advances once per frame in the tween phase (animators, particles, bodies).</summary>
+internal interface ISimulated
+{
+    bool IsSimulating { get; }
+    void Simulate(float deltaTime);
+}

@@ -1,0 +1,50 @@
+namespace Stratum.Engine;
+
+/// <summary>Steps the world's tweens once per frame in creation order.</summary>
+internal sealed class TweenRunner
+{
+    private readonly List<Tween> tweens = new();
+
+    public int Count => tweens.Count;
+
+    public Tween Add(Tween tween)
+    {
+        tweens.Add(tween);
+        return tween;
+    }
+
+    public void Step(Clock clock)
+    {
+        var count = tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            if (!t.IsActive) continue;
+            if (t.Target is SceneObject o && o.IsDestroyed) { t.Kill(); continue; }
+            t.Step(clock);
+        }
+        tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    public int KillTarget(object target, bool complete = false)
+    {
+        var n = 0;
+        foreach (var t in tweens.ToArray())
+        {
+            if (!t.IsActive || !TargetMatches(t.Target, target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    // Killing an object's tweens also kills the tweens of its components, as scene code expects.
+    private static bool TargetMatches(object? tweenTarget, object target) =>
+        ReferenceEquals(tweenTarget, target) || (target is GameObject go && tweenTarget is Component c && !c.IsDestroyed && c.gameObject == go);
+
+    public bool HasActive(object target) => tweens.Any(t => t.IsActive && TargetMatches(t.Target, target));
+
+    public void KillTarget(Component c) => KillTarget((object)c);
+
+    public void Clear() => tweens.Clear();
+}

@@ -1,0 +1,184 @@
+namespace Stratum.Engine;
+
+/// <summary>
+/// Routes this frame's touches to interface elements: the topmost touch target under a finger receives the press,
+/// drag and release; a release over the pressed element is a click. Runs right after input sampling, before Update.
+/// </summary>
+public static class EventSystem
+{
+    /// <summary>Pixels a finger must travel before a press becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    internal sealed class State
+    {
+        public readonly Dictionary<int, PointerEventData> pointers = new();
+        public readonly Dictionary<int, GameObject?> dragTargets = new();
+        public readonly Dictionary<int, GameObject?> hovered = new();
+        public readonly HashSet<int> overUi = new();
+        public InputField? focused;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, State> states = new();
+
+    private static State StateOf(World w) => states.GetValue(w, static _ => new State());
+
+    /// <summary>True when the finger (as of this frame) is over, or went down on, an interface touch target.</summary>
+    public static bool IsPointerOverGameObject(int fingerId = 0) => World.Current != null && StateOf(World.Current).overUi.Contains(fingerId);
+
+    internal static void SetFocused(InputField field)
+    {
+        var s = StateOf(World.Require());
+        if (s.focused != null && s.focused != field) s.focused.DeactivateInputField();
+        s.focused = field;
+    }
+
+    internal static void Process(World world)
+    {
+        var s = StateOf(world);
+        s.overUi.Clear();
+        foreach (var touch in world.Input.Touches)
+        {
+            var hit = Raycast(world, touch.position);
+            if (hit != null) s.overUi.Add(touch.fingerId);
+            switch (touch.phase)
+            {
+                case TouchPhase.Began: Press(s, touch, hit); break;
+                case TouchPhase.Moved: Move(s, touch, hit); break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled: Release(s, touch, hit); break;
+            }
+        }
+    }
+
+    private static void Press(State s, Touch touch, GameObject? hit)
+    {
+        if (s.focused != null && (hit == null || Handler<InputField>(hit) != s.focused))
+        {
+            s.focused.DeactivateInputField();
+            s.focused = null;
+        }
+        var e = new PointerEventData { pointerId = touch.fingerId, position = touch.position, pressPosition = touch.position, pointerCurrentRaycast = hit };
+        s.pointers[touch.fingerId] = e;
+        if (hit == null) return;
+        var down = HandlerObject<IPointerDownHandler>(hit);
+        var click = HandlerObject<IPointerClickHandler>(hit);
+        e.pointerPress = down ?? click;
+        if (down != null) Each<IPointerDownHandler>(down, h => h.OnPointerDown(e));
+        s.dragTargets[touch.fingerId] = HandlerObject<IDragHandler>(hit);
+        s.hovered[touch.fingerId] = hit;
+    }
+
+    private static void Move(State s, Touch touch, GameObject? hit)
+    {
+        if (!s.pointers.TryGetValue(touch.fingerId, out var e)) return;
+        e.delta = touch.deltaPosition;
+        e.position = touch.position;
+        e.pointerCurrentRaycast = hit;
+        if (e.pointerPress != null) s.overUi.Add(touch.fingerId);
+
+        var previous = s.hovered.GetValueOrDefault(touch.fingerId);
+        if (previous != null && previous != hit && e.pointerPress != null && !IsUnder(hit, e.pointerPress))
+            Each<IPointerExitHandler>(e.pointerPress, h => h.OnPointerExit(e));
+        s.hovered[touch.fingerId] = hit;
+
+        var dragTarget = s.dragTargets.GetValueOrDefault(touch.fingerId);
+        if (dragTarget == null) return;
+        if (!e.dragging && (touch.position - e.pressPosition).magnitude >= DragThreshold)
+        {
+            e.dragging = true;
+            if (dragTarget != e.pointerPress) e.eligibleForClick = false;
+            Each<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(e));
+        }
+        if (e.dragging) Each<IDragHandler>(dragTarget, h => h.OnDrag(e));
+    }
+
+    private static void Release(State s, Touch touch, GameObject? hit)
+    {
+        if (!s.pointers.Remove(touch.fingerId, out var e)) return;
+        e.position = touch.position;
+        e.pointerCurrentRaycast = hit;
+        if (e.pointerPress != null) s.overUi.Add(touch.fingerId);
+        if (e.pointerPress != null)
+        {
+            Each<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e));
+            var clickTarget = hit == null ? null : HandlerObject<IPointerClickHandler>(hit);
+            if (touch.phase == TouchPhase.Ended && e.eligibleForClick && clickTarget != null && clickTarget == e.pointerPress)
+                Each<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(e));
+        }
+        var dragTarget = s.dragTargets.GetValueOrDefault(touch.fingerId);
+        if (dragTarget != null && e.dragging) Each<IEndDragHandler>(dragTarget, h => h.OnEndDrag(e));
+        s.dragTargets.Remove(touch.fingerId);
+        s.hovered.Remove(touch.fingerId);
+    }
+
+    private static bool IsUnder(GameObject? obj, GameObject ancestor)
+    {
+        for (var t = obj?.transform; t != null; t = t.parent)
+            if (t.gameObject == ancestor) return true;
+        return false;
+    }
+
+    private static GameObject? HandlerObject<T>(GameObject hit) where T : class
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.components)
+                if (c is T && c is Behaviour { isActiveAndEnabled: true }) return t.gameObject;
+        return null;
+    }
+
+    private static T? Handler<T>(GameObject hit) where T : class
+    {
+        var go = HandlerObject<T>(hit);
+        return go?.GetComponent<T>();
+    }
+
+    private static void Each<T>(GameObject go, Action<T> call) where T : class
+    {
+        foreach (var c in go.components.ToArray())
+            if (c is T h && c is Behaviour { isActiveAndEnabled: true }) call(h);
+    }
+
+    /// <summary>The topmost interface touch target under a screen point, or null.</summary>
+    public static GameObject? Raycast(World world, Vector2 point)
+    {
+        GameObject? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var root in world.Roots)
+        {
+            if (!root.activeSelf) continue;
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas == null || !canvas.enabled) continue;
+            if (best != null && canvas.sortingOrder < bestOrder) continue;
+            var hit = HitIn(root, point, blocked: false);
+            if (hit != null && (best == null || canvas.sortingOrder >= bestOrder))
+            {
+                best = hit;
+                bestOrder = canvas.sortingOrder;
+            }
+        }
+        return best;
+    }
+
+    // Later siblings draw on top, so they are tried first; a mask outside the point hides its whole subtree.
+    private static GameObject? HitIn(GameObject go, Vector2 point, bool blocked)
+    {
+        if (!go.activeSelf) return null;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && !group.blocksRaycasts) blocked = true;
+        if (go.transform is RectTransform rt)
+        {
+            var mask = go.GetComponent<RectMask>();
+            if (mask != null && mask.enabled && !rt.GetCanvasRect().Contains(point)) return null;
+        }
+        var children = go.transform.children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(children[i].gameObject, point, blocked);
+            if (hit != null) return hit;
+        }
+        if (blocked) return null;
+        var g = go.GetComponent<Graphic>();
+        if (g != null && g.enabled && g.raycastTarget && g.transform is RectTransform r && r.GetCanvasRect().Contains(point)) return go;
+        return null;
+    }
+}

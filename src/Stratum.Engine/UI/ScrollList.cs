@@ -1,0 +1,144 @@
+namespace Stratum.Engine;
+
+/// <summary>
+/// A vertical list of many rows drawn with a few recycled row objects. The list's own rectangle is the viewport; the
+/// row template (kept inactive) is copied as often as rows fit, and <see cref="bindRow"/> fills a copy for an item
+/// index whenever it shows a different item. Dragging scrolls; dragging past the end raises <see cref="onPulledPastEnd"/>.
+/// </summary>
+public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    private readonly List<(GameObject row, int index)> rows = new();
+    private GameObject? content;
+    private float overscroll;
+
+    public GameObject? rowTemplate { get; set; }
+    public float rowHeight { get; set; } = 120f;
+    public float spacing { get; set; }
+    public Action<GameObject, int>? bindRow { get; set; }
+    /// <summary>Raised once per drag that pulls the list beyond its last row by more than <see cref="pullThreshold"/> pixels.</summary>
+    public UIEvent onPulledPastEnd { get; private set; } = new();
+    public float pullThreshold { get; set; } = 80f;
+    public int itemCount { get; private set; }
+    /// <summary>Pixels scrolled from the top (0 = first row at the top).</summary>
+    public float scrollOffset { get; private set; }
+    public int RowObjectCount => rows.Count;
+
+    private float Pitch => rowHeight + spacing;
+    private float ViewHeight => ((RectTransform)transform).rect.height;
+    public float MaxOffset => Math.Max(0f, itemCount * Pitch - spacing - ViewHeight);
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectMask>() == null) gameObject.AddComponent<RectMask>();
+        // Touches on empty parts of the viewport must reach the list, so it needs a (transparent) target.
+        if (GetComponent<Graphic>() == null) gameObject.AddComponent<Image>().color = Color.clear;
+    }
+
+    /// <summary>Sets how many items the list shows and rebinds the visible rows; the scroll position is kept within range.</summary>
+    public void SetItemCount(int count)
+    {
+        itemCount = Math.Max(0, count);
+        scrollOffset = Mathf.Clamp(scrollOffset, 0f, MaxOffset);
+        Layout(forceRebind: true);
+    }
+
+    public void ScrollTo(float offset)
+    {
+        scrollOffset = Mathf.Clamp(offset, 0f, MaxOffset);
+        Layout(forceRebind: false);
+    }
+
+    /// <summary>Rebinds every visible row (after the data behind them changed).</summary>
+    public void Refresh() => Layout(forceRebind: true);
+
+    private void Layout(bool forceRebind)
+    {
+        if (rowTemplate == null) return;
+        if (content == null)
+        {
+            content = new GameObject("Content", rect: true);
+            content.transform.SetParent(transform);
+            ((RectTransform)content.transform).Stretch();
+        }
+        var visible = Math.Min(itemCount, (int)MathF.Ceiling(ViewHeight / Pitch) + 1);
+        while (rows.Count < visible)
+        {
+            var row = Instantiate(rowTemplate, content.transform);
+            row.SetActive(true);
+            rows.Add((row, -1));
+        }
+        var first = (int)MathF.Floor(scrollOffset / Pitch);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (row, shown) = rows[i];
+            var index = first + i;
+            var inRange = i < visible && index < itemCount;
+            row.SetActive(inRange);
+            if (!inRange) continue;
+            var rt = (RectTransform)row.transform;
+            rt.anchorMin = new Vector2(0, 1);
+            rt.anchorMax = new Vector2(1, 1);
+            rt.pivot = new Vector2(0.5f, 1);
+            rt.sizeDelta = new Vector2(0, rowHeight);
+            rt.anchoredPosition = new Vector2(0, -(index * Pitch - scrollOffset));
+            if (forceRebind || shown != index)
+            {
+                bindRow?.Invoke(row, index);
+                rows[i] = (row, index);
+            }
+        }
+    }
+
+    public void OnBeginDrag(PointerEventData e) => overscroll = 0f;
+
+    public void OnDrag(PointerEventData e)
+    {
+        var wanted = scrollOffset + e.delta.y;
+        if (wanted > MaxOffset) overscroll += wanted - MaxOffset;
+        ScrollTo(wanted);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (overscroll > pullThreshold) onPulledPastEnd.Invoke();
+        overscroll = 0f;
+    }
+
+    protected internal override void OnCloned() => onPulledPastEnd = onPulledPastEnd.Copy();
+}
+
+/// <summary>A row of tabs: exactly one selected; selecting one raises <see cref="onTabSelected"/> with its index.</summary>
+public sealed class TabStrip : MonoBehaviour
+{
+    private readonly List<Button> tabs = new();
+
+    public UIEvent<int> onTabSelected { get; private set; } = new();
+    public int selectedIndex { get; private set; } = -1;
+    public Color selectedColor { get; set; } = Color.white;
+    public Color idleColor { get; set; } = new(1, 1, 1, 0.5f);
+    public IReadOnlyList<Button> Tabs => tabs;
+
+    /// <summary>Adds a tab button; a click on it selects it.</summary>
+    public void AddTab(Button tab)
+    {
+        var index = tabs.Count;
+        tabs.Add(tab);
+        tab.onClick.AddListener(() => Select(index));
+        Paint();
+    }
+
+    /// <summary>Selects a tab; selecting the selected tab again does nothing.</summary>
+    public void Select(int index, bool notify = true)
+    {
+        if (index < 0 || index >= tabs.Count || index == selectedIndex) return;
+        selectedIndex = index;
+        Paint();
+        if (notify) onTabSelected.Invoke(index);
+    }
+
+    private void Paint()
+    {
+        for (var i = 0; i < tabs.Count; i++)
+            if (tabs[i].targetGraphic is { } g) g.color = i == selectedIndex ? selectedColor : idleColor;
+    }
+}

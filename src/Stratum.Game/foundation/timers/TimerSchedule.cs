@@ -1,0 +1,22 @@
+using Stratum.Engine;
+
+namespace Stratum.Foundation;
+
+/// <summary>One-shot delayed tasks whose routine handle lets the caller cancel them.</summary>
+public static class TimerSchedule
+{
+    public delegate void Task();
+
+    /// <summary>The host most recently passed to <see cref="Schedule"/>.</summary>
+    public static MonoBehaviour? behaviour;
+
+    /// <summary>
+    /// Runs the task once after <paramref name="delay"/> seconds of game time on the host and returns the routine;
+    /// stop it on the same host (<c>host.StopCoroutine(handle)</c>) to cancel. The host must be active.
+    /// </summary>
+    public static Coroutine Schedule(MonoBehaviour host, float delay, Task task)
+    {
+        behaviour = host;
+        return host.StartCoroutine(Timer.DelayedTask(delay, () => task()));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using Stratum.Engine;
+
+namespace Stratum.Engine.Tests;
+
+public class SceneTests
+{
+    private sealed class Logger : MonoBehaviour
+    {
+        public List<string> log = new();
+        protected internal override void Start() => log.Add("Start");
+        protected internal override void Update() => log.Add($"Update(touches={Input.touchCount})");
+        protected internal override void LateUpdate() => log.Add("LateUpdate");
+        protected internal override void OnDestroy() => log.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Frame_runs_its_phases_in_the_documented_order()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var host = new GameObject("host").AddComponent<Recorder>();
+        t.Host.Step();
+
+        // Everything below is armed between two frames and must happen in the next one, in frame order.
+        var logger = new GameObject("logger").AddComponent<Logger>();
+        logger.log = log;
+        host.StartCoroutine(Routine(log, end: false));
+        host.StartCoroutine(Routine(log, end: true));
+        Tween.To(() => 0f, _ => { }, 1f, 0f).OnComplete(() => log.Add("Tween"));
+        t.World.Draw += () => log.Add("Draw");
+        t.Host.Press(new Vector2(10, 10));
+        var doomed = new GameObject("doomed").AddComponent<Logger>();
+        doomed.log = log;
+        SceneObject.Destroy(doomed.gameObject);
+        log.Clear();
+
+        t.Host.Step();
+
+        Assert.Equal(new[]
+        {
+            "Start", "Start", "Update(touches=1)", "Update(touches=1)", "Routine", "Tween",
+            "LateUpdate", "LateUpdate", "Draw", "EndOfFrame", "OnDestroy",
+        }, log);
+    }
+
+    private static IEnumerator Routine(List<string> log, bool end)
+    {
+        if (end) { yield return new WaitForEndOfFrame(); log.Add("EndOfFrame"); }
+        else { yield return null; log.Add("Routine"); }
+    }
+
+    [Fact]
+    public void Lifecycle_follows_activation_enabling_and_destruction()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(r.log); // inactive: Awake waits for activation
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, r.log);
+        t.Host.Step();
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate" }, r.log);
+
+        r.log.Clear();
+        r.enabled = false;
+        t.Host.Step();
+        r.enabled = true;
+        parent.SetActive(false);
+        parent.SetActive(true);
+        SceneObject.Destroy(parent);
+        Assert.False(r.IsDestroyed); // removal waits for the end of the frame
+        t.Host.Step();
+        Assert.Equal(new[] { "r.OnDisable", "r.OnEnable", "r.OnDisable", "r.OnEnable", "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy" }, r.log);
+        Assert.True(r.IsDestroyed);
+        Assert.True(child == null); // destroyed objects compare equal to null
+        Assert.DoesNotContain(parent, t.World.Roots);
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_for_game_time()
+    {
+        using var t = new TestWorld();
+        var go = new GameObject("x");
+        SceneObject.Destroy(go, 0.5f);
+        t.Host.RunFor(0.5 - 1.0 / 60);
+        Assert.False(go.IsDestroyed);
+        t.Host.Step();
+        Assert.True(go.IsDestroyed);
+    }
+
+    private sealed class Holder : MonoBehaviour
+    {
+        public GameObject? inner;
+        public Holder? self;
+        public GameObject? outside;
+        public int value;
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_redirects_inner_references()
+    {
+        using var t = new TestWorld();
+        var outside = new GameObject("outside");
+        var template = new GameObject("template");
+        var inner = new GameObject("inner");
+        inner.transform.SetParent(template.transform);
+        inner.transform.localPosition = new Vector3(1, 2);
+        var h = template.AddComponent<Holder>();
+        h.inner = inner;
+        h.self = h;
+        h.outside = outside;
+        h.value = 7;
+        template.SetActive(false);
+
+        var parent = new GameObject("parent");
+        var copy = SceneObject.Instantiate(template, parent.transform);
+        var ch = copy.GetComponent<Holder>()!;
+
+        Assert.False(copy.activeSelf); // an inactive template gives an inactive copy
+        Assert.Same(parent.transform, copy.transform.parent);
+        Assert.NotSame(inner, ch.inner);
+        Assert.Same(copy.transform.GetChild(0).gameObject, ch.inner);
+        Assert.Same(ch, ch.self);
+        Assert.Same(outside, ch.outside);
+        Assert.Equal(7, ch.value);
+        Assert.Equal(new Vector3(1, 2), ch.inner!.transform.localPosition);
+    }
+
+    [Fact]
+    public void Transform_composes_parent_rotation_scale_and_position()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("p");
+        parent.transform.localPosition = new Vector3(10, 0);
+        parent.transform.localScale = new Vector3(2, 2, 1);
+        parent.transform.localEulerZ = 90;
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.transform.localPosition = new Vector3(1, 0);
+        var p = child.transform.position;
+        Assert.Equal(10f, p.x, 4);
+        Assert.Equal(2f, p.y, 4);
+
+        child.transform.position = new Vector3(10, -4);
+        Assert.Equal(-2f, child.transform.localPosition.x, 4);
+        Assert.Equal(0f, child.transform.localPosition.y, 4);
+
+        child.transform.SetParent(null, worldPositionStays: true);
+        Assert.Equal(10f, child.transform.position.x, 4);
+        Assert.Equal(-4f, child.transform.position.y, 4);
+        Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(parent.transform));
+    }
+
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_and_the_frame_goes_on_when_not_rethrowing()
+    {
+        using var t = new TestWorld();
+        t.World.RethrowExceptions = false;
+        var errors = new List<string>();
+        void OnLog(LogType type, string message) { if (type == LogType.Error) errors.Add(message); }
+        ConsoleLog.MessageLogged += OnLog;
+        try
+        {
+            new GameObject("bad").AddComponent<Thrower>();
+            var r = new GameObject("good").AddComponent<Recorder>();
+            t.Host.Step();
+            Assert.Contains("r.LateUpdate", r.log);
+            Assert.Single(errors);
+            Assert.Contains("boom", errors[0]);
+        }
+        finally { ConsoleLog.MessageLogged -= OnLog; }
+
+        t.World.RethrowExceptions = true;
+        Assert.Throws<InvalidOperationException>(() => t.Host.Step());
+    }
+}

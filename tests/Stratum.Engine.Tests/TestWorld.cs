@@ -1,0 +1,38 @@
+using Stratum.Engine;
+
+namespace Stratum.Engine.Tests;
+
+/// <summary>A headless host on a fresh temporary data folder, removed afterwards.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public TestWorld(int? seed = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "stratum-test-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(DataDir, seed);
+    }
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A behaviour that records its lifecycle calls into a shared log.</summary>
+public class Recorder : MonoBehaviour
+{
+    public List<string> log = new();
+    public string label = "r";
+
+    protected internal override void Awake() => log.Add(label + ".Awake");
+    protected internal override void OnEnable() => log.Add(label + ".OnEnable");
+    protected internal override void Start() => log.Add(label + ".Start");
+    protected internal override void Update() => log.Add(label + ".Update");
+    protected internal override void LateUpdate() => log.Add(label + ".LateUpdate");
+    protected internal override void OnDisable() => log.Add(label + ".OnDisable");
+    protected internal override void OnDestroy() => log.Add(label + ".OnDestroy");
+}
