@@ -1,3 +1,4 @@
+using System.Threading;
 using Stratum.Backend.Api;
 
 namespace Stratum.Online;

@@ -1,3 +1,4 @@
+using System.Threading;
 using Stratum.Backend.Api;
 using Stratum.Backend.Core;
 using Stratum.Backend.Storage;
