@@ -77,6 +77,11 @@ public class BackendServiceTests
         Assert.Equal(a.PlayFabId, viaCustom.PlayFabId);
         Assert.False(viaCustom.NewlyCreated);
 
+        // A second remembered id (another installation of the same player) joins the first rather than replacing it.
+        Ok(h.Service.LinkCustomID(a.SessionTicket, new() { CustomId = "guid-2" }));
+        Assert.Equal(a.PlayFabId, Ok(h.Service.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = "guid-2" })).PlayFabId);
+        Assert.Equal(a.PlayFabId, Ok(h.Service.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = "guid-1" })).PlayFabId);
+
         Fails(h.Service.LinkCustomID(b.SessionTicket, new() { CustomId = "guid-1" }), BackendErrorCode.LinkedAccountAlreadyClaimed);
         Ok(h.Service.LinkCustomID(b.SessionTicket, new() { CustomId = "guid-1", ForceLink = true }));
         Assert.Equal(b.PlayFabId, Ok(h.Service.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = "guid-1" })).PlayFabId);

@@ -138,6 +138,31 @@ public class HttpServiceTests
         Assert.Equal(board.Leaderboard[0].PlayFabId, again.PlayFabId);
     }
 
+    [Theory, MemberData(nameof(Stores))]
+    public void Two_posts_either_side_of_midnight_land_in_two_daily_versions(string store)
+    {
+        using var server = RunningServer.Start(store);
+        var main = new MainThread();
+        using var client = new HttpBackendClient(server.Address, main.Queue);
+        server.Clock.Set(new DateTime(2026, 3, 11, 23, 59, 59, DateTimeKind.Utc));
+        main.Ok<LoginResult>((ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "midnight", CreateAccount = true }, ok, err));
+        main.Ok<UpdateUserTitleDisplayNameResult>((ok, err) => client.UpdateUserTitleDisplayName(new() { DisplayName = "Owl" }, ok, err));
+        UpdatePlayerStatisticsRequest Post(int value) => new() { Statistics = [new() { StatisticName = "dailymax", Value = value }, new() { StatisticName = "weeklymax", Value = value }] };
+
+        main.Ok<UpdatePlayerStatisticsResult>((ok, err) => client.UpdatePlayerStatistics(Post(900), ok, err));
+        var before = main.Ok<GetLeaderboardResult>((ok, err) => client.GetLeaderboard(new() { StatisticName = "dailymax", MaxResultsCount = 11 }, ok, err));
+        server.Clock.Set(new DateTime(2026, 3, 12, 0, 0, 0, DateTimeKind.Utc));
+        main.Ok<UpdatePlayerStatisticsResult>((ok, err) => client.UpdatePlayerStatistics(Post(300), ok, err));
+
+        var today = main.Ok<GetLeaderboardResult>((ok, err) => client.GetLeaderboard(new() { StatisticName = "dailymax", MaxResultsCount = 11 }, ok, err));
+        var yesterday = main.Ok<GetLeaderboardResult>((ok, err) => client.GetLeaderboard(new() { StatisticName = "dailymax", MaxResultsCount = 11, Version = before.Version }, ok, err));
+        var week = main.Ok<GetLeaderboardResult>((ok, err) => client.GetLeaderboard(new() { StatisticName = "weeklymax", MaxResultsCount = 11 }, ok, err));
+        Assert.Equal(before.Version + 1, today.Version);
+        Assert.Equal([300], today.Leaderboard.Select(r => r.StatValue));
+        Assert.Equal([900], yesterday.Leaderboard.Select(r => r.StatValue));
+        Assert.Equal([900], week.Leaderboard.Select(r => r.StatValue));
+    }
+
     [Fact]
     public void Calls_beyond_the_address_limit_are_refused_with_the_rate_limit_code()
     {
