@@ -121,7 +121,9 @@ public abstract class BackendClientBase : IBackendClient
                     onError(result.Error);
                 }
             });
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // Posted inline by the thread that finished the call: an answer is queued before a later call can finish
+        // and overtake it, so answers reach the game in call order.
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The error a callback receives for a call that failed without an answer from the service.</summary>
