@@ -28,13 +28,20 @@ public sealed class ReportServer : IDisposable
                 HttpListenerContext ctx;
                 try { ctx = listener.GetContext(); }
                 catch (Exception) { return; }
-                using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-                var body = reader.ReadToEnd();
-                received.Add(new ReceivedPost(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType, ctx.Request.ContentLength64, body));
-                var bytes = Encoding.UTF8.GetBytes(answer);
-                ctx.Response.StatusCode = status;
-                ctx.Response.OutputStream.Write(bytes);
-                ctx.Response.Close();
+                try
+                {
+                    using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+                    var body = reader.ReadToEnd();
+                    received.Add(new ReceivedPost(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType, ctx.Request.ContentLength64, body));
+                    var bytes = Encoding.UTF8.GetBytes(answer);
+                    ctx.Response.StatusCode = status;
+                    ctx.Response.OutputStream.Write(bytes);
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+                {
+                    // The client gave up (a time-out test) or the server is being disposed: nothing left to answer.
+                }
             }
         }) { IsBackground = true };
         loop.Start();
