@@ -1,0 +1,312 @@
+using Microsoft.Xna.Framework.Graphics;
+using Stratum.Engine;
+using EColor = Stratum.Engine.Color;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Stratum.Desktop.Drawing;
+
+/// <summary>
+/// Draws one frame of a world into the letterbox: the camera's background, then the engine's draw list
+/// (world sprites, particles and texts by sorting order, then the canvases) in its order. The draw list
+/// is in the engine's logical screen (1080 × 1920, y up); window space is y down, so y flips on the way.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly SpriteAtlas atlas;
+    private readonly FontLibrary fonts;
+    private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly List<DrawItem> items = new();
+    private Letterbox box;
+    private Rectangle clip;
+    private bool begun;
+
+    public SceneRenderer(GraphicsDevice device, SpriteBatch batch, SpriteAtlas atlas, FontLibrary fonts)
+    {
+        this.device = device;
+        this.batch = batch;
+        this.atlas = atlas;
+        this.fonts = fonts;
+    }
+
+    /// <summary>Items drawn in the last frame (for diagnostics).</summary>
+    public int ItemCount => items.Count;
+
+    /// <summary>Draws the world into the current render target inside the letterbox.</summary>
+    public void Render(World world, Letterbox letterbox)
+    {
+        if (letterbox.IsEmpty) return;
+        box = letterbox;
+        var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        clip = whole;
+        DrawList.Build(world, items);
+        Begin();
+        var camera = Camera.main;
+        FillRect(whole, Premultiply(camera?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B)));
+        // Sliced world sprites keep their corners at the sprite's own resolution on screen.
+        float worldBorderScale = camera?.pixelsPerUnit ?? 1f;
+        foreach (var item in items)
+        {
+            SetClip(item.clip is { } c ? ToWindowRect(c).Round() : whole);
+            if (item.kind == DrawKind.Text) DrawTextItem(item);
+            else DrawSpriteItem(item, worldBorderScale);
+        }
+        End();
+    }
+
+    private void DrawSpriteItem(in DrawItem item, float worldPixelsPerUnit)
+    {
+        var color = Premultiply(item.color);
+        if (color.A == 0) return;
+        AtlasRegion region;
+        if (item.kind == DrawKind.Box || item.sprite == null) region = atlas.White;
+        else if (atlas.Find(item.sprite) is { } found) region = found;
+        else return;
+
+        float w = item.size.x * box.Scale, h = item.size.y * box.Scale;
+        if (w <= 0 || h <= 0) return;
+        var (x, y) = box.ToWindow(item.center.x, box.ReferenceHeight - item.center.y);
+        var at = new XVector2(x, y);
+        float rotation = -item.rotation * MathF.PI / 180f;
+        var centre = new XVector2(0.5f, 0.5f);
+        var effects = Effects(item.flipX, item.flipY);
+        var sprite = item.sprite;
+
+        if (item.sliced && sprite != null && HasBorder(sprite))
+        {
+            // Interface items carry their rectangle: one canvas pixel per sprite pixel at 100 pixels per unit.
+            bool ui = item.rect.width > 0 || item.rect.height > 0;
+            float perSpritePixel = (ui ? 100f : worldPixelsPerUnit) / sprite.pixelsPerUnit * box.Scale;
+            DrawSliced(region, sprite, at, rotation, w, h, centre, color, perSpritePixel, effects);
+        }
+        else if (item.fill < 1f)
+            DrawFilled(region, item.fillMethod, Math.Clamp(item.fill, 0f, 1f), at, rotation, w, h, centre, color);
+        else
+            DrawQuad(region, at, rotation, w, h, centre, color, effects);
+    }
+
+    private void DrawTextItem(in DrawItem item)
+    {
+        if (string.IsNullOrEmpty(item.text)) return;
+        var color = Premultiply(item.color);
+        if (color.A == 0) return;
+        DrawText(item.text, ToWindowRect(item.rect), item.fontSize * box.Scale, item.alignment, item.wrap, item.bestFit,
+            color, Premultiply(item.outline), item.bold);
+    }
+
+    // ---- primitives ----
+
+    private void DrawQuad(AtlasRegion region, XVector2 at, float rotation, float width, float height, XVector2 pivot, XColor color, SpriteEffects effects)
+    {
+        var src = region.Source;
+        var scale = new XVector2(width / src.Width, height / src.Height);
+        batch.Draw(region.Texture, at, src, color, rotation, new XVector2(pivot.X * src.Width, pivot.Y * src.Height), scale, effects, 0f);
+    }
+
+    /// <summary>Nine-slice: corners keep their size (<paramref name="borderScale"/> window pixels per sprite pixel), edges and middle stretch.</summary>
+    private void DrawSliced(AtlasRegion region, Sprite sprite, XVector2 at, float rotation, float width, float height,
+        XVector2 pivot, XColor color, float borderScale, SpriteEffects effects)
+    {
+        var (l, b, r, t) = sprite.border;
+        var src = region.Source;
+        float dl = l * borderScale, dr = r * borderScale, dt = t * borderScale, db = b * borderScale;
+        // Borders wider than the box shrink together so the corners still meet.
+        if (dl + dr > width && dl + dr > 0) { float k = width / (dl + dr); dl *= k; dr *= k; }
+        if (dt + db > height && dt + db > 0) { float k = height / (dt + db); dt *= k; db *= k; }
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) (dl, dr, l, r) = (dr, dl, r, l);
+        if ((effects & SpriteEffects.FlipVertically) != 0) (dt, db, t, b) = (db, dt, b, t);
+
+        Span<int> sx = [0, l, src.Width - r, src.Width];
+        Span<int> sy = [0, t, src.Height - b, src.Height];
+        Span<float> dx = [0, dl, width - dr, width];
+        Span<float> dy = [0, dt, height - db, height];
+        var pivotPx = new XVector2(pivot.X * width, pivot.Y * height);
+        for (int row = 0; row < 3; row++)
+        for (int col = 0; col < 3; col++)
+        {
+            int sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
+            float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
+            if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
+            var piece = new Rectangle(src.X + sx[col], src.Y + sy[row], sw, sh);
+            var scale = new XVector2(dw / sw, dh / sh);
+            // Every piece turns about the one pivot of the whole box.
+            var origin = new XVector2((pivotPx.X - dx[col]) / scale.X, (pivotPx.Y - dy[row]) / scale.Y);
+            batch.Draw(region.Texture, at, piece, color, rotation, origin, scale, SpriteEffects.None, 0f);
+        }
+    }
+
+    /// <summary>Horizontal fills grow from the left, vertical ones from the bottom; a radial fill shows the
+    /// part of the box swept clockwise from twelve o'clock around its centre.</summary>
+    private void DrawFilled(AtlasRegion region, FillMethod method, float amount, XVector2 at, float rotation,
+        float width, float height, XVector2 pivot, XColor color)
+    {
+        if (amount <= 0f) return;
+        var src = region.Source;
+        var pivotPx = new XVector2(pivot.X * width, pivot.Y * height);
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+            case FillMethod.Vertical:
+                float fx = 0, fy = method == FillMethod.Vertical ? 1 - amount : 0;
+                float fw = method == FillMethod.Horizontal ? amount : 1, fh = method == FillMethod.Vertical ? amount : 1;
+                int sx = (int)MathF.Round(src.Width * fx), sy = (int)MathF.Round(src.Height * fy);
+                int sw = Math.Max(1, (int)MathF.Round(src.Width * fw)), sh = Math.Max(1, (int)MathF.Round(src.Height * fh));
+                var scale = new XVector2(width * fw / sw, height * fh / sh);
+                var origin = new XVector2((pivotPx.X - width * fx) / scale.X, (pivotPx.Y - height * fy) / scale.Y);
+                batch.Draw(region.Texture, at, new Rectangle(src.X + sx, src.Y + sy, sw, sh), color, rotation, origin, scale, SpriteEffects.None, 0f);
+                break;
+            default:
+                DrawRadial(region, amount, at, rotation, width, height, pivotPx, color);
+                break;
+        }
+    }
+
+    private readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[3 * 8];
+    private BasicEffect? fanEffect;
+
+    /// <summary>The swept sector as a triangle fan from the box centre to points on its outline (corners included).</summary>
+    private void DrawRadial(AtlasRegion region, float amount, XVector2 at, float rotation, float width, float height, XVector2 pivotPx, XColor color)
+    {
+        // Outline points (0..1 box space, y down) clockwise from twelve o'clock, with the angle each one sits at.
+        var outline = new List<XVector2> { new(0.5f, 0f) };
+        float sweep = amount * MathF.Tau;
+        (float Angle, XVector2 Point)[] corners = [(MathF.Atan2(0.5f, 0.5f), new(1, 0)), (MathF.PI - MathF.Atan2(0.5f, 0.5f), new(1, 1)),
+            (MathF.PI + MathF.Atan2(0.5f, 0.5f), new(0, 1)), (MathF.Tau - MathF.Atan2(0.5f, 0.5f), new(0, 0))];
+        foreach (var (angle, point) in corners)
+            if (angle < sweep) outline.Add(point);
+        // Where the sweep's ray leaves the unit box around the centre.
+        float dx = MathF.Sin(sweep), dy = -MathF.Cos(sweep);
+        float k = 0.5f / Math.Max(Math.Abs(dx), Math.Abs(dy));
+        outline.Add(new XVector2(0.5f + dx * k, 0.5f + dy * k));
+
+        End();
+        var src = region.Source;
+        var tex = region.Texture;
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        VertexPositionColorTexture Vertex(XVector2 u)
+        {
+            var local = new XVector2(u.X * width - pivotPx.X, u.Y * height - pivotPx.Y);
+            var p = new XVector2(at.X + local.X * cos - local.Y * sin, at.Y + local.X * sin + local.Y * cos);
+            var uv = new XVector2((src.X + u.X * src.Width) / tex.Width, (src.Y + u.Y * src.Height) / tex.Height);
+            return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p, 0), color, uv);
+        }
+        int count = 0;
+        var centre = Vertex(new XVector2(0.5f, 0.5f));
+        for (int i = 0; i + 1 < outline.Count; i++)
+        {
+            fan[count++] = centre;
+            fan[count++] = Vertex(outline[i]);
+            fan[count++] = Vertex(outline[i + 1]);
+        }
+        var vp = device.Viewport;
+        fanEffect ??= new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+        fanEffect.Texture = tex;
+        fanEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        fanEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        fanEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        device.BlendState = BlendState.AlphaBlend;
+        device.RasterizerState = scissor;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.ScissorRectangle = clip;
+        foreach (var pass in fanEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, fan, 0, count / 3);
+        }
+        Begin();
+    }
+
+    private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
+        XColor color, XColor outline, bool bold)
+    {
+        if (pixelSize < 1f || !fonts.Available) return;
+        bool unbounded = rect.Width <= 0;
+        float size = pixelSize;
+        if (bestFit && !unbounded)
+        {
+            size = TextLayout.BestFit(pixelSize, rect.Width, rect.Height, s =>
+            {
+                var f = fonts.At(s)!;
+                var lines = TextLayout.Break(text, wrap ? rect.Width : float.PositiveInfinity, x => f.MeasureString(x).X);
+                return (lines.Count, lines.Count == 0 ? 0 : lines.Max(x => f.MeasureString(x).X), f.LineHeight);
+            });
+        }
+        var font = fonts.At(size)!;
+        var laid = TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, s => font.MeasureString(s).X);
+        float o = Math.Max(1f, size / 24f);
+        foreach (var line in laid)
+        {
+            if (line.Text.Length == 0) continue;
+            var p = new XVector2(MathF.Round(rect.X + line.X), MathF.Round(rect.Y + line.Y));
+            if (outline.A > 0)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    font.DrawText(batch, line.Text, p + new XVector2(MathF.Cos(a) * o, MathF.Sin(a) * o), outline);
+                }
+            }
+            font.DrawText(batch, line.Text, p, color);
+            if (bold) font.DrawText(batch, line.Text, p + new XVector2(Math.Max(1f, size / 32f), 0), color);
+        }
+    }
+
+    private void FillRect(Rectangle rect, XColor color) =>
+        batch.Draw(atlas.White.Texture, rect, atlas.White.Source, color);
+
+    // ---- state and coordinates ----
+
+    private void Begin()
+    {
+        device.ScissorRectangle = clip;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
+        begun = true;
+    }
+
+    private void End()
+    {
+        if (!begun) return;
+        batch.End();
+        begun = false;
+    }
+
+    private void SetClip(Rectangle rect)
+    {
+        var bounded = Rectangle.Intersect(rect, new Rectangle(box.X, box.Y, box.Width, box.Height));
+        if (bounded == clip) return;
+        End();
+        clip = bounded;
+        Begin();
+    }
+
+    private RectangleF ToWindowRect(Rect canvasRect)
+    {
+        var (x, y) = box.ToWindow(canvasRect.x, box.ReferenceHeight - canvasRect.yMax);
+        return new RectangleF(x, y, canvasRect.width * box.Scale, canvasRect.height * box.Scale);
+    }
+
+    private static bool HasBorder(Sprite s) => s.border is not (0, 0, 0, 0);
+
+    private static SpriteEffects Effects(bool flipX, bool flipY) =>
+        (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
+
+    /// <summary>Engine colours are straight alpha; SpriteBatch blends premultiplied ones.</summary>
+    internal static XColor Premultiply(EColor c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+}
+
+/// <summary>A rectangle in window pixels with fractional edges.</summary>
+internal readonly record struct RectangleF(float X, float Y, float Width, float Height)
+{
+    public Rectangle Round()
+    {
+        int x0 = (int)MathF.Floor(X), y0 = (int)MathF.Floor(Y);
+        return new Rectangle(x0, y0, (int)MathF.Ceiling(X + Width) - x0, (int)MathF.Ceiling(Y + Height) - y0);
+    }
+}

@@ -1,0 +1,114 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Stratum.Engine;
+
+namespace Stratum.Desktop.Drawing;
+
+/// <summary>
+/// The GPU copy of every generated sprite: the sprites' CPU painters run once and their pixels go into
+/// 2048² pages. Built from the sprite library at start-up; a sprite met later (registered afterwards, or
+/// never registered) is painted and added the first time it is drawn.
+/// </summary>
+internal sealed class SpriteAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    private const int WhiteSize = 4;
+
+    private readonly GraphicsDevice device;
+    private readonly AtlasPacker packer = new(PageSize);
+    private readonly List<Texture2D> pages = new();
+    private readonly Dictionary<Sprite, AtlasRegion> regions = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Sprite> failed = new(ReferenceEqualityComparer.Instance);
+
+    public SpriteAtlas(GraphicsDevice device)
+    {
+        this.device = device;
+        var white = new uint[WhiteSize * WhiteSize];
+        Array.Fill(white, 0xFFFFFFFFu);
+        White = Upload(WhiteSize, WhiteSize, white);
+        // The white box samples from its middle so filtering never reaches its edge.
+        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
+        foreach (var sprite in SpriteLibrary.All.OrderByDescending(s => s.height).ThenByDescending(s => s.width))
+            Find(sprite);
+    }
+
+    /// <summary>A plain white patch (interface boxes without a sprite, tinted by their colour).</summary>
+    public AtlasRegion White { get; }
+
+    public int SpriteCount => regions.Count;
+    public int PageCount => pages.Count;
+
+    /// <summary>The region of a sprite, painting and uploading it on first use; null (logged once) when it cannot be painted.</summary>
+    public AtlasRegion? Find(Sprite sprite)
+    {
+        if (regions.TryGetValue(sprite, out var region)) return region;
+        if (failed.Contains(sprite)) return null;
+        try
+        {
+            region = Upload(sprite.width, sprite.height, sprite.Pixels);
+            regions[sprite] = region;
+            return region;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            failed.Add(sprite);
+            ConsoleLog.LogError($"{sprite} cannot be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    private AtlasRegion Upload(int width, int height, uint[] straight)
+    {
+        if (straight.Length < width * height)
+            throw new ArgumentException($"its painter produced {straight.Length} pixels for {width} × {height}");
+        var slot = packer.Add(width, height);
+        while (pages.Count <= slot.Page)
+        {
+            var page = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
+            pages.Add(page);
+        }
+        var padded = Pad(straight, width, height);
+        pages[slot.Page].SetData(0, new Rectangle(slot.X - AtlasPacker.Padding, slot.Y - AtlasPacker.Padding,
+            width + 2 * AtlasPacker.Padding, height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
+        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, width, height));
+    }
+
+    /// <summary>The image with its edge pixels repeated into the padding, premultiplied for alpha blending.</summary>
+    internal static uint[] Pad(uint[] straight, int width, int height)
+    {
+        int p = AtlasPacker.Padding, pw = width + 2 * p, ph = height + 2 * p;
+        var result = new uint[pw * ph];
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - p, 0, height - 1);
+            for (int x = 0; x < pw; x++)
+            {
+                int sx = Math.Clamp(x - p, 0, width - 1);
+                result[y * pw + x] = Premultiply(straight[sy * width + sx]);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>RGBA (R lowest byte) with straight alpha to the premultiplied form SpriteBatch blends.</summary>
+    internal static uint Premultiply(uint rgba)
+    {
+        uint a = rgba >> 24;
+        if (a == 255) return rgba;
+        if (a == 0) return 0;
+        uint r = ((rgba & 0xFF) * a + 127) / 255;
+        uint g = (((rgba >> 8) & 0xFF) * a + 127) / 255;
+        uint b = (((rgba >> 16) & 0xFF) * a + 127) / 255;
+        return r | (g << 8) | (b << 16) | (a << 24);
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages) page.Dispose();
+        pages.Clear();
+        regions.Clear();
+    }
+}
+
+/// <summary>A sprite's pixels on an atlas page.</summary>
+internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source);

@@ -1,0 +1,280 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Stratum.Desktop.Audio;
+using Stratum.Desktop.Drawing;
+using Stratum.Engine;
+using EVector2 = Stratum.Engine.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Stratum.Desktop;
+
+/// <summary>
+/// The window: a MonoGame game that steps the engine world at a fixed 60 Hz (one world frame per MonoGame
+/// update, catching up when drawing falls behind), renders it letterboxed in the world's draw phase, and
+/// turns mouse, keyboard and window events into the engine's touches, back key, text and application events.
+/// </summary>
+internal sealed class StratumGame : Game
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const string WindowTitle = "Stratum";
+
+    private static readonly XColor BarColor = XColor.Black;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DesktopOptions options;
+    private readonly Action buildScene;
+    private readonly MouseTouchTracker mouse = new();
+    private readonly System.Text.StringBuilder typed = new();
+    private HeadlessHost? host;
+    private SpriteBatch? batch;
+    private RenderTarget2D? frame;
+    private FontLibrary? fonts;
+    private SpriteAtlas? atlas;
+    private SceneRenderer? renderer;
+    private AudioOutput? audio;
+    private KeyboardState previousKeys;
+    private bool focused = true;
+    private bool closed;
+    private bool resizing;
+    private long steps;
+    private readonly long screenshotStep;
+    private bool screenshotDue;
+    private bool manualScreenshotDue;
+    private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
+
+    /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
+    public StratumGame(DesktopOptions options, Action buildScene)
+    {
+        this.options = options;
+        this.buildScene = buildScene;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWindowWidth,
+            PreferredBackBufferHeight = DefaultWindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        // The screenshot is taken after the frame that reaches the requested game time (frame 1 at the earliest).
+        screenshotStep = options.ScreenshotPath == null ? -1 : Math.Max(1, (long)Math.Ceiling(options.ScreenshotAfter * 60 - 1e-6));
+    }
+
+    /// <summary>The process exit code once the game loop has ended (0, or 1 when a requested screenshot failed).</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once the window and its graphics device exist (MonoGame calls Initialize after creating them).</summary>
+    public bool WindowOpened { get; private set; }
+
+    protected override void Initialize()
+    {
+        WindowOpened = true;
+        Window.Title = WindowTitle;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        Exiting += (_, _) => Close();
+
+        audio = AudioOutput.Open();
+        if (audio.Available) AudioSource.Output = audio;
+
+        host = new HeadlessHost(DataFolder.Path, options.Seed, rethrowExceptions: false);
+        host.World.Draw += RenderFrame;
+        buildScene();
+        base.Initialize(); // LoadContent: the atlas starts with every sprite registered by now
+    }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        fonts = FontLibrary.Load();
+        atlas = new SpriteAtlas(GraphicsDevice);
+        renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (host == null || closed) return;
+        ReadKeyboard();
+        ReadMouse();
+        if (typed.Length > 0)
+        {
+            host.Type(typed.ToString());
+            typed.Clear();
+        }
+
+        host.Step();
+        steps++;
+        if (screenshotStep >= 0 && steps >= screenshotStep) screenshotDue = true;
+        if (host.World.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private void ReadKeyboard()
+    {
+        var keys = Keyboard.GetState();
+        bool Pressed(Keys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
+        if (focused)
+        {
+            if (Pressed(Keys.Escape)) host!.Back();
+            if (Pressed(Keys.F11)) ToggleFullScreen();
+            if (Pressed(Keys.F12)) manualScreenshotDue = true;
+        }
+        previousKeys = keys;
+    }
+
+    private void ReadMouse()
+    {
+        var state = Mouse.GetState(Window);
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X, state.Y, box, focused && IsActive);
+        if (change is not { } touch) return;
+        // The engine's screen is y up from the bottom-left corner.
+        var at = new EVector2(touch.X, box.ReferenceHeight - touch.Y);
+        switch (touch.Phase)
+        {
+            case PointerPhase.Began: host!.Press(at); break;
+            case PointerPhase.Moved: host!.Drag(at); break;
+            // The engine has no public cancel yet: a canceled touch ends where it last was.
+            case PointerPhase.Ended or PointerPhase.Canceled: host!.Release(at); break;
+        }
+    }
+
+    /// <summary>The world's draw phase: renders the scene into the frame target (kept for Draw and screenshots).</summary>
+    private void RenderFrame()
+    {
+        if (renderer == null || host == null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        if (width <= 0 || height <= 0) return;
+        if (frame == null || frame.Width != width || frame.Height != height)
+        {
+            frame?.Dispose();
+            frame = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        GraphicsDevice.SetRenderTarget(frame);
+        GraphicsDevice.Clear(BarColor);
+        renderer.Render(host.World, Letterbox.Fit(width, height));
+        GraphicsDevice.SetRenderTarget(null);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(BarColor);
+        if (batch == null || frame == null) return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        batch.Draw(frame, XVector2.Zero, XColor.White);
+        batch.End();
+
+        if (manualScreenshotDue)
+        {
+            manualScreenshotDue = false;
+            var path = Screenshots.NextInDataFolder(DateTime.Now);
+            if (Screenshots.Save(frame, path)) ConsoleLog.Log($"screenshot saved: {path}");
+        }
+        if (screenshotDue && options.ScreenshotPath != null)
+        {
+            screenshotDue = false;
+            ExitCode = Screenshots.Save(frame, options.ScreenshotPath) ? 0 : Program.ExitFailure;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void SetFocus(bool value)
+    {
+        if (focused == value || closed) return;
+        focused = value;
+        host?.SetFocus(value);
+    }
+
+    /// <summary>Closing the window, or any other exit: the game loses focus first (so it saves), then quits. Once.</summary>
+    private void Close()
+    {
+        if (closed || host == null) return;
+        host.Close();
+        focused = false;
+        closed = true;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!focused) return;
+        char c = e.Character;
+        // Backspace and enter reach the game as '\b' and '\n'; other control characters (tab, escape) do not.
+        if (c == '\r') c = '\n';
+        if (char.IsControl(c) && c is not ('\b' or '\n')) return;
+        typed.Append(c);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+            if (!graphics.IsFullScreen) windowedSize = new Point(bounds.Width, bounds.Height);
+        }
+        finally { resizing = false; }
+    }
+
+    private void ToggleFullScreen()
+    {
+        resizing = true;
+        try
+        {
+            if (graphics.IsFullScreen)
+            {
+                graphics.IsFullScreen = false;
+                graphics.PreferredBackBufferWidth = windowedSize.X;
+                graphics.PreferredBackBufferHeight = windowedSize.Y;
+            }
+            else
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.IsFullScreen = true;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
+    }
+
+    protected override void UnloadContent()
+    {
+        frame?.Dispose();
+        atlas?.Dispose();
+        fonts?.Dispose();
+        batch?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            if (host != null)
+            {
+                host.World.Draw -= RenderFrame;
+                host.Dispose();
+                host = null;
+            }
+            if (AudioSource.Output == audio) AudioSource.Output = null;
+            audio?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

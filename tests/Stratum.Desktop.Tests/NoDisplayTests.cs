@@ -1,0 +1,41 @@
+namespace Stratum.Desktop.Tests;
+
+/// <summary>The program without a usable display: one line on stderr, a failure exit code, no stack trace.</summary>
+public class NoDisplayTests
+{
+    [Theory]
+    [InlineData(null)]      // no DISPLAY and no WAYLAND_DISPLAY at all
+    [InlineData(":9873")]  // a display that names no running server
+    public void PrintsOneLineAndFails(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the display variables only exist on Linux and BSD");
+        using var dir = new TempFolder();
+        using var run = DesktopProcess.Start(["--data-dir", dir.Path], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["SDL_VIDEODRIVER"] = null,
+        });
+        int code = run.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.NotEqual(0, code);
+        Assert.Equal("no display: set DISPLAY or use --headless" + Environment.NewLine, run.StandardError);
+        Assert.Equal("", run.StandardOutput);
+    }
+}
+
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stratum-desktop-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
