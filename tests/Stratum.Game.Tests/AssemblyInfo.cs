@@ -1,2 +1,2 @@
-// Tests share process-wide state (engine world, data folder, logger, settings store, singletons): run them one at a time.
+// The game keeps one current world and static singletons, so its tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

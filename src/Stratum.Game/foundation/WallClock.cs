@@ -1,3 +1,5 @@
+using System.Threading;
+
 namespace Stratum.Foundation;
 
 /// <summary>The calendar clock the framework utilities read; tests replace it to fix the date and time.</summary>

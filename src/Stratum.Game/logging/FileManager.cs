@@ -1,4 +1,5 @@
 using System.Text;
+using System.Threading;
 using Stratum.Foundation;
 
 namespace Stratum.Logging;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using System.Threading;
 using Stratum.Engine;
 using Stratum.Foundation;
 

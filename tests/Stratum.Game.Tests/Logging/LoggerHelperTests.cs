@@ -1,3 +1,4 @@
+using System.Threading;
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Game.Tests.Foundation;

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
+using System.Threading;
 
 namespace Stratum.Game.Tests.Logging;
 
