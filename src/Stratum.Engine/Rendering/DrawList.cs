@@ -10,6 +10,8 @@ public enum DrawKind { Sprite, Box, Text }
 public struct DrawItem
 {
     public DrawKind kind;
+    /// <summary>True for interface (canvas) items, false for world sprites, particles and world texts.</summary>
+    public bool ui;
     public Sprite? sprite;
     public Vector2 center;
     public Vector2 size;
@@ -38,12 +40,18 @@ public struct DrawItem
 /// </summary>
 public static class DrawList
 {
+    // Reused between frames: the draw list is built every frame on the main thread.
+    [ThreadStatic] private static List<(int order, int seq, DrawItem item)>? worldBuffer;
+    [ThreadStatic] private static List<(int order, int seq, GameObject root)>? canvasBuffer;
+
     public static void Build(World world, List<DrawItem> into)
     {
         into.Clear();
         var camera = Camera.main;
-        var worldItems = new List<(int order, int seq, DrawItem item)>();
-        var canvases = new List<(int order, int seq, GameObject root)>();
+        var worldItems = worldBuffer ??= new();
+        var canvases = canvasBuffer ??= new();
+        worldItems.Clear();
+        canvases.Clear();
         var seq = 0;
         foreach (var root in world.Roots)
         {
@@ -56,8 +64,13 @@ public static class DrawList
             }
             if (camera != null) CollectWorld(root, camera, worldItems, ref seq);
         }
-        foreach (var (_, _, item) in worldItems.OrderBy(w => w.order).ThenBy(w => w.seq)) into.Add(item);
-        foreach (var (_, _, root) in canvases.OrderBy(c => c.order).ThenBy(c => c.seq)) CollectCanvas(root, 1f, null, into);
+        // The sequence number keeps the sort stable: scene order breaks ties.
+        worldItems.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        canvases.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        foreach (var (_, _, item) in worldItems) into.Add(item);
+        foreach (var (_, _, root) in canvases) CollectCanvas(root, 1f, null, into);
+        worldItems.Clear();
+        canvases.Clear();
     }
 
     private static void CollectWorld(GameObject go, Camera camera, List<(int, int, DrawItem)> into, ref int seq)
@@ -155,7 +168,7 @@ public static class DrawList
                 {
                     kind = img.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = img.sprite, center = rect.center, size = size,
                     color = color, sliced = img.type == ImageType.Sliced, fill = img.type == ImageType.Filled ? Mathf.Clamp01(img.fillAmount) : 1f,
-                    fillMethod = img.fillMethod, clip = clip, rect = rect,
+                    fillMethod = img.fillMethod, clip = clip, rect = rect, ui = true,
                 });
                 break;
             }
@@ -166,7 +179,7 @@ public static class DrawList
                 {
                     kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * Math.Abs(rect.height / Math.Max(1e-6f, ((RectTransform)t.transform).rect.height)),
                     color = color, alignment = t.alignment, bold = t.bold, wrap = t.wrap, bestFit = t.bestFit, outline = outline,
-                    rect = rect, center = rect.center, clip = clip,
+                    rect = rect, center = rect.center, clip = clip, ui = true,
                 });
                 break;
         }

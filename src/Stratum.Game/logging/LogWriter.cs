@@ -41,12 +41,11 @@ public sealed class LogWriter
     public string LogFilePath => m_logFilePath;
 
     /// <summary>
-    /// The standard writer: runs the housekeeping first, then opens the day's log and run-log files. An opening
+    /// The standard writer: opens the day's log and run-log files, then runs the housekeeping. An opening
     /// failure is reported on the console error stream and kept as <see cref="error"/>; lines are still echoed.
     /// </summary>
     public LogWriter()
     {
-        LoggerHelper.DeleteLogs();
         var data = FileUtilNew.GetPersisitPath();
         var date = WallClock.Current.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         writeAction = Write;
@@ -81,6 +80,9 @@ public sealed class LogWriter
             ConsoleLog.LogError(e.Message + ",data dir:" + data + ",log path:" + folder);
             error = e.Message;
         }
+
+        // Old logs go once both folders exist: on a first start their absence is expected, not a failure.
+        LoggerHelper.DeleteLogs();
     }
 
     /// <summary>

@@ -258,14 +258,14 @@ public sealed class LoggerHelperTests : TestDataFolder
     }
 
     [Fact]
-    public void Making_the_writer_in_a_fresh_folder_reports_the_missing_log_folder_once_on_the_console()
+    public void Making_the_writer_in_a_fresh_folder_makes_the_log_folders_without_an_error()
     {
         Assert.False(Directory.Exists(Path.Combine(Data, "log")));
 
         LoggerHelper.Info("first", false);
 
         Assert.Equal([Stamp + " [INFO]: first"], LogLines());
-        Assert.Single(ConsoleErrors, e => e.Contains("DeleteOTLog /log/ failed"));
+        Assert.Empty(ConsoleErrors);
         Assert.EndsWith(",success", LoggerHelper.GetInfo());
     }
 

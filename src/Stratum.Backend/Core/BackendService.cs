@@ -1,0 +1,462 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Net.Mail;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Stratum.Backend.Api;
+using Stratum.Backend.Ranking;
+using Stratum.Backend.Security;
+using Stratum.Backend.Statistics;
+using Stratum.Backend.Storage;
+
+namespace Stratum.Backend.Core;
+
+/// <summary>
+/// The back-end's calls, independent of transport: the HTTP server and the game's embedded client both call
+/// these methods. Every call returns its result or an error and never throws for bad input or store faults.
+/// The player is always the owner of the session ticket; no call takes a player id from the request.
+/// Thread-safe. The service must be the only writer of its store (its rank indexes mirror the store).
+/// </summary>
+public sealed class BackendService : IDisposable
+{
+    private const string IdentityKeyMeta = "identity_key";
+    private const string IdentityKeyCheckMeta = "identity_key_check";
+    private const int PlayerGates = 64;
+    private static readonly TimeSpan SessionPurgeInterval = TimeSpan.FromHours(1);
+
+    private readonly IBackendStore store;
+    private readonly BackendOptions options;
+    private readonly IClock clock;
+    private readonly INameCheck nameCheck;
+    private readonly ILogger logger;
+    private readonly IdentityHasher hasher;
+    private readonly StatisticBoard board;
+    private readonly object[] playerGates;
+    private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
+    private long lastSeq;
+    private long nextPurgeTicks;
+
+    private sealed record CachedSession(long PlayerId, string PlayFabId, DateTime ExpiresAt);
+
+    /// <summary>Opens the store (creating its schema), loads the identity key and indexes the current statistic versions.</summary>
+    public BackendService(IBackendStore store, BackendOptions? options = null, IClock? clock = null, INameCheck? nameCheck = null, ILogger<BackendService>? logger = null)
+    {
+        this.store = store;
+        this.options = options ?? new BackendOptions();
+        this.clock = clock ?? SystemClock.Instance;
+        this.nameCheck = nameCheck ?? AllowAllNames.Instance;
+        this.logger = (ILogger?)logger ?? NullLogger.Instance;
+        playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new object()).ToArray();
+
+        var now = this.clock.UtcNow;
+        try
+        {
+            store.Initialize();
+            hasher = new IdentityHasher(LoadIdentityKey());
+            board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger);
+            lastSeq = store.MaxStatisticSeq();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        nextPurgeTicks = now.Ticks;
+    }
+
+    public BackendOptions Options => options;
+
+    /// <summary>The version of a configured statistic that is open for posts now.</summary>
+    public int CurrentStatisticVersion(string statisticName) => board.Current(statisticName, clock.UtcNow).Version.Version;
+
+    /// <summary>The next tie-break sequence number (for bulk seeding before the service starts again).</summary>
+    public long LastStatisticSeq => Interlocked.Read(ref lastSeq);
+
+    // ---------------- logins ----------------
+
+    public BackendResult<LoginResult> LoginWithAndroidDeviceID(LoginWithAndroidDeviceIDRequest request) => Run(() =>
+    {
+        if (CheckTitle(request.TitleId) is { } titleError) return titleError;
+        if (CheckId(request.AndroidDeviceId, nameof(request.AndroidDeviceId), 256) is { } idError) return idError;
+        return Login(CredentialKind.AndroidDevice, request.AndroidDeviceId!, request.CreateAccount ?? false, request.InfoRequestParameters);
+    });
+
+    public BackendResult<LoginResult> LoginWithCustomID(LoginWithCustomIDRequest request) => Run(() =>
+    {
+        if (CheckTitle(request.TitleId) is { } titleError) return titleError;
+        if (CheckId(request.CustomId, nameof(request.CustomId), 100) is { } idError) return idError;
+        return Login(CredentialKind.Custom, request.CustomId!, request.CreateAccount ?? false, request.InfoRequestParameters);
+    });
+
+    public BackendResult<LoginResult> LoginWithEmailAddress(LoginWithEmailAddressRequest request) => Run<LoginResult>(() =>
+    {
+        if (CheckTitle(request.TitleId) is { } titleError) return titleError;
+        if (NormalizeEmail(request.Email) is not { } email)
+            return BackendError.Invalid(BackendErrorCode.InvalidEmailAddress, "Email", "Email address is not valid.");
+        if (string.IsNullOrEmpty(request.Password) || request.Password.Length > 100)
+            return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password is required (at most 100 characters).");
+        var player = store.FindPlayerByEmail(email);
+        if (player is null) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
+        if (player.PasswordHash is null || !PasswordHasher.Verify(request.Password, player.PasswordHash))
+            return new BackendError(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
+        return IssueSession(player, false, request.InfoRequestParameters);
+    });
+
+    // ---------------- account ----------------
+
+    public BackendResult<LinkCustomIDResult> LinkCustomID(string? sessionTicket, LinkCustomIDRequest request) => Run<LinkCustomIDResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        if (CheckId(request.CustomId, nameof(request.CustomId), 100) is { } idError) return idError;
+        var key = new CredentialKey(CredentialKind.Custom, hasher.Hash(CredentialKind.Custom, request.CustomId!));
+        return store.LinkCredential(key, session.PlayerId, request.ForceLink) switch
+        {
+            StoreWriteOutcome.Done => new LinkCustomIDResult(),
+            _ => new BackendError(BackendErrorCode.LinkedAccountAlreadyClaimed, "This custom id is already linked to another account."),
+        };
+    });
+
+    public BackendResult<AddUsernamePasswordResult> AddUsernamePassword(string? sessionTicket, AddUsernamePasswordRequest request) => Run<AddUsernamePasswordResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var username = request.Username?.Trim();
+        if (string.IsNullOrEmpty(username) || username.Length < 3 || username.Length > 20 || !username.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            return BackendError.Invalid(BackendErrorCode.InvalidUsername, "Username", "User name must be 3 to 20 letters, digits, '_' or '-'.");
+        if (NormalizeEmail(request.Email) is not { } email)
+            return BackendError.Invalid(BackendErrorCode.InvalidEmailAddress, "Email", "Email address is not valid.");
+        if (request.Password is null || request.Password.Length < 6 || request.Password.Length > 100)
+            return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password must be 6 to 100 characters long.");
+        var hash = PasswordHasher.Hash(request.Password, options.PasswordIterations);
+        return store.SetUsernamePassword(session.PlayerId, username, username.ToUpperInvariant(), email, hash) switch
+        {
+            CredentialConflict.None => new AddUsernamePasswordResult { Username = username },
+            CredentialConflict.Username => new BackendError(BackendErrorCode.UsernameNotAvailable, "User name not available"),
+            CredentialConflict.Email => new BackendError(BackendErrorCode.EmailAddressNotAvailable, "Email address not available"),
+            _ => new BackendError(BackendErrorCode.AccountAlreadyLinked, "This account already has a user name and password."),
+        };
+    });
+
+    public BackendResult<UnlinkAndroidDeviceIDResult> UnlinkAndroidDeviceID(string? sessionTicket, UnlinkAndroidDeviceIDRequest request) => Run<UnlinkAndroidDeviceIDResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        if (CheckId(request.AndroidDeviceId, nameof(request.AndroidDeviceId), 256) is { } idError) return idError;
+        var key = new CredentialKey(CredentialKind.AndroidDevice, hasher.Hash(CredentialKind.AndroidDevice, request.AndroidDeviceId!));
+        return store.UnlinkCredential(key, session.PlayerId) == StoreWriteOutcome.Done
+            ? new UnlinkAndroidDeviceIDResult()
+            : new BackendError(BackendErrorCode.AccountNotLinked, "This Android device id is not linked to this account.");
+    });
+
+    public BackendResult<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string? sessionTicket, UpdateUserTitleDisplayNameRequest request) => Run<UpdateUserTitleDisplayNameResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var name = request.DisplayName?.Trim() ?? "";
+        if (DisplayNames.Problem(name, options.DisplayNameMinLength, options.DisplayNameMaxLength) is { } problem)
+            return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", problem);
+        if (!nameCheck.IsAllowed(name))
+            return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is not allowed.");
+        return store.SetDisplayName(session.PlayerId, name, DisplayNames.Key(name)) switch
+        {
+            StoreWriteOutcome.Done => new UpdateUserTitleDisplayNameResult { DisplayName = name },
+            StoreWriteOutcome.Taken => BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is already used by another player."),
+            _ => new BackendError(BackendErrorCode.AccountNotFound, "User not found"),
+        };
+    });
+
+    // ---------------- statistics ----------------
+
+    public BackendResult<UpdatePlayerStatisticsResult> UpdatePlayerStatistics(string? sessionTicket, UpdatePlayerStatisticsRequest request) => Run<UpdatePlayerStatisticsResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var updates = request.Statistics;
+        if (updates is null || updates.Count == 0)
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, "Statistics", "At least one statistic is required.");
+        if (updates.Count > options.MaxStatisticsPerUpdate)
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, "Statistics", $"At most {options.MaxStatisticsPerUpdate} statistics per call.");
+        foreach (var u in updates)
+        {
+            if (u is null) return BackendError.Invalid(BackendErrorCode.InvalidParams, "Statistics", "A statistic entry is empty.");
+            if (CheckStatisticName(u.StatisticName) is { } nameError) return nameError;
+            if (u.Value < 0) return BackendError.Invalid(BackendErrorCode.InvalidParams, "Value", "Statistic values must not be negative.");
+        }
+
+        var now = clock.UtcNow;
+        var playerId = checked((int)session.PlayerId);
+        lock (playerGates[playerId % PlayerGates])
+        {
+            // The player's gate orders this player's posts, so the store row and the index row always agree.
+            var pending = new List<(StatisticWrite Write, RankIndex Index)>();
+            foreach (var u in updates)
+            {
+                var view = board.Current(u.StatisticName!, now);
+                var at = pending.FindIndex(p => p.Index == view.Index);
+                bool had;
+                int old;
+                if (at >= 0)
+                {
+                    had = true;
+                    old = pending[at].Write.Value;
+                }
+                else
+                {
+                    had = view.Index.TryGet(playerId, out var entry);
+                    old = entry.Value;
+                }
+                var value = Aggregate(view.Definition.Aggregation, had, old, u.Value);
+                if (had && value == old) continue;
+                var write = new StatisticWrite(view.Definition.Name, view.Version.Version, playerId, value, Interlocked.Increment(ref lastSeq), now);
+                if (at >= 0) pending[at] = (write, view.Index);
+                else pending.Add((write, view.Index));
+            }
+            store.WriteStatistics(pending.Select(p => p.Write).ToList());
+            foreach (var (write, index) in pending) index.Set(playerId, write.Value, write.Seq);
+        }
+        return new UpdatePlayerStatisticsResult();
+    });
+
+    public BackendResult<GetLeaderboardResult> GetLeaderboard(string? sessionTicket, GetLeaderboardRequest request) => Run<GetLeaderboardResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out _, out var sessionError)) return sessionError;
+        if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
+        if (request.StartPosition < 0)
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, "StartPosition", "StartPosition must not be negative.");
+        if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
+        if (FindView(request.StatisticName!, request.Version, out var view) is { } versionError) return versionError;
+        var rows = view.Index.Page(request.StartPosition, count);
+        return new GetLeaderboardResult
+        {
+            Leaderboard = ToEntries(rows, request.StartPosition),
+            Version = view.Version.Version,
+            NextReset = view.IsCurrent ? view.Version.EndsAt : null,
+        };
+    });
+
+    public BackendResult<GetLeaderboardAroundPlayerResult> GetLeaderboardAroundPlayer(string? sessionTicket, GetLeaderboardAroundPlayerRequest request) => Run<GetLeaderboardAroundPlayerResult>(() =>
+    {
+        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
+        if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
+        if (FindView(request.StatisticName!, request.Version, out var view) is { } versionError) return versionError;
+        var rows = view.Index.Around(checked((int)session.PlayerId), count, out var start);
+        return new GetLeaderboardAroundPlayerResult
+        {
+            Leaderboard = rows is null ? [] : ToEntries(rows, start),
+            Version = view.Version.Version,
+            NextReset = view.IsCurrent ? view.Version.EndsAt : null,
+        };
+    });
+
+    public void Dispose() => store.Dispose();
+
+    // ---------------- internals ----------------
+
+    private BackendResult<T> Run<T>(Func<BackendResult<T>> call) where T : class
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+        {
+            // The exception text comes from the store or the index, never from secrets: tickets, ids and passwords are hashed before they reach either.
+            logger.LogError(e, "Back-end call failed: {Type}", e.GetType().Name);
+            return new BackendError(BackendErrorCode.InternalServerError, "The service could not complete the call; try again later.");
+        }
+    }
+
+    private BackendResult<LoginResult> Login(CredentialKind kind, string id, bool createAccount, GetPlayerCombinedInfoRequestParams? info)
+    {
+        var key = new CredentialKey(kind, hasher.Hash(kind, id));
+        var player = store.FindPlayerByCredential(key);
+        var created = false;
+        if (player is null)
+        {
+            if (!createAccount) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
+            (player, created) = store.CreatePlayerWithCredential(key, NewPlayFabId(), clock.UtcNow);
+        }
+        return IssueSession(player, created, info);
+    }
+
+    private LoginResult IssueSession(PlayerRecord player, bool created, GetPlayerCombinedInfoRequestParams? info)
+    {
+        var now = clock.UtcNow;
+        PurgeExpiredSessions(now);
+        var ticket = SessionTickets.NewTicket();
+        var hash = SessionTickets.HashOf(ticket);
+        var expires = now + options.SessionLifetime;
+        store.InsertSession(hash, player.Id, expires);
+        sessions[Convert.ToHexString(hash)] = new CachedSession(player.Id, player.PlayFabId, expires);
+        if (!created) store.TouchLogin(player.Id, now);
+        var result = new LoginResult
+        {
+            PlayFabId = player.PlayFabId,
+            SessionTicket = ticket,
+            NewlyCreated = created,
+            LastLoginTime = created ? null : player.LastLogin,
+        };
+        if (info?.GetUserAccountInfo == true)
+        {
+            result.InfoResultPayload = new GetPlayerCombinedInfoResultPayload
+            {
+                AccountInfo = new UserAccountInfo
+                {
+                    PlayFabId = player.PlayFabId,
+                    Created = player.Created,
+                    Username = player.Username,
+                    TitleInfo = new UserTitleInfo { DisplayName = player.DisplayName, Created = player.Created, LastLogin = now },
+                },
+            };
+        }
+        return result;
+    }
+
+    private bool TryResolveSession(string? ticket, out CachedSession session, out BackendError error)
+    {
+        session = null!;
+        error = null!;
+        if (string.IsNullOrWhiteSpace(ticket))
+        {
+            error = new BackendError(BackendErrorCode.NotAuthenticated, "This call needs the session ticket of a login in the " + ApiNames.SessionHeader + " header.");
+            return false;
+        }
+        if (ticket.Length > SessionTickets.MaxTicketLength)
+        {
+            error = InvalidTicket();
+            return false;
+        }
+        var hash = SessionTickets.HashOf(ticket);
+        var cacheKey = Convert.ToHexString(hash);
+        var now = clock.UtcNow;
+        if (!sessions.TryGetValue(cacheKey, out var cached))
+        {
+            var stored = store.FindSession(hash);
+            var player = stored is null ? null : store.GetPlayer(stored.PlayerId);
+            if (stored is null || player is null)
+            {
+                error = InvalidTicket();
+                return false;
+            }
+            cached = new CachedSession(stored.PlayerId, player.PlayFabId, stored.ExpiresAt);
+            sessions[cacheKey] = cached;
+        }
+        if (now >= cached.ExpiresAt)
+        {
+            sessions.TryRemove(cacheKey, out _);
+            store.DeleteSession(hash);
+            error = InvalidTicket();
+            return false;
+        }
+        session = cached;
+        return true;
+    }
+
+    private static BackendError InvalidTicket() =>
+        new(BackendErrorCode.InvalidSessionTicket, "The session ticket is unknown or has expired; log in again.");
+
+    private void PurgeExpiredSessions(DateTime now)
+    {
+        var due = Interlocked.Read(ref nextPurgeTicks);
+        if (now.Ticks < due || Interlocked.CompareExchange(ref nextPurgeTicks, (now + SessionPurgeInterval).Ticks, due) != due) return;
+        store.DeleteExpiredSessions(now);
+        foreach (var (key, s) in sessions)
+            if (now >= s.ExpiresAt) sessions.TryRemove(key, out _);
+    }
+
+    private BackendError? CheckTitle(string? titleId)
+    {
+        if (string.IsNullOrEmpty(options.TitleId)) return null;
+        return string.Equals(titleId, options.TitleId, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : BackendError.Invalid(BackendErrorCode.InvalidTitleId, "TitleId", "The title id is missing or not this title's.");
+    }
+
+    private static BackendError? CheckId(string? id, string field, int maxLength)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > maxLength || TextRules.HasUnsafeCharacters(id))
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, field, $"{field} must be 1 to {maxLength} printable characters.");
+        return null;
+    }
+
+    private BackendError? CheckStatisticName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, "StatisticName", "StatisticName is required.");
+        if (!board.TryGetDefinition(name, out _))
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, "StatisticName", $"Unknown statistic '{TextRules.Echo(name)}'.");
+        return null;
+    }
+
+    private BackendError? CheckPageSize(int? requested, out int count)
+    {
+        count = requested ?? 10;
+        if (count < 1 || count > options.MaxLeaderboardResults)
+            return BackendError.Invalid(BackendErrorCode.InvalidParams, "MaxResultsCount", $"MaxResultsCount must be 1 to {options.MaxLeaderboardResults}.");
+        return null;
+    }
+
+    private BackendError? FindView(string name, int? version, out StatisticView view)
+    {
+        view = board.Find(name, version, clock.UtcNow)!;
+        return view is null
+            ? BackendError.Invalid(BackendErrorCode.InvalidParams, "Version", $"Statistic '{name}' has no version {version}.")
+            : null;
+    }
+
+    private List<PlayerLeaderboardEntry> ToEntries(List<RankEntry> rows, int start)
+    {
+        var summaries = store.GetPlayerSummaries(rows.Select(r => (long)r.PlayerId).ToList());
+        var entries = new List<PlayerLeaderboardEntry>(rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            summaries.TryGetValue(rows[i].PlayerId, out var who);
+            entries.Add(new PlayerLeaderboardEntry
+            {
+                Position = start + i,
+                DisplayName = who?.DisplayName,
+                StatValue = rows[i].Value,
+                PlayFabId = who?.PlayFabId,
+            });
+        }
+        return entries;
+    }
+
+    private static int Aggregate(StatisticAggregation aggregation, bool had, int old, int posted) => !had ? posted : aggregation switch
+    {
+        StatisticAggregation.Max => Math.Max(old, posted),
+        StatisticAggregation.Last => posted,
+        StatisticAggregation.Sum => (int)Math.Min((long)old + posted, int.MaxValue),
+        _ => throw new InvalidOperationException($"unknown aggregation {aggregation}"),
+    };
+
+    private static string? NormalizeEmail(string? email)
+    {
+        if (string.IsNullOrWhiteSpace(email)) return null;
+        var trimmed = email.Trim();
+        if (trimmed.Length > 254 || TextRules.HasUnsafeCharacters(trimmed)) return null;
+        if (!MailAddress.TryCreate(trimmed, out var parsed) || parsed.Address != trimmed || parsed.DisplayName.Length > 0) return null;
+        return trimmed.ToLowerInvariant();
+    }
+
+    private static string NewPlayFabId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    private byte[] LoadIdentityKey()
+    {
+        byte[] key;
+        if (!string.IsNullOrWhiteSpace(options.IdentityKey))
+        {
+            try { key = Convert.FromBase64String(options.IdentityKey); }
+            catch (FormatException) { throw new InvalidOperationException("Backend:IdentityKey is not valid Base64"); }
+            if (key.Length < 32) throw new InvalidOperationException("Backend:IdentityKey must hold at least 32 bytes");
+        }
+        else
+        {
+            key = Convert.FromBase64String(store.SetMetaIfAbsent(IdentityKeyMeta, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
+        }
+        // With another key no stored device or custom id would match again and every player would get a new
+        // account; refuse to start instead. The check value reveals nothing about the key.
+        var check = Convert.ToHexString(HMACSHA256.HashData(key, "identity-key-check"u8));
+        if (store.SetMetaIfAbsent(IdentityKeyCheckMeta, check) != check)
+            throw new InvalidOperationException("the identity key differs from the one this store was created with; stored logins would no longer match");
+        return key;
+    }
+}

@@ -1,0 +1,121 @@
+using Microsoft.Extensions.Logging;
+using Stratum.Backend.Ranking;
+using Stratum.Backend.Storage;
+
+namespace Stratum.Backend.Statistics;
+
+/// <summary>A statistic version with its rank index; <see cref="IsCurrent"/> false for a reset (read-only) version.</summary>
+public sealed record StatisticView(StatisticDefinition Definition, StatisticVersionRecord Version, RankIndex Index, bool IsCurrent);
+
+/// <summary>
+/// The configured statistics, their versions and rank indexes. The current version of each is indexed at
+/// start from the store; when the clock passes its end, the next version starts empty and the old one is
+/// kept read-only (its index stays cached for reads; older ones load on demand).
+/// </summary>
+public sealed class StatisticBoard
+{
+    private const int ArchivedIndexesKept = 2;
+
+    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history, RankIndex index)
+    {
+        public readonly object Gate = new();
+        public readonly StatisticDefinition Definition = definition;
+        public readonly List<StatisticVersionRecord> History = history;
+        public StatisticVersionRecord Current = history[^1];
+        public RankIndex CurrentIndex = index;
+        public readonly Dictionary<int, RankIndex> Archived = [];
+        public readonly Queue<int> ArchivedOrder = new();
+    }
+
+    private readonly IBackendStore store;
+    private readonly ILogger logger;
+    private readonly Dictionary<string, State> states = new(StringComparer.Ordinal);
+
+    public StatisticBoard(IBackendStore store, IEnumerable<StatisticDefinition> definitions, DateTime now, ILogger logger)
+    {
+        this.store = store;
+        this.logger = logger;
+        foreach (var d in definitions)
+        {
+            if (string.IsNullOrWhiteSpace(d.Name)) throw new ArgumentException("a statistic needs a name");
+            if (states.ContainsKey(d.Name)) throw new ArgumentException($"statistic '{d.Name}' is configured twice");
+            var history = store.GetStatisticVersions(d.Name).ToList();
+            if (history.Count == 0)
+            {
+                var first = new StatisticVersionRecord(d.Name, 0, StatisticPeriods.PeriodStart(d.Reset, now), StatisticPeriods.NextReset(d.Reset, now));
+                store.InsertStatisticVersion(first);
+                history.Add(first);
+            }
+            var index = RankIndex.Build(store.LoadStatisticVersion(d.Name, history[^1].Version));
+            states[d.Name] = new State(d, history, index);
+        }
+    }
+
+    public IEnumerable<string> Names => states.Keys;
+
+    public bool TryGetDefinition(string name, out StatisticDefinition definition)
+    {
+        if (states.TryGetValue(name, out var s))
+        {
+            definition = s.Definition;
+            return true;
+        }
+        definition = null!;
+        return false;
+    }
+
+    /// <summary>The version open for writes at <paramref name="now"/>, starting the next one when the current has ended.</summary>
+    public StatisticView Current(string name, DateTime now)
+    {
+        var s = states[name];
+        lock (s.Gate)
+        {
+            if (s.Current.EndsAt is { } end && now >= end) Roll(s, now);
+            return new StatisticView(s.Definition, s.Current, s.CurrentIndex, true);
+        }
+    }
+
+    /// <summary>The given version (current when null), or null when the statistic has no such version.</summary>
+    public StatisticView? Find(string name, int? version, DateTime now)
+    {
+        var current = Current(name, now);
+        if (version is null || version == current.Version.Version) return current;
+        var s = states[name];
+        StatisticVersionRecord? record;
+        lock (s.Gate)
+        {
+            if (s.Archived.TryGetValue(version.Value, out var cached))
+                return new StatisticView(s.Definition, s.History.First(h => h.Version == version), cached, false);
+            record = s.History.FirstOrDefault(h => h.Version == version);
+        }
+        if (record is null) return null;
+        // A closed version never changes, so it can be loaded without holding the gate.
+        var index = RankIndex.Build(store.LoadStatisticVersion(name, record.Version));
+        lock (s.Gate)
+        {
+            if (!s.Archived.TryGetValue(record.Version, out var existing)) Archive(s, record.Version, index);
+            else index = existing;
+        }
+        return new StatisticView(s.Definition, record, index, false);
+    }
+
+    private void Roll(State s, DateTime now)
+    {
+        var next = new StatisticVersionRecord(s.Definition.Name, s.Current.Version + 1,
+            StatisticPeriods.PeriodStart(s.Definition.Reset, now), StatisticPeriods.NextReset(s.Definition.Reset, now));
+        store.InsertStatisticVersion(next);
+        Archive(s, s.Current.Version, s.CurrentIndex);
+        s.History.Add(next);
+        s.Current = next;
+        s.CurrentIndex = new RankIndex();
+        logger.LogInformation("Statistic {Statistic} started version {Version} ({Start:u} to {End:u})",
+            next.Name, next.Version, next.StartsAt, next.EndsAt);
+    }
+
+    private static void Archive(State s, int version, RankIndex index)
+    {
+        s.Archived[version] = index;
+        s.ArchivedOrder.Enqueue(version);
+        while (s.ArchivedOrder.Count > ArchivedIndexesKept) s.Archived.Remove(s.ArchivedOrder.Dequeue());
+    }
+}

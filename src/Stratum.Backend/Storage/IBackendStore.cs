@@ -1,0 +1,63 @@
+using Stratum.Backend.Ranking;
+
+namespace Stratum.Backend.Storage;
+
+/// <summary>
+/// Durable state of the service. Every implementation passes outside values only as statement parameters.
+/// Methods are synchronous and safe to call from several threads; each is atomic on its own.
+/// The service core is the only writer (its rank indexes mirror the statistic rows).
+/// </summary>
+public interface IBackendStore : IDisposable
+{
+    /// <summary>Creates the schema when missing. Called once before anything else.</summary>
+    void Initialize();
+
+    string? GetMeta(string key);
+    /// <summary>Stores <paramref name="value"/> unless the key already has one; returns the value now stored.</summary>
+    string SetMetaIfAbsent(string key, string value);
+
+    PlayerRecord? FindPlayerByCredential(CredentialKey credential);
+    PlayerRecord? FindPlayerByEmail(string normalizedEmail);
+    PlayerRecord? GetPlayer(long playerId);
+
+    /// <summary>
+    /// Creates a player holding <paramref name="credential"/>, or returns the player that already holds it
+    /// (two first logins racing on one device both get the same account). <c>Created</c> says which happened.
+    /// </summary>
+    (PlayerRecord Player, bool Created) CreatePlayerWithCredential(CredentialKey credential, string playFabId, DateTime now);
+
+    void TouchLogin(long playerId, DateTime now);
+
+    /// <summary>Links a credential to the player. When another player holds it: moved if <paramref name="force"/>, else Taken.</summary>
+    StoreWriteOutcome LinkCredential(CredentialKey credential, long playerId, bool force);
+
+    /// <summary>Removes the credential if this player holds it; NotFound otherwise.</summary>
+    StoreWriteOutcome UnlinkCredential(CredentialKey credential, long playerId);
+
+    /// <summary>Sets user name, e-mail and password hash on a player that has none yet.</summary>
+    CredentialConflict SetUsernamePassword(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash);
+
+    /// <summary>Sets the display name; Taken when another player uses the same <paramref name="nameKey"/>.</summary>
+    StoreWriteOutcome SetDisplayName(long playerId, string displayName, string nameKey);
+
+    void InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt);
+    SessionRecord? FindSession(byte[] ticketHash);
+    void DeleteSession(byte[] ticketHash);
+    int DeleteExpiredSessions(DateTime now);
+
+    IReadOnlyList<StatisticVersionRecord> GetStatisticVersions(string name);
+    void InsertStatisticVersion(StatisticVersionRecord version);
+
+    /// <summary>Writes the rows in one transaction (insert or replace per player and version).</summary>
+    void WriteStatistics(IReadOnlyList<StatisticWrite> writes);
+
+    /// <summary>All rows of one statistic version, in no particular order (the index sorts them).</summary>
+    List<RankEntry> LoadStatisticVersion(string name, int version);
+
+    long MaxStatisticSeq();
+
+    Dictionary<long, PlayerSummary> GetPlayerSummaries(IReadOnlyCollection<long> playerIds);
+
+    /// <summary>Bulk import of new players with one value each of one statistic version (load tests, migrations); fast path of the engine.</summary>
+    void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
+}

@@ -1,0 +1,380 @@
+using System.Data;
+using System.Data.Common;
+using Stratum.Backend.Ranking;
+
+namespace Stratum.Backend.Storage;
+
+/// <summary>
+/// The SQL shared by the SQLite and PostgreSQL stores. Every outside value travels as a parameter; the only
+/// text put into statements is fixed SQL and generated parameter names. Times are stored as Unix milliseconds.
+/// </summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    /// <summary>
+    /// Serialises this process's writes when the engine allows only one writer at a time (SQLite): waiting
+    /// here is cheap, whereas a write that meets a busy database is retried by the driver after long sleeps.
+    /// Null when the engine handles concurrent writers itself.
+    /// </summary>
+    protected SemaphoreSlim? WriteGate { get; init; }
+
+    /// <summary>Holds <see cref="WriteGate"/> (when there is one) until disposed.</summary>
+    protected WriteScope Writing()
+    {
+        WriteGate?.Wait();
+        return new WriteScope(WriteGate);
+    }
+
+    protected readonly struct WriteScope(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
+    protected abstract DbConnection OpenConnection();
+    protected abstract IEnumerable<string> SchemaStatements();
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    public virtual void Initialize()
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction();
+        foreach (var sql in SchemaStatements()) Execute(c, tx, sql);
+        tx.Commit();
+    }
+
+    public abstract void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
+
+    public abstract void Dispose();
+
+    protected const string PlayerColumns = "id, playfab_id, created_at, last_login_at, display_name, username, email, password_hash";
+
+    public string? GetMeta(string key)
+    {
+        using var c = OpenConnection();
+        return Scalar(c, null, "SELECT value FROM meta WHERE key = @k", ("@k", key)) as string;
+    }
+
+    public string SetMetaIfAbsent(string key, string value)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        Execute(c, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("@k", key), ("@v", value));
+        return (string)Scalar(c, null, "SELECT value FROM meta WHERE key = @k", ("@k", key))!;
+    }
+
+    public PlayerRecord? FindPlayerByCredential(CredentialKey credential)
+    {
+        using var c = OpenConnection();
+        return FindPlayerByCredential(c, null, credential);
+    }
+
+    private static PlayerRecord? FindPlayerByCredential(DbConnection c, DbTransaction? tx, CredentialKey credential) =>
+        QueryPlayer(c, tx,
+            "SELECT p." + PlayerColumns.Replace(", ", ", p.") + " FROM credentials k JOIN players p ON p.id = k.player_id WHERE k.kind = @kind AND k.id_hash = @hash",
+            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash));
+
+    public PlayerRecord? FindPlayerByEmail(string normalizedEmail)
+    {
+        using var c = OpenConnection();
+        return QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE email = @e", ("@e", normalizedEmail));
+    }
+
+    public PlayerRecord? GetPlayer(long playerId)
+    {
+        using var c = OpenConnection();
+        return QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId));
+    }
+
+    public (PlayerRecord Player, bool Created) CreatePlayerWithCredential(CredentialKey credential, string playFabId, DateTime now)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        using (var tx = c.BeginTransaction())
+        {
+            var existing = FindPlayerByCredential(c, tx, credential);
+            if (existing != null)
+            {
+                tx.Commit();
+                return (existing, false);
+            }
+            var ms = ToMs(now);
+            var id = Convert.ToInt64(Scalar(c, tx,
+                "INSERT INTO players (playfab_id, created_at, last_login_at) VALUES (@pf, @now, @now) RETURNING id",
+                ("@pf", playFabId), ("@now", ms)));
+            var linked = Execute(c, tx,
+                "INSERT INTO credentials (kind, id_hash, player_id) VALUES (@kind, @hash, @id) ON CONFLICT (kind, id_hash) DO NOTHING",
+                ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", id));
+            if (linked == 1)
+            {
+                tx.Commit();
+                return (new PlayerRecord(id, playFabId, now, now, null, null, null, null), true);
+            }
+            tx.Rollback();
+        }
+        // Another first login with the same id committed in between: that account is the one.
+        var winner = FindPlayerByCredential(c, null, credential)
+            ?? throw new InvalidOperationException("credential conflict reported but no holder found");
+        return (winner, false);
+    }
+
+    public void TouchLogin(long playerId, DateTime now)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        Execute(c, null, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", ToMs(now)), ("@id", playerId));
+    }
+
+    public StoreWriteOutcome LinkCredential(CredentialKey credential, long playerId, bool force)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction();
+        var holder = Scalar(c, tx, "SELECT player_id FROM credentials WHERE kind = @kind AND id_hash = @hash",
+            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash));
+        if (holder is null or DBNull)
+        {
+            var inserted = Execute(c, tx,
+                "INSERT INTO credentials (kind, id_hash, player_id) VALUES (@kind, @hash, @id) ON CONFLICT (kind, id_hash) DO NOTHING",
+                ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId));
+            if (inserted == 0)
+            {
+                tx.Rollback();
+                return StoreWriteOutcome.Taken;
+            }
+        }
+        else if (Convert.ToInt64(holder) != playerId)
+        {
+            if (!force)
+            {
+                tx.Rollback();
+                return StoreWriteOutcome.Taken;
+            }
+            Execute(c, tx, "UPDATE credentials SET player_id = @id WHERE kind = @kind AND id_hash = @hash",
+                ("@id", playerId), ("@kind", (int)credential.Kind), ("@hash", credential.IdHash));
+        }
+        tx.Commit();
+        return StoreWriteOutcome.Done;
+    }
+
+    public StoreWriteOutcome UnlinkCredential(CredentialKey credential, long playerId)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        var n = Execute(c, null, "DELETE FROM credentials WHERE kind = @kind AND id_hash = @hash AND player_id = @id",
+            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId));
+        return n == 1 ? StoreWriteOutcome.Done : StoreWriteOutcome.NotFound;
+    }
+
+    public CredentialConflict SetUsernamePassword(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        var conflict = CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
+        if (conflict != CredentialConflict.None) return conflict;
+        try
+        {
+            var n = Execute(c, null,
+                "UPDATE players SET username = @u, username_key = @uk, email = @e, password_hash = @ph " +
+                "WHERE id = @id AND username IS NULL AND email IS NULL AND password_hash IS NULL",
+                ("@u", username), ("@uk", usernameKey), ("@e", normalizedEmail), ("@ph", passwordHash), ("@id", playerId));
+            return n == 1 ? CredentialConflict.None : CredentialConflict.AlreadyHasCredentials;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            // Lost a race with another registration: report what is taken now.
+            var now = CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
+            return now == CredentialConflict.None ? CredentialConflict.Username : now;
+        }
+    }
+
+    private static CredentialConflict CheckCredentialConflict(DbConnection c, long playerId, string usernameKey, string normalizedEmail)
+    {
+        var own = QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId));
+        if (own is { } p && (p.Username != null || p.Email != null || p.PasswordHash != null)) return CredentialConflict.AlreadyHasCredentials;
+        if (Scalar(c, null, "SELECT id FROM players WHERE username_key = @uk", ("@uk", usernameKey)) is not (null or DBNull))
+            return CredentialConflict.Username;
+        if (Scalar(c, null, "SELECT id FROM players WHERE email = @e", ("@e", normalizedEmail)) is not (null or DBNull))
+            return CredentialConflict.Email;
+        return CredentialConflict.None;
+    }
+
+    public StoreWriteOutcome SetDisplayName(long playerId, string displayName, string nameKey)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        try
+        {
+            var n = Execute(c, null, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
+                ("@n", displayName), ("@k", nameKey), ("@id", playerId));
+            return n == 1 ? StoreWriteOutcome.Done : StoreWriteOutcome.NotFound;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return StoreWriteOutcome.Taken;
+        }
+    }
+
+    public void InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        Execute(c, null, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
+            ("@h", ticketHash), ("@id", playerId), ("@exp", ToMs(expiresAt)));
+    }
+
+    public SessionRecord? FindSession(byte[] ticketHash)
+    {
+        using var c = OpenConnection();
+        using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new SessionRecord(r.GetInt64(0), FromMs(r.GetInt64(1))) : null;
+    }
+
+    public void DeleteSession(byte[] ticketHash)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        Execute(c, null, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+    }
+
+    public int DeleteExpiredSessions(DateTime now)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        return Execute(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", ToMs(now)));
+    }
+
+    public IReadOnlyList<StatisticVersionRecord> GetStatisticVersions(string name)
+    {
+        using var c = OpenConnection();
+        using var cmd = Command(c, null, "SELECT version, starts_at, ends_at FROM statistic_versions WHERE name = @n ORDER BY version", ("@n", name));
+        using var r = cmd.ExecuteReader();
+        var list = new List<StatisticVersionRecord>();
+        while (r.Read())
+            list.Add(new StatisticVersionRecord(name, r.GetInt32(0), FromMs(r.GetInt64(1)), r.IsDBNull(2) ? null : FromMs(r.GetInt64(2))));
+        return list;
+    }
+
+    public void InsertStatisticVersion(StatisticVersionRecord v)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        Execute(c, null, "INSERT INTO statistic_versions (name, version, starts_at, ends_at) VALUES (@n, @v, @s, @e)",
+            ("@n", v.Name), ("@v", v.Version), ("@s", ToMs(v.StartsAt)), ("@e", v.EndsAt is { } e ? ToMs(e) : null));
+    }
+
+    public void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
+    {
+        if (writes.Count == 0) return;
+        using var writing = Writing();
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction();
+        using var cmd = Command(c, tx,
+            "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES (@n, @v, @p, @val, @seq, @at) " +
+            "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated_at = excluded.updated_at",
+            ("@n", ""), ("@v", 0), ("@p", 0L), ("@val", 0), ("@seq", 0L), ("@at", 0L));
+        foreach (var w in writes)
+        {
+            cmd.Parameters["@n"].Value = w.Name;
+            cmd.Parameters["@v"].Value = w.Version;
+            cmd.Parameters["@p"].Value = w.PlayerId;
+            cmd.Parameters["@val"].Value = w.Value;
+            cmd.Parameters["@seq"].Value = w.Seq;
+            cmd.Parameters["@at"].Value = ToMs(w.UpdatedAt);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    public List<RankEntry> LoadStatisticVersion(string name, int version)
+    {
+        using var c = OpenConnection();
+        using var cmd = Command(c, null, "SELECT player_id, value, seq FROM statistic_values WHERE name = @n AND version = @v", ("@n", name), ("@v", version));
+        using var r = cmd.ExecuteReader();
+        var rows = new List<RankEntry>();
+        while (r.Read()) rows.Add(new RankEntry(checked((int)r.GetInt64(0)), r.GetInt32(1), r.GetInt64(2)));
+        return rows;
+    }
+
+    public long MaxStatisticSeq()
+    {
+        using var c = OpenConnection();
+        var v = Scalar(c, null, "SELECT MAX(seq) FROM statistic_values");
+        return v is null or DBNull ? 0 : Convert.ToInt64(v);
+    }
+
+    public Dictionary<long, PlayerSummary> GetPlayerSummaries(IReadOnlyCollection<long> playerIds)
+    {
+        var result = new Dictionary<long, PlayerSummary>(playerIds.Count);
+        if (playerIds.Count == 0) return result;
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        var names = new List<string>(playerIds.Count);
+        var i = 0;
+        foreach (var id in playerIds)
+        {
+            var name = "@id" + i++;
+            names.Add(name);
+            AddParameter(cmd, name, id);
+        }
+        cmd.CommandText = "SELECT id, playfab_id, display_name FROM players WHERE id IN (" + string.Join(", ", names) + ")";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var id = r.GetInt64(0);
+            result[id] = new PlayerSummary(id, r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
+        }
+        return result;
+    }
+
+    // ---- helpers ----
+
+    protected static long ToMs(DateTime utc) => new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+    protected static DateTime FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters) AddParameter(cmd, name, value);
+        return cmd;
+    }
+
+    protected static void AddParameter(DbCommand cmd, string name, object? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        if (value is byte[]) p.DbType = DbType.Binary;
+        cmd.Parameters.Add(p);
+    }
+
+    protected static int Execute(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        return cmd.ExecuteNonQuery();
+    }
+
+    protected static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        return cmd.ExecuteScalar();
+    }
+
+    private static PlayerRecord? QueryPlayer(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new PlayerRecord(
+            r.GetInt64(0),
+            r.GetString(1),
+            FromMs(r.GetInt64(2)),
+            r.IsDBNull(3) ? null : FromMs(r.GetInt64(3)),
+            r.IsDBNull(4) ? null : r.GetString(4),
+            r.IsDBNull(5) ? null : r.GetString(5),
+            r.IsDBNull(6) ? null : r.GetString(6),
+            r.IsDBNull(7) ? null : r.GetString(7));
+    }
+}

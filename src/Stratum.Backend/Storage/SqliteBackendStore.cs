@@ -1,0 +1,124 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Stratum.Backend.Storage;
+
+/// <summary>
+/// The default store: one SQLite file in WAL mode. Writers are serialised by SQLite (waiting up to the busy
+/// timeout); readers run beside them. synchronous=NORMAL: a committed call survives a process crash; a power
+/// cut may lose the last commits but never corrupts the file.
+/// </summary>
+public sealed class SqliteBackendStore : SqlBackendStore
+{
+    private readonly string connectionString;
+
+    /// <summary>Opens (creating when missing) the database file at <paramref name="path"/>; its folder is created too.</summary>
+    public SqliteBackendStore(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        DatabasePath = full;
+        WriteGate = new SemaphoreSlim(1, 1);
+    }
+
+    public string DatabasePath { get; }
+
+    public override void Initialize()
+    {
+        using (var c = new SqliteConnection(connectionString))
+        {
+            c.Open();
+            Execute(c, null, "PRAGMA journal_mode=WAL");
+        }
+        base.Initialize();
+    }
+
+    protected override DbConnection OpenConnection()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    protected override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 } s && (s.SqliteExtendedErrorCode == 2067 || s.SqliteExtendedErrorCode == 1555);
+
+    protected override IEnumerable<string> SchemaStatements() =>
+    [
+        "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+        """
+        CREATE TABLE IF NOT EXISTS players (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            playfab_id TEXT NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL,
+            last_login_at INTEGER,
+            display_name TEXT,
+            display_name_key TEXT UNIQUE,
+            username TEXT,
+            username_key TEXT UNIQUE,
+            email TEXT UNIQUE,
+            password_hash TEXT)
+        """,
+        "CREATE TABLE IF NOT EXISTS credentials (kind INTEGER NOT NULL, id_hash BLOB NOT NULL, player_id INTEGER NOT NULL, PRIMARY KEY (kind, id_hash))",
+        "CREATE INDEX IF NOT EXISTS credentials_player ON credentials (player_id)",
+        "CREATE TABLE IF NOT EXISTS sessions (ticket_hash BLOB PRIMARY KEY, player_id INTEGER NOT NULL, expires_at INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
+        "CREATE TABLE IF NOT EXISTS statistic_versions (name TEXT NOT NULL, version INTEGER NOT NULL, starts_at INTEGER NOT NULL, ends_at INTEGER, PRIMARY KEY (name, version))",
+        """
+        CREATE TABLE IF NOT EXISTS statistic_values (
+            name TEXT NOT NULL, version INTEGER NOT NULL, player_id INTEGER NOT NULL,
+            value INTEGER NOT NULL, seq INTEGER NOT NULL, updated_at INTEGER NOT NULL,
+            PRIMARY KEY (name, version, player_id))
+        """,
+    ];
+
+    public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction();
+        var nextId = Convert.ToInt64(Scalar(c, tx, "SELECT COALESCE(MAX(id), 0) + 1 FROM players"));
+        var ms = ToMs(now);
+        using var insertPlayer = Command(c, tx,
+            "INSERT INTO players (id, playfab_id, created_at, last_login_at, display_name, display_name_key) VALUES (@id, @pf, @now, @now, @dn, @dk)",
+            ("@id", 0L), ("@pf", ""), ("@now", ms), ("@dn", ""), ("@dk", ""));
+        using var insertValue = Command(c, tx,
+            "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES (@n, @v, @id, @val, @seq, @now)",
+            ("@n", statisticName), ("@v", version), ("@id", 0L), ("@val", 0), ("@seq", 0L), ("@now", ms));
+        insertPlayer.Prepare();
+        insertValue.Prepare();
+        var seq = firstSeq;
+        foreach (var p in players)
+        {
+            insertPlayer.Parameters["@id"].Value = nextId;
+            insertPlayer.Parameters["@pf"].Value = p.PlayFabId;
+            insertPlayer.Parameters["@dn"].Value = (object?)p.DisplayName ?? DBNull.Value;
+            insertPlayer.Parameters["@dk"].Value = p.DisplayName is null ? DBNull.Value : Core.DisplayNames.Key(p.DisplayName);
+            insertPlayer.ExecuteNonQuery();
+            insertValue.Parameters["@id"].Value = nextId;
+            insertValue.Parameters["@val"].Value = p.Value;
+            insertValue.Parameters["@seq"].Value = seq++;
+            insertValue.ExecuteNonQuery();
+            nextId++;
+        }
+        tx.Commit();
+    }
+
+    public override void Dispose()
+    {
+        // Pooled connections keep the file open; release them so the file can be moved or deleted.
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

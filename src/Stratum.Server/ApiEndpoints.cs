@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Stratum.Backend.Api;
+using Stratum.Backend.Core;
+
+namespace Stratum.Server;
+
+/// <summary>
+/// Maps each call to "/Client/{name}": one JSON POST, answered with the success or error envelope.
+/// Bodies are parsed here (size-limited by Kestrel); the service core does all validation.
+/// </summary>
+public static class ApiEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        Call<LoginWithAndroidDeviceIDRequest, LoginResult>(app, ApiNames.LoginWithAndroidDeviceID, (s, _, r) => s.LoginWithAndroidDeviceID(r));
+        Call<LoginWithCustomIDRequest, LoginResult>(app, ApiNames.LoginWithCustomID, (s, _, r) => s.LoginWithCustomID(r));
+        Call<LoginWithEmailAddressRequest, LoginResult>(app, ApiNames.LoginWithEmailAddress, (s, _, r) => s.LoginWithEmailAddress(r));
+        Call<LinkCustomIDRequest, LinkCustomIDResult>(app, ApiNames.LinkCustomID, (s, t, r) => s.LinkCustomID(t, r));
+        Call<AddUsernamePasswordRequest, AddUsernamePasswordResult>(app, ApiNames.AddUsernamePassword, (s, t, r) => s.AddUsernamePassword(t, r));
+        Call<UnlinkAndroidDeviceIDRequest, UnlinkAndroidDeviceIDResult>(app, ApiNames.UnlinkAndroidDeviceID, (s, t, r) => s.UnlinkAndroidDeviceID(t, r));
+        Call<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, ApiNames.UpdateUserTitleDisplayName, (s, t, r) => s.UpdateUserTitleDisplayName(t, r));
+        Call<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, ApiNames.UpdatePlayerStatistics, (s, t, r) => s.UpdatePlayerStatistics(t, r));
+        Call<GetLeaderboardRequest, GetLeaderboardResult>(app, ApiNames.GetLeaderboard, (s, t, r) => s.GetLeaderboard(t, r));
+        Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, ApiNames.GetLeaderboardAroundPlayer, (s, t, r) => s.GetLeaderboardAroundPlayer(t, r));
+
+        app.MapFallback(ctx => WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest,
+            "Unknown call: every call is a POST to " + ApiNames.PathPrefix + "<name>.", httpCode: StatusCodes.Status404NotFound)));
+    }
+
+    private static void Call<TRequest, TResult>(WebApplication app, string name, Func<BackendService, string?, TRequest, BackendResult<TResult>> call)
+        where TRequest : class where TResult : class
+    {
+        app.Map(ApiNames.PathPrefix + name, async ctx =>
+        {
+            if (!HttpMethods.IsPost(ctx.Request.Method))
+            {
+                await WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest, "Calls are made with POST.", httpCode: StatusCodes.Status405MethodNotAllowed));
+                return;
+            }
+            if (!IsJson(ctx.Request.ContentType))
+            {
+                await WriteError(ctx, new BackendError(BackendErrorCode.InvalidContentType, "The request body must be application/json."));
+                return;
+            }
+            TRequest? request;
+            try
+            {
+                request = await JsonSerializer.DeserializeAsync<TRequest>(ctx.Request.Body, ApiJson.Options, ctx.RequestAborted);
+            }
+            catch (JsonException e)
+            {
+                // Position only: the parser's message may quote the body, which can hold a password.
+                var where = $"invalid JSON at {e.Path ?? "$"} (line {e.LineNumber}, byte {e.BytePositionInLine})";
+                await WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest, "The request body is not valid JSON for this call.",
+                    new Dictionary<string, string[]> { ["Body"] = [where] }));
+                return;
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                await WriteError(ctx, new BackendError(BackendErrorCode.BodyTooLarge, "The request body is too large."));
+                return;
+            }
+            if (request is null)
+            {
+                await WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest, "The request body must be a JSON object."));
+                return;
+            }
+            var service = ctx.RequestServices.GetRequiredService<BackendService>();
+            var headers = ctx.Request.Headers[ApiNames.SessionHeader];
+            // Two ticket headers are ambiguous; treat them as none rather than guess.
+            var ticket = headers.Count == 1 ? headers[0] : null;
+            var result = call(service, ticket, request);
+            if (!result.IsSuccess)
+            {
+                await WriteError(ctx, result.Error);
+                return;
+            }
+            ctx.Response.StatusCode = StatusCodes.Status200OK;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiSuccessEnvelope<TResult> { Data = result.Value }, ApiJson.Options, ctx.RequestAborted);
+        });
+    }
+
+    internal static async Task WriteError(HttpContext ctx, BackendError error)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.StatusCode = error.HttpCode;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(ctx.Response.Body, ApiErrorEnvelope.From(error), ApiJson.Options);
+    }
+
+    private static bool IsJson(string? contentType)
+    {
+        if (string.IsNullOrEmpty(contentType)) return false;
+        var media = contentType.Split(';', 2)[0].Trim();
+        return media.Equals("application/json", StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,91 @@
+using Stratum.Backend.Api;
+using Stratum.Backend.Core;
+using Stratum.Backend.Tests.Support;
+using Stratum.Online;
+using Stratum.Server.Tests.Support;
+
+namespace Stratum.Server.Tests.Client;
+
+public class EmbeddedBackendClientTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "stratum-embedded-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Every_call_works_in_process_over_a_sqlite_file_in_the_data_folder()
+    {
+        var main = new MainThread();
+        var clock = new ManualClock(RunningServer.StartTime);
+        using (var client = new EmbeddedBackendClient(Path.Combine(folder, "backend.db"), main.Queue, Options(), clock))
+            ClientScenario.Run(client, main, clock);
+
+        Assert.True(File.Exists(Path.Combine(folder, "backend.db")));
+        // A new run over the same file finds the accounts and the rows again.
+        using var next = new EmbeddedBackendClient(Path.Combine(folder, "backend.db"), main.Queue, Options(), clock);
+        var login = main.Ok<LoginResult>((ok, err) => next.LoginWithCustomID(new() { CustomId = "other-install" }, ok, err));
+        Assert.False(login.NewlyCreated);
+        var board = main.Ok<GetLeaderboardResult>((ok, err) => next.GetLeaderboard(new() { StatisticName = "weeklymax", StartPosition = 0, MaxResultsCount = 11 }, ok, err));
+        Assert.Equal([("Player One", 120)], board.Leaderboard.Select(r => (r.DisplayName, r.StatValue)));
+    }
+
+    [Fact]
+    public void Answers_wait_for_the_frame_and_come_in_call_order()
+    {
+        var main = new MainThread();
+        using var client = new EmbeddedBackendClient(Path.Combine(folder, "backend.db"), main.Queue, Options());
+        main.Ok<LoginResult>((ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
+        main.Ok<UpdateUserTitleDisplayNameResult>((ok, err) => client.UpdateUserTitleDisplayName(new() { DisplayName = "Order" }, ok, err));
+
+        var seen = new List<string>();
+        foreach (var (name, value) in new[] { ("dailymax", 5), ("weeklymax", 6), ("monthlymax", 7) })
+            client.UpdatePlayerStatistics(new() { Statistics = [new() { StatisticName = name, Value = value }] },
+                r => seen.Add((string)r.CustomData!), e => seen.Add("error " + e), name);
+        client.GetLeaderboard(new() { StatisticName = "monthlymax", StartPosition = 0, MaxResultsCount = 11 },
+            r => seen.Add("board " + r.Leaderboard.Single().StatValue), e => seen.Add("error " + e));
+
+        Thread.Sleep(200);
+        Assert.Empty(seen); // nothing runs until the game drains its queue
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (seen.Count < 4 && DateTime.UtcNow < deadline)
+        {
+            main.Queue.Drain();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(["dailymax", "weeklymax", "monthlymax", "board 7"], seen);
+    }
+
+    [Fact]
+    public void An_unusable_database_path_is_reported_to_the_error_callback()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "taken"));
+        var main = new MainThread();
+        // The path names a folder, so SQLite cannot open it as a file.
+        using var client = new EmbeddedBackendClient(Path.Combine(folder, "taken"), main.Queue, Options());
+
+        var error = main.Fails<LoginResult>(BackendErrorCode.ServiceUnavailable,
+            (ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
+        Assert.False(client.IsLoggedIn);
+        Assert.Contains("could not be opened", error.ErrorMessage);
+    }
+
+    [Fact]
+    public void The_factory_chooses_http_for_an_address_and_the_embedded_store_otherwise()
+    {
+        var queue = new MainThreadQueue();
+        using var remote = BackendClientFactory.Create("http://127.0.0.1:5080", folder, queue);
+        using var local = BackendClientFactory.Create(null, folder, queue);
+        using var blank = BackendClientFactory.Create("  ", folder, queue);
+
+        Assert.IsType<HttpBackendClient>(remote);
+        Assert.IsType<EmbeddedBackendClient>(local);
+        Assert.IsType<EmbeddedBackendClient>(blank);
+        Assert.Throws<ArgumentException>(() => BackendClientFactory.Create("ftp://example.org/", folder, queue));
+    }
+
+    private static BackendOptions Options() => new() { PasswordIterations = 1000 };
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
