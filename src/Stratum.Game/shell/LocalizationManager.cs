@@ -51,6 +51,7 @@ public sealed class LocalizationManager : MonoBehaviour
                 isLocalizationSupported = true;
                 currentLanaguage = GetCurrentLanguage();
             }
+            else ShellLog.Error("localisation is on but no language is enabled with a code and a text file; texts will be empty");
         }
         currentLanaguage ??= new LocalizedLanguage { isLanguageEnabled = true, languageCode = "EN", languageName = "English", langaugeDisplayName = "English" };
         // With localisation off the default table still comes from the settings' usable languages, so
