@@ -1,0 +1,75 @@
+using Stratum.Engine;
+
+namespace Stratum.Gameplay;
+
+/// <summary>The score pop, the combo banner and the tumbling combo texts of a clearing pass.</summary>
+public sealed class ComboTextEffect : MonoBehaviour
+{
+    public static ComboTextEffect? instance;
+
+    /// <summary>Banner images, index 0 for a combo of 2.</summary>
+    public const int BannerCount = 5;
+
+    public readonly List<Sprite> textEffect = new();
+    public GameObject? comboxObj, scoreObj;
+    public Text? scoreText, comboText;
+    public Image? effectImage;
+
+    /// <summary>How long a floating combo text lives before it removes itself.</summary>
+    public float comboTextLifetime = 1.6f;
+
+    private readonly Random effectsRandom = new(7331);
+
+    protected override void Awake()
+    {
+        instance = this;
+        GameArt.RegisterAll();
+        textEffect.Clear();
+        for (var i = 0; i < BannerCount; i++) textEffect.Add(SpriteLibrary.Get("banner_" + i));
+    }
+
+    /// <summary>Shows the points of a pass in the score pop and restarts its animation.</summary>
+    public void ShowScore(int score)
+    {
+        if (scoreText != null) scoreText.text = "+" + score;
+        if (scoreObj == null) return;
+        scoreObj.SetActive(false);
+        scoreObj.SetActive(true);
+        Pop(scoreObj.transform, 0.9f);
+    }
+
+    /// <summary>The combo banner for combos above 1, with combo sound combo − 2 (9 from a combo of 10 on).</summary>
+    public void ShowTextEffect(int combo)
+    {
+        if (combo <= 1) return;
+        if (effectImage != null && textEffect.Count > 0) effectImage.sprite = textEffect[Math.Min(combo - 2, textEffect.Count - 1)];
+        if (comboText != null) comboText.text = string.Format(GameText.Get("txtComboBanner"), combo);
+        SoundController.instance?.ComboSound(combo <= 9 ? combo - 2 : 9);
+        if (comboxObj == null) return;
+        comboxObj.SetActive(false);
+        comboxObj.SetActive(true);
+        Pop(comboxObj.transform, 1.1f);
+    }
+
+    /// <summary>A floating combo text at (3.5, line) that jumps up and tumbles out of view.</summary>
+    public void ShowCombo(int line, int comboNum)
+    {
+        var go = PrefabManager.CreateTextEffect(new Vector3(3.5f, line, 0), string.Format(GameText.Get("txtCombo"), comboNum));
+        var body = go.AddComponent<Rigidbody2D>();
+        body.gravityScale = 6f;
+        body.AddForce(new Vector2(Draw(-2, 2), Draw(22, 23)));
+        body.AddTorque(Draw(-1, 1) * 60f);
+        SceneObject.Destroy(go, comboTextLifetime);
+    }
+
+    private float Draw(float min, float max) => min + (float)effectsRandom.NextDouble() * (max - min);
+
+    private void Pop(Transform t, float hideAfter)
+    {
+        Tween.Kill(t);
+        t.localScale = new Vector3(0.4f, 0.4f, 1);
+        t.DOScale(1f, 0.25f).SetEase(Ease.OutBack);
+        var go = t.gameObject;
+        Tween.DelayedCall(hideAfter, () => { if (go) go.SetActive(false); }, t);
+    }
+}

@@ -1,0 +1,489 @@
+using System.Collections;
+using Stratum.Engine;
+
+namespace Stratum.Gameplay;
+
+/// <summary>
+/// The play controller of the game screen. It owns the occupancy grid, the row records, the game state and the
+/// block-state request, and runs the step routine <see cref="ManualUpdate"/> that resolves every move: falls,
+/// clears, the rise, the settle, and only then gives the board back to the player.
+/// </summary>
+public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
+{
+    public static PlayingController instance = null!;
+
+    public static int gridWidth = 8;
+    public static int gridHeight = 12;
+
+    public OccupancyGrid<BlockObj> gridInGame = new(8, 12);
+
+    public GameObject? warningArea8x10, warningArea10x12, MoveGuide_Board_1, MoveGuide_Board_2;
+
+    public GameState currentGameState;
+    public BlockState blockState;
+    public bool destroyLineInBoard;
+    public bool blockFallInBoard;
+    public readonly List<BlockContainer> BlocksInGame = new();
+    public bool finishStateInBoard;
+    public bool pauseGame;
+    public GameObject? MoveGuide;
+    public BlockObj? selectedBlock;
+    public bool blockDrag;
+    public bool tutorialStep2;
+    public bool prevUpdateBlockState;
+    public float waitTimeNextLine = 0.04f;
+    public GameObject? warningArea;
+
+    // Scoring.
+    public int comboBlockLine;
+    public readonly List<ComboLine> comboLines = new();
+    public int prevComboScore;
+    public int highScore;
+    public int currentScore;
+    public bool isReachHighScore;
+    public Text? bestScoreText, currentScoreText;
+
+    // Dragging.
+    public int blockMovePointMax = 8, blockMovePointMin;
+    public Vector2 FirstSelectPoint, FirstBlockPoint;
+    public Vector3 originPositionBlock, selectedPositionBlock;
+    public GameObject? shadowBlock;
+    public bool customPositionBooster;
+
+    /// <summary>The game-screen buttons (pause, boosters) that sweeps lock and game starts unlock.</summary>
+    public CanvasGroup? gameButtons;
+
+    private Coroutine? manualUpdateHandle;
+
+    /// <summary>A move was made: the block, its position at the press and where it was put.</summary>
+    public static event Action<BlockObj, Vector3, Vector3>? BlockMoved;
+
+    /// <summary>A clearing pass removed or unlocked blocks: the rows it took (empty for boosters), the points, the combo counter.</summary>
+    public static event Action<IReadOnlyList<int>, int, int>? LinesCleared;
+
+    /// <summary>The final game over of a game began (the board is being swept).</summary>
+    public static event Action<int>? GameEnded;
+
+    /// <summary>True while the step routine is running (a move, booster or opening is being resolved, or it idles for requests).</summary>
+    public bool IsResolving => manualUpdateHandle is { IsRunning: true };
+
+    protected override void Awake()
+    {
+        Application.targetFrameRate = 60;
+        instance = this;
+        PopupController.AddSetUpWhenPlay(this);
+        currentGameState = GameState.NONE;
+    }
+
+    protected override void Update() => SelectedAndDragBlock();
+
+    protected override void OnApplicationQuit() => ConsoleLog.Log("OnApplicationQuit");
+
+    /// <summary>Takes the board size of the new game: empty grid, the board's move guide, best score and warning overlay.</summary>
+    public void SetUp()
+    {
+        blockMovePointMax = gridWidth;
+        gridInGame = new OccupancyGrid<BlockObj>(gridWidth, gridHeight);
+        MoveGuide_Board_1?.SetActive(false);
+        MoveGuide_Board_2?.SetActive(false);
+        MoveGuide = PopupController.isBoard8x8 ? MoveGuide_Board_1 : MoveGuide_Board_2;
+        highScore = DataInGame.CurrentBest;
+        if (bestScoreText != null) bestScoreText.text = highScore.ToString();
+        warningArea = PopupController.isBoard8x8 ? warningArea8x10 : warningArea10x12;
+    }
+
+    public void NewGame() => ClearAllDataBeginGame(true, true);
+
+    /// <summary>
+    /// Empties the board and the game's flags; with <paramref name="resetScore"/> also the score and combo; with
+    /// <paramref name="newGame"/> starts the opening rows.
+    /// </summary>
+    public void ClearAllDataBeginGame(bool newGame, bool resetScore = true)
+    {
+        BlockController.instance.Reset();
+        BoosterController.instance?.Restart();
+
+        isReachHighScore = tutorialStep2 = prevUpdateBlockState = pauseGame = false;
+        currentGameState = GameState.NONE;
+        blockState = BlockState.NONE;
+        ResetSelectedBlock();
+        warningArea8x10?.SetActive(false);
+        warningArea10x12?.SetActive(false);
+
+        if (resetScore)
+        {
+            currentScore = 0;
+            comboBlockLine = 0;
+            highScore = DataInGame.CurrentBest;
+            DataInGame.CurrentScore = 0;
+            RefreshScoreTexts();
+        }
+
+        if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
+        shadowBlock = null;
+        foreach (var record in BlocksInGame)
+            foreach (var b in record.blocks)
+                if (b.block) SceneObject.Destroy(b.block);
+        BlocksInGame.Clear();
+        BlockController.instance.ResetLabels();
+
+        if (newGame) StartCoroutine(CreateBlockBeginGame());
+    }
+
+    private IEnumerator CreateBlockBeginGame()
+    {
+        yield return new WaitForSeconds(0.3f);
+        for (var i = 0; i < 3; i++)
+        {
+            MoveNextLine(false);
+            if (i < 2) yield return new WaitForSeconds(0.3f);
+        }
+        UpdateAllGridInGame(0.4f);
+        yield return new WaitForSeconds(0.4f);
+        finishStateInBoard = true;
+        VisibleButton(true);
+        ResetManualUpdate();
+        SetBlockState(BlockState.DELETE_LINE);
+    }
+
+    /// <summary>
+    /// Puts a given position on the board and settles it the way a resumed game does (a clearing pass and falls, no
+    /// rise). Rows are bottom row first; the preview row goes under the board. Used by scenarios.
+    /// </summary>
+    public IEnumerator CreateBlockBeginGameFromRows(IReadOnlyList<(int row, ScriptedLine line)> rows, ScriptedLine preview, int score, int combo)
+    {
+        foreach (var (row, line) in rows.OrderBy(r => r.row))
+        {
+            var record = line.blocks.Select(b => new BaseBlock(BlockController.instance.MakeBlock(b.spec, b.label, row))).ToList();
+            if (record.Count > 0) BlocksInGame.Add(new BlockContainer(record));
+        }
+        var previewRecord = preview.blocks.Select(b => new BaseBlock(BlockController.instance.MakeBlock(b.spec, b.label, -1.5f))).ToList();
+        BlocksInGame.Add(new BlockContainer(previewRecord));
+        for (var i = 0; i < BlocksInGame.Count; i++)
+            foreach (var b in BlocksInGame[i].blocks)
+            {
+                b.blockObj.X_InBoard = i;
+                b.blockObj.currentY = GridMath.Truncate(b.blockObj.transform.position.y);
+            }
+        if (score > 0) UpdateScore(score);
+        comboBlockLine = combo;
+        prevComboScore = combo;
+        UpdateAllGridInGame(0.4f);
+        yield return new WaitForSeconds(0.4f);
+        VisibleButton(true);
+        ResetManualUpdate();
+        SetBlockState(BlockState.DELETE_LINE);
+        finishStateInBoard = true;
+    }
+
+    /// <summary>Stops the running step routine (if any) and starts a new one at its first step.</summary>
+    public void ResetManualUpdate()
+    {
+        if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
+        manualUpdateHandle = StartCoroutine(ManualUpdate());
+    }
+
+    public void SetStateGame(GameState state) => currentGameState = state;
+
+    /// <summary>Writes a request, unless the restart lock holds requests off.</summary>
+    public void SetBlockState(BlockState state)
+    {
+        if (!prevUpdateBlockState) blockState = state;
+    }
+
+    public void SecondChance() => SetBlockState(BlockState.SECOND_CHANCE);
+
+    public void PauseGame(bool visible)
+    {
+        pauseGame = visible;
+        Time.timeScale = 1f;
+        currentGameState = visible ? GameState.WATING : GameState.PLAY;
+    }
+
+    public bool BlockDrag => blockDrag;
+
+    /// <summary>Forgets the game and starts a fresh one after a 2 s sweep; every other request is held off meanwhile.</summary>
+    public void RestartGame()
+    {
+        currentGameState = GameState.OTHER_SCREEN;
+        ResetManualUpdate();
+        SetBlockState(BlockState.RESTART_GAME);
+        prevUpdateBlockState = true;
+    }
+
+    /// <summary>Leaves for the menu: 0.15 s later the routine stops and the board is deleted without effects.</summary>
+    public void GoToMainMenu()
+    {
+        currentGameState = GameState.OTHER_SCREEN;
+        LightTimer.Schedule(this, 0.15f, () =>
+        {
+            if (!prevUpdateBlockState) blockState = BlockState.NONE;
+            if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
+            manualUpdateHandle = null;
+            StartCoroutine(DeleteAllBlock(0.02f, 0, false));
+            ClearAllDataBeginGame(false, true);
+        });
+    }
+
+    /// <summary>The final game over: the board is swept, and 2 s later the game-over popup opens.</summary>
+    public void GameOver()
+    {
+        GameEnded?.Invoke(currentScore);
+        StartCoroutine(DeleteAllBlock(0.02f, 0, true));
+        LightTimer.Schedule(this, 2f, () =>
+        {
+            PopupController.instance?.ShowGameOverPopUp();
+            StartCoroutine(ShowInterRewardADTips());
+        });
+    }
+
+    /// <summary>The ad break after a game over and on every other restart; it ends at once while no interstitial can be shown.</summary>
+    public IEnumerator ShowInterRewardADTips()
+    {
+        if (!AdBreak.IsInterstitialAvailable()) yield break;
+        yield return new WaitForSeconds(1f);
+        AdBreak.ShowRewardScreen(true);
+        AdBreak.AddGems(30);
+        yield return new WaitForSeconds(2f);
+        AdBreak.ShowInterstitial();
+        AdBreak.ShowRewardScreen(false);
+    }
+
+    /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>
+    public void VisibleButton(bool visible)
+    {
+        if (gameButtons != null) gameButtons.interactable = visible;
+    }
+
+    // ---- the step routine ----
+
+    private IEnumerator ManualUpdate()
+    {
+        var refillCounter = 0;
+        var refillCount = 0;
+        var step = 0;
+        while (true)
+        {
+            var proceed = false;
+            switch (step)
+            {
+                case 0:
+                    proceed = true;
+                    break;
+                case 1:
+                    switch (blockState)
+                    {
+                        case BlockState.MOVE_NEXT_LINE:
+                            yield return new WaitForSeconds(0.04f);
+                            step = 8;
+                            break;
+                        case BlockState.FALL:
+                            yield return new WaitForEndOfFrame();
+                            step = 2;
+                            break;
+                        case BlockState.DELETE_LINE:
+                            yield return StartCoroutine(DeleteLine());
+                            step = 6;
+                            break;
+                        case BlockState.RESTART_GAME:
+                            StartCoroutine(DeleteAllBlock(0.1f, 0, true));
+                            yield return new WaitForSeconds(2f);
+                            step = 10;
+                            break;
+                        case BlockState.SECOND_CHANCE:
+                            StartCoroutine(DeleteAllBlock(0.1f, gridWidth / 2, true));
+                            blockState = BlockState.NONE;
+                            yield return new WaitForSeconds(0.8f);
+                            step = 11;
+                            break;
+                        case BlockState.GAME_OVER:
+                            blockState = BlockState.NONE;
+                            PopupController.instance?.GameOver();
+                            proceed = true;
+                            break;
+                        case BlockState.TUTORIAL:
+                            blockState = BlockState.NONE;
+                            proceed = true;
+                            break;
+                        default:
+                            proceed = true;
+                            break;
+                    }
+                    break;
+                case 2:
+                    BlockFall();
+                    blockState = BlockState.NONE;
+                    if (blockFallInBoard || customPositionBooster)
+                    {
+                        yield return new WaitForSeconds(0.3f);
+                        step = 3;
+                    }
+                    else if (!finishStateInBoard)
+                    {
+                        SetBlockState(BlockState.MOVE_NEXT_LINE);
+                        proceed = true;
+                    }
+                    else
+                    {
+                        // The board has settled after the rise.
+                        blockState = BlockState.NONE;
+                        if (prevComboScore != comboBlockLine) comboBlockLine = 0;
+                        if (gridInGame.HasObjLimitHeight(1))
+                        {
+                            VisibleWarningArea(false);
+                            SetBlockState(BlockState.GAME_OVER);
+                            currentGameState = GameState.WATING;
+                            proceed = true;
+                        }
+                        else if (tutorialStep2)
+                        {
+                            SetBlockState(BlockState.TUTORIAL);
+                            tutorialStep2 = false;
+                            proceed = true;
+                        }
+                        else if ((refillCount = gridInGame.GetLineWhenBoardEmpty()) > 0)
+                        {
+                            refillCounter = 0;
+                            yield return new WaitForSeconds(0.3f);
+                            step = 4;
+                        }
+                        else
+                        {
+                            VisibleWarningArea(gridInGame.HasObjLimitHeight(2));
+                            yield return StartCoroutine(DeleteLine());
+                            step = 5;
+                        }
+                    }
+                    break;
+                case 3:
+                    customPositionBooster = false;
+                    SetBlockState(BlockState.DELETE_LINE);
+                    proceed = true;
+                    break;
+                case 4:
+                    SetBlockState(BlockState.MOVE_NEXT_LINE);
+                    refillCounter++;
+                    if (refillCounter < refillCount)
+                    {
+                        yield return new WaitForSeconds(0.3f);
+                        step = 4;
+                    }
+                    else proceed = true;
+                    break;
+                case 5:
+                    if (destroyLineInBoard)
+                    {
+                        SetBlockState(BlockState.FALL);
+                        proceed = true;
+                    }
+                    else
+                    {
+                        currentGameState = GameState.PLAY;
+                        yield break;
+                    }
+                    break;
+                case 6:
+                    blockState = BlockState.NONE;
+                    yield return new WaitForSeconds(destroyLineInBoard ? waitTimeNextLine : 0.04f);
+                    step = 7;
+                    break;
+                case 7:
+                    SetBlockState(BlockState.FALL);
+                    proceed = true;
+                    break;
+                case 8:
+                    MoveNextLine(true);
+                    blockState = BlockState.NONE;
+                    yield return new WaitForSeconds(0.3f);
+                    step = 9;
+                    break;
+                case 9:
+                    SetBlockState(BlockState.DELETE_LINE);
+                    finishStateInBoard = true;
+                    proceed = true;
+                    break;
+                case 10:
+                    ClearAllDataBeginGame(true, true);
+                    proceed = true;
+                    break;
+                case 11:
+                    UpdateAllGridInGame(0.02f);
+                    yield return new WaitForSeconds(0.2f);
+                    step = 12;
+                    break;
+                case 12:
+                    currentGameState = GameState.PLAY;
+                    VisibleButton(true);
+                    proceed = true;
+                    break;
+            }
+            if (proceed)
+            {
+                if (pauseGame) yield break;
+                yield return new WaitForEndOfFrame();
+                step = 1;
+            }
+        }
+    }
+
+    // ---- grid and records ----
+
+    /// <summary>After <paramref name="waitTime"/> seconds: empties the grid and registers every on-board block at its position, in registry order.</summary>
+    public void UpdateAllGridInGame(float waitTime = 0.6f) => LightTimer.Schedule(this, waitTime, RebuildGrid);
+
+    /// <summary>Empties the grid and registers every on-board block at once.</summary>
+    public void RebuildGrid()
+    {
+        gridInGame.Clear();
+        foreach (var b in BlockController.instance.GetBlockInBoard()) b.UpdateBoxGrid();
+    }
+
+    public void CLearAllGrid() => gridInGame.Clear();
+
+    /// <summary>
+    /// Takes a block out of its row record (removing the record when it empties). When the index is stale
+    /// (earlier records were removed since the last rise) the record that really holds the block is used, so
+    /// no removed block stays behind in the records.
+    /// </summary>
+    public void RemoveBlockInBoard(int x, BlockObj block)
+    {
+        if (block.baseBlock == null) return;
+        var index = x >= 0 && x < BlocksInGame.Count && BlocksInGame[x].blocks.Contains(block.baseBlock)
+            ? x
+            : BlocksInGame.FindIndex(r => r.blocks.Contains(block.baseBlock));
+        if (index < 0) return;
+        BlocksInGame[index].blocks.Remove(block.baseBlock);
+        if (BlocksInGame[index].blocks.Count == 0) BlocksInGame.RemoveAt(index);
+    }
+
+    public List<BlockObj> GetListObjPositionY(int y) => gridInGame.GetListObjPositionY(y);
+    public bool HasObjLimitHeight(int height = 1) => gridInGame.HasObjLimitHeight(height);
+    public int GetLineWhenBoardEmpty() => gridInGame.GetLineWhenBoardEmpty();
+
+    public void VisibleWarningArea(bool visible) => warningArea?.SetActive(visible);
+
+    // ---- scoring ----
+
+    /// <summary>Credits points: the score, the best score (stored on every call) and both labels.</summary>
+    public void UpdateScore(int score)
+    {
+        currentScore += score;
+        DataInGame.CurrentScore = currentScore;
+        if (currentScore > highScore)
+        {
+            isReachHighScore = true;
+            highScore = currentScore;
+        }
+        DataInGame.CurrentBest = highScore;
+        RefreshScoreTexts();
+    }
+
+    private void RefreshScoreTexts()
+    {
+        if (bestScoreText != null) bestScoreText.text = highScore.ToString();
+        if (currentScoreText != null) currentScoreText.text = currentScore.ToString();
+    }
+
+    internal static void RaiseBlockMoved(BlockObj block, Vector3 from, Vector3 to) => BlockMoved?.Invoke(block, from, to);
+    internal static void RaiseLinesCleared(IReadOnlyList<int> rows, int points, int combo) => LinesCleared?.Invoke(rows, points, combo);
+}

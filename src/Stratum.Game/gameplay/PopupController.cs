@@ -1,0 +1,141 @@
+using Stratum.Engine;
+
+namespace Stratum.Gameplay;
+
+/// <summary>
+/// The game screen's front desk: the board choice, game starts, the pause and game-over popups, restarts and
+/// the way back to the menu.
+/// </summary>
+public sealed partial class PopupController : MonoBehaviour
+{
+    public static bool isBoard8x8 = true;
+    public static PopupController? instance;
+
+    public GameObject? pausePopup, gameOverPopup;
+    public Text? scoreGameOver, bestScoreGameOver;
+    public GameObject? canvasMain;
+    public GameObject? board8x8, board10x10;
+    public readonly GameObject?[] boardsSelected = new GameObject?[2];
+    public static readonly List<ISetUpWhenPlay> setUpWhenPlays = new();
+    public bool secondChance;
+    public static int restarTimes;
+
+    /// <summary>Every game over reports the score here: the board's mode and the score (the leaderboard listens).</summary>
+    public static event Action<GameMode, int>? ScoreReported;
+
+    /// <summary>The current mode, derived from the board choice.</summary>
+    public static GameMode CurrentMode => isBoard8x8 ? GameMode.Mode_8X8 : GameMode.Mode_10X12;
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        // The board of the most recently saved game would be preselected here once games are saved.
+        isBoard8x8 = true;
+        OnEventChangeBoardOnlySelect(isBoard8x8);
+    }
+
+    /// <summary>Registers a component for set-up at every game start (components of torn-down scenes are dropped).</summary>
+    public static void AddSetUpWhenPlay(ISetUpWhenPlay component)
+    {
+        setUpWhenPlays.RemoveAll(c => c is SceneObject o && o.IsDestroyed);
+        setUpWhenPlays.Add(component);
+    }
+
+    public void OnEventChangeBoardOnlySelect(bool Board8x8)
+    {
+        isBoard8x8 = Board8x8;
+        boardsSelected[0]?.SetActive(Board8x8);
+        boardsSelected[1]?.SetActive(!Board8x8);
+    }
+
+    public void OnEventChangeBoard(bool Board8x8)
+    {
+        OnEventChangeBoardOnlySelect(Board8x8);
+        OnEventStart();
+    }
+
+    /// <summary>Starts a game on the chosen board: registry emptied, sizes fixed, every component set up, new game.</summary>
+    public void OnEventStart()
+    {
+        BlockController.instance.Reset();
+        BoosterController.instance?.Restart();
+        canvasMain?.SetActive(false);
+        gameOverPopup?.SetActive(false);
+        board8x8?.SetActive(isBoard8x8);
+        board10x10?.SetActive(!isBoard8x8);
+        PlayingController.gridWidth = isBoard8x8 ? WIDTH_BOARD_1 : WIDTH_BOARD_2;
+        PlayingController.gridHeight = isBoard8x8 ? HEIGHT_BOARD_1 : HEIGHT_BOARD_2;
+        setUpWhenPlays.RemoveAll(c => c is SceneObject o && o.IsDestroyed);
+        foreach (var component in setUpWhenPlays.ToArray()) component.SetUp();
+        secondChance = false;
+        PlayingController.instance.NewGame();
+        AdBreak.IsInterstitialAvailable();
+    }
+
+    /// <summary>Pause and resume; ignored with two or more fingers on the screen.</summary>
+    public void OnEventPause(bool visible)
+    {
+        if (Input.touchCount >= 2) return;
+        pausePopup?.SetActive(visible);
+        PlayingController.instance.PauseGame(visible);
+    }
+
+    /// <summary>Restart: closes the popups, runs the ad break on every other restart, and starts a fresh game after the sweep.</summary>
+    public void OnEventRestart()
+    {
+        OnEventPause(false);
+        if (Input.touchCount > 1) return;
+        gameOverPopup?.SetActive(false);
+        var n = restarTimes;
+        restarTimes = n + 1;
+        if (n % 2 == 0) PlayingController.instance.StartCoroutine(PlayingController.instance.ShowInterRewardADTips());
+        BoosterController.instance?.Restart();
+        PlayingController.instance.RestartGame();
+        secondChance = false;
+    }
+
+    /// <summary>The game screen's restart button: unusable for 5 s after a press (not while a block is dragged).</summary>
+    public void OnEventButtonReplayInPlaying(Button button)
+    {
+        if (PlayingController.instance.BlockDrag) return;
+        button.interactable = false;
+        LightTimer.Schedule(this, 5f, () => button.interactable = true);
+    }
+
+    public void OnEventMainMenu()
+    {
+        pausePopup?.SetActive(false);
+        gameOverPopup?.SetActive(false);
+        canvasMain?.SetActive(true);
+        Time.timeScale = 1f;
+        PlayingController.instance.GoToMainMenu();
+    }
+
+    /// <summary>
+    /// A game over from the step routine. The second-chance offer is not built yet, so every game over ends the
+    /// game; the score is reported either way.
+    /// </summary>
+    public void GameOver()
+    {
+        secondChance = true;
+        PlayingController.instance.GameOver();
+        ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
+    }
+
+    public void ShowGameOverPopUp()
+    {
+        gameOverPopup?.SetActive(true);
+        if (bestScoreGameOver != null) bestScoreGameOver.text = DataInGame.CurrentBest.ToString();
+        if (scoreGameOver != null) scoreGameOver.text = DataInGame.CurrentScore.ToString();
+        if (PlayingController.instance.isReachHighScore) SoundController.instance?.GameOverSoundHightScore();
+        else SoundController.instance?.GameOverSound();
+    }
+
+    public void OnEventNoTks() => PlayingController.instance.GameOver();
+
+    public void OnEventWatchAdsSecondChance() { }
+}

@@ -1,0 +1,123 @@
+using Stratum.Engine;
+
+namespace Stratum.Gameplay;
+
+/// <summary>
+/// The game's sound effects and music, with the stored sound and music switches ("IsSoundSave" 1 or 0,
+/// "IsMusicSave" 0.2 or 0).
+/// </summary>
+public sealed class SoundController : MonoBehaviour
+{
+    public static SoundController? instance;
+
+    public AudioSource audioSound = null!, audioMusic = null!, missSource = null!, breakSource = null!;
+    public AudioClip clipBlockPlace = null!, clipBlockIceClick = null!, clipSpliteBreak = null!, rainbowClear = null!,
+        clipExplosion = null!, clipGameOver = null!, clipGameOverHightScore = null!, button = null!, clipChainBreak = null!;
+    public readonly List<AudioClip> ClipComboSound = new();
+
+    /// <summary>Icons of the switches (shown on the pause popup): on when the volume is above 0.</summary>
+    public readonly List<Text> musicIcons = new(), soundIcons = new();
+
+    /// <summary>Raised when the sound switch changes (the profile settings listen): true when on.</summary>
+    public static event Action<bool>? SoundStatusChanged;
+
+    protected override void Awake()
+    {
+        instance = this;
+        audioSound = gameObject.AddComponent<AudioSource>();
+        audioMusic = gameObject.AddComponent<AudioSource>();
+        missSource = gameObject.AddComponent<AudioSource>();
+        breakSource = gameObject.AddComponent<AudioSource>();
+        clipBlockPlace = SoundSynth.Tone("block_place", 520, 0.09f, 380, 0.15f);
+        clipBlockIceClick = SoundSynth.Tone("ice_click", 1500, 0.07f, 1100, 0.3f, 0.35f);
+        clipSpliteBreak = SoundSynth.Tone("splite_break", 300, 0.08f, 120, 0.6f, 0.3f);
+        rainbowClear = SoundSynth.Chord("rainbow_clear", [523, 659, 784, 1047, 1319], 0.06f);
+        clipExplosion = SoundSynth.Tone("explosion", 140, 0.35f, 40, 0.8f, 0.6f);
+        clipGameOver = SoundSynth.Chord("game_over", [392, 330, 262, 196], 0.18f);
+        clipGameOverHightScore = SoundSynth.Chord("game_over_high", [523, 659, 784, 1047], 0.14f);
+        button = SoundSynth.Tone("button", 880, 0.05f, 700, 0.05f, 0.3f);
+        clipChainBreak = SoundSynth.Tone("chain_break", 1800, 0.12f, 900, 0.5f, 0.35f);
+        missSource.clip = SoundSynth.Tone("block_miss", 260, 0.08f, 220, 0.1f, 0.3f);
+        breakSource.clip = SoundSynth.Tone("block_broken", 420, 0.22f, 90, 0.55f, 0.5f);
+        for (var i = 0; i < 10; i++)
+            ClipComboSound.Add(SoundSynth.Chord("combo_" + i, [440 * MathF.Pow(2, i / 12f), 554 * MathF.Pow(2, i / 12f), 659 * MathF.Pow(2, i / 12f)], 0.07f));
+        audioMusic.clip = SoundSynth.Music();
+        audioMusic.loop = true;
+
+        DataInGame.GetData();
+        audioSound.volume = DataInGame.IsSoundSave;
+        SoundPower(DataInGame.IsSoundSave);
+        MusicPower(DataInGame.IsMusicSave);
+        RefreshIcons();
+    }
+
+    protected override void Start() => audioMusic.Play();
+
+    public void BlockPlace() => audioSound.PlayOneShot(clipBlockPlace);
+
+    public void BlockMiss()
+    {
+        if (audioSound.volume > 0.1f) missSource.Play();
+    }
+
+    public void BlockIceClick() => audioSound.PlayOneShot(clipBlockIceClick);
+
+    public void BlockBroken()
+    {
+        if (audioSound.volume > 0.1f) breakSource.Play();
+    }
+
+    public void SpliteBreak() => audioSound.PlayOneShot(clipSpliteBreak);
+    public void RainBowClear() => audioSound.PlayOneShot(rainbowClear);
+    public void ExplosionSound() => audioSound.PlayOneShot(clipExplosion);
+    public void ChainBreak() => audioSound.PlayOneShot(clipChainBreak);
+
+    public void ComboSound(int n)
+    {
+        if (n >= 0 && n < ClipComboSound.Count) audioSound.PlayOneShot(ClipComboSound[n]);
+    }
+
+    public void GameOverSound() => audioSound.PlayOneShot(clipGameOver);
+    public void GameOverSoundHightScore() => audioSound.PlayOneShot(clipGameOverHightScore);
+    public void OnEventButtonSound() => audioSound.PlayOneShot(button);
+
+    /// <summary>Effects volume = v, stored under "IsSoundSave".</summary>
+    public void SoundPower(float v)
+    {
+        audioSound.volume = v;
+        missSource.volume = v;
+        breakSource.volume = v;
+        DataInGame.IsSoundSave = v;
+        PlayerPrefs.SetFloat(DataInGame.IsSoundSaveKey, v);
+    }
+
+    /// <summary>Music volume = v, stored under "IsMusicSave".</summary>
+    public void MusicPower(float v)
+    {
+        if (audioMusic == null) return;
+        audioMusic.volume = v;
+        DataInGame.IsMusicSave = v;
+        PlayerPrefs.SetFloat(DataInGame.IsMusicSaveKey, v);
+    }
+
+    /// <summary>Music switch: 0.2 ↔ 0.</summary>
+    public void OnEventMusic()
+    {
+        MusicPower(DataInGame.IsMusicSave > 0 ? 0f : 0.2f);
+        RefreshIcons();
+    }
+
+    /// <summary>Sound switch: 1 ↔ 0; the new state is reported to the profile settings.</summary>
+    public void OnEventSound()
+    {
+        SoundPower(DataInGame.IsSoundSave > 0 ? 0f : 1f);
+        RefreshIcons();
+        SoundStatusChanged?.Invoke(DataInGame.IsSoundSave > 0);
+    }
+
+    private void RefreshIcons()
+    {
+        foreach (var t in musicIcons) t.text = audioMusic.volume > 0 ? "Music: on" : "Music: off";
+        foreach (var t in soundIcons) t.text = audioSound.volume > 0 ? "Sound: on" : "Sound: off";
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text.Json;
+using Stratum.Engine;
+
+namespace Stratum.Gameplay.Cli;
+
+/// <summary>Where the built-in player's touches go: the headless host, or a window host that injects pointer events.</summary>
+public interface ITouchInjector
+{
+    void Press(Vector2 screen);
+    void Drag(Vector2 screen);
+    void Release(Vector2 screen);
+}
+
+/// <summary>Options of the autoplay mode.</summary>
+public sealed record AutoplayOptions(int games, int seed, bool board8x8, bool json, string? tracePath);
+
+/// <summary>Figures of one finished game.</summary>
+public sealed record GameResult(int game, string board, int seed, int moves, int score, int rows, int bestCombo, double seconds);
+
+/// <summary>
+/// The built-in player: plays N games in a row through the real touch path (press on the block's cell, drag,
+/// release), one line per game and a summary, and optionally a trace of every row, move, clear and game over.
+/// Call <see cref="Tick"/> once after every frame.
+/// </summary>
+public sealed class AutoPlayer : IDisposable
+{
+    /// <summary>Game seconds one game may last before the run counts it as stuck.</summary>
+    public const double GameLimitSeconds = 3 * 3600;
+
+    private enum Phase { Starting, Waiting, Pressed, Dragged, Over, Done }
+
+    private readonly ITouchInjector touches;
+    private readonly AutoplayOptions options;
+    private readonly TextWriter output;
+    private readonly StreamWriter? trace;
+    private readonly List<GameResult> results = new();
+    private Phase phase = Phase.Starting;
+    private int game;
+    private Random chooser = new(0);
+    private PlannedMove? planned;
+    private Vector2 dragTarget;
+    private double gameStart, overAt;
+    private int moves, rows, bestCombo;
+    private readonly Func<double> wallSeconds;
+    private readonly double wallStart;
+
+    /// <param name="wallSeconds">the real clock of the run, for the games-per-second figure only.</param>
+    public AutoPlayer(ITouchInjector touches, AutoplayOptions options, TextWriter output, Func<double> wallSeconds)
+    {
+        this.wallSeconds = wallSeconds;
+        wallStart = wallSeconds();
+        this.touches = touches;
+        this.options = options;
+        this.output = output;
+        if (options.tracePath != null) trace = new StreamWriter(options.tracePath, append: false);
+        BlockController.LineCreated += OnLine;
+        PlayingController.BlockMoved += OnMoved;
+        PlayingController.LinesCleared += OnCleared;
+        PlayingController.GameEnded += OnEnded;
+    }
+
+    public bool Finished => phase == Phase.Done;
+    public IReadOnlyList<GameResult> Results => results;
+
+    /// <summary>A game ran past the limit, or the player found no legal move on a board in play.</summary>
+    public string? Failure { get; private set; }
+
+    private string BoardName => options.board8x8 ? "8x10" : "10x12";
+    private int GameSeed => unchecked(options.seed + game - 1);
+    private static double Now => Time.timeAsDouble;
+
+    public void Tick()
+    {
+        var playing = PlayingController.instance;
+        switch (phase)
+        {
+            case Phase.Starting:
+                game++;
+                moves = rows = bestCombo = 0;
+                GameRandom.Seed(GameSeed);
+                chooser = new Random(GameSeed);
+                gameStart = Now;
+                Trace(new { t = Now, @event = "game", game, board = BoardName, seed = GameSeed });
+                var popups = PopupController.instance!;
+                if (game == 1)
+                {
+                    popups.OnEventChangeBoardOnlySelect(options.board8x8);
+                    popups.OnEventStart();
+                }
+                else popups.OnEventRestart();
+                phase = Phase.Waiting;
+                break;
+            case Phase.Waiting:
+                if (Now - gameStart > GameLimitSeconds)
+                {
+                    Failure = $"game {game} did not end within {GameLimitSeconds} game seconds";
+                    Finish();
+                    break;
+                }
+                if (playing.currentGameState != GameState.PLAY || playing.IsResolving) break;
+                planned = MoveChooser.Choose(playing.gridInGame, chooser);
+                if (planned is not { } move)
+                {
+                    Failure = $"game {game}: no block can slide on a board in play";
+                    Finish();
+                    break;
+                }
+                var y = move.block.GetIntPositionY();
+                var x = move.block.GetIntPositionX();
+                touches.Press(HeadlessHost.ToScreen(new Vector3(x, y, 0)));
+                dragTarget = HeadlessHost.ToScreen(new Vector3(move.toColumn, y, 0));
+                phase = Phase.Pressed;
+                break;
+            case Phase.Pressed:
+                touches.Drag(dragTarget);
+                phase = Phase.Dragged;
+                break;
+            case Phase.Dragged:
+                touches.Release(dragTarget);
+                phase = Phase.Waiting;
+                break;
+            case Phase.Over:
+                if (PopupController.instance?.gameOverPopup is { activeSelf: true } || Now - overAt > 2.5)
+                {
+                    if (game >= options.games) Finish();
+                    else phase = Phase.Starting;
+                }
+                break;
+        }
+    }
+
+    private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
+        Trace(new
+        {
+            t = Now, @event = "row", score,
+            blocks = blocks.Select(b => new { column = GridMath.Round(b.transform.position.x), length = b.blockType, color = b.colorID, chain = b.hasBlockChain, stone = b.isBlockStone, ice = b.isIceBlock, rainbow = b.BlockSpecial }),
+        });
+
+    private void OnMoved(BlockObj block, Vector3 from, Vector3 to)
+    {
+        moves++;
+        Trace(new { t = Now, @event = "move", block = block.id, from = new[] { from.x, from.y }, to = new[] { to.x, to.y } });
+    }
+
+    private void OnCleared(IReadOnlyList<int> clearedRows, int points, int combo)
+    {
+        rows += clearedRows.Count;
+        bestCombo = Math.Max(bestCombo, combo);
+        Trace(new { t = Now, @event = "clear", rows = clearedRows, points, combo });
+    }
+
+    private void OnEnded(int score)
+    {
+        if (phase is Phase.Over or Phase.Done) return;
+        var result = new GameResult(game, BoardName, GameSeed, moves, score, rows, bestCombo, Math.Round(Now - gameStart, 3));
+        results.Add(result);
+        Trace(new { t = Now, @event = "gameover", score });
+        output.WriteLine(options.json
+            ? JsonSerializer.Serialize(result)
+            : string.Create(CultureInfo.InvariantCulture, $"game {result.game} board {result.board} seed {result.seed} moves {result.moves} score {result.score} rows {result.rows} best-combo {result.bestCombo} seconds {result.seconds:0.###}"));
+        overAt = Now;
+        phase = Phase.Over;
+    }
+
+    private void Finish()
+    {
+        phase = Phase.Done;
+        var wall = wallSeconds() - wallStart;
+        var count = results.Count;
+        var summary = new
+        {
+            summary = true,
+            games = count,
+            board = BoardName,
+            moves = results.Sum(r => r.moves),
+            meanScore = count == 0 ? 0 : Math.Round(results.Average(r => r.score), 1),
+            bestScore = count == 0 ? 0 : results.Max(r => r.score),
+            rows = results.Sum(r => r.rows),
+            bestCombo = count == 0 ? 0 : results.Max(r => r.bestCombo),
+            gameSeconds = Math.Round(results.Sum(r => r.seconds), 1),
+            wallSeconds = Math.Round(wall, 2),
+            gamesPerSecond = wall > 0 ? Math.Round(count / wall, 2) : 0,
+        };
+        output.WriteLine(options.json
+            ? JsonSerializer.Serialize(summary)
+            : string.Create(CultureInfo.InvariantCulture,
+                $"summary games {summary.games} board {summary.board} moves {summary.moves} mean-score {summary.meanScore} best-score {summary.bestScore} rows {summary.rows} best-combo {summary.bestCombo} game-seconds {summary.gameSeconds} wall-seconds {summary.wallSeconds} games-per-second {summary.gamesPerSecond}"));
+        Dispose();
+    }
+
+    private void Trace(object line)
+    {
+        if (trace == null) return;
+        trace.WriteLine(JsonSerializer.Serialize(line));
+    }
+
+    public void Dispose()
+    {
+        BlockController.LineCreated -= OnLine;
+        PlayingController.BlockMoved -= OnMoved;
+        PlayingController.LinesCleared -= OnCleared;
+        PlayingController.GameEnded -= OnEnded;
+        trace?.Dispose();
+    }
+}

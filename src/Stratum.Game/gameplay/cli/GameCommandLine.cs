@@ -1,0 +1,139 @@
+using Stratum.Engine;
+using Stratum.Gameplay.Scenario;
+
+namespace Stratum.Gameplay.Cli;
+
+/// <summary>
+/// The headless command-line modes of the game: <c>--headless --autoplay N [--seed S] [--board 8x10|10x12]
+/// [--json] [--trace FILE]</c> and <c>--scenario FILE</c>. Without <c>--data-dir</c> they run in a fresh
+/// temporary data folder, so they never touch the player's settings or best scores.
+/// </summary>
+public static class GameCommandLine
+{
+    /// <summary>True when the arguments ask for one of the headless modes handled here.</summary>
+    public static bool Handles(string[] args) => args.Contains("--scenario") || (args.Contains("--headless") && args.Contains("--autoplay"));
+
+    /// <summary>Runs the mode the arguments name; returns the exit code (0 success, 1 failure, 2 bad arguments or input).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string? Value(string name)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        }
+
+        var dataDir = Value("--data-dir");
+        var scenarioPath = Value("--scenario");
+        if (args.Contains("--scenario") && scenarioPath == null) return Usage(error, "--scenario needs a file");
+
+        int? seed = null;
+        if (Value("--seed") is { } seedText)
+        {
+            if (!int.TryParse(seedText, out var s)) return Usage(error, $"--seed '{seedText}' is not a whole number");
+            seed = s;
+        }
+        var board8x8 = true;
+        if (Value("--board") is { } boardText)
+        {
+            switch (boardText.ToLowerInvariant())
+            {
+                case "8x10": case "8x8": board8x8 = true; break;
+                case "10x12": case "10x10": board8x8 = false; break;
+                default: return Usage(error, $"--board '{boardText}' is not 8x10 or 10x12");
+            }
+        }
+
+        if (scenarioPath != null) return RunScenario(scenarioPath, dataDir, output, error);
+
+        var gamesText = Value("--autoplay");
+        if (gamesText == null || !int.TryParse(gamesText, out var games) || games < 1) return Usage(error, "--autoplay needs a number of games, 1 or more");
+        var tracePath = Value("--trace");
+        if (args.Contains("--trace") && tracePath == null) return Usage(error, "--trace needs a file");
+        return RunAutoplay(new AutoplayOptions(games, seed ?? 1, board8x8, args.Contains("--json"), tracePath), dataDir, output, error);
+    }
+
+    private static int Usage(TextWriter error, string message)
+    {
+        error.WriteLine("error: " + message);
+        error.WriteLine("usage: --headless --autoplay N [--seed S] [--board 8x10|10x12] [--json] [--trace FILE] | --scenario FILE");
+        return 2;
+    }
+
+    private static int RunScenario(string path, string? dataDir, TextWriter output, TextWriter error)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot read scenario '{path}': {e.Message}");
+            return 2;
+        }
+        var parsed = ScenarioParser.Parse(text);
+        if (!parsed.Ok)
+        {
+            foreach (var message in parsed.errors) error.WriteLine($"{path}: {message}");
+            return 2;
+        }
+        return InHost(dataDir, parsed.script!.seed, error, host =>
+        {
+            output.Write(new ScenarioRunner(host, parsed.script).RunAll());
+            return 0;
+        });
+    }
+
+    private static int RunAutoplay(AutoplayOptions options, string? dataDir, TextWriter output, TextWriter error) =>
+        InHost(dataDir, options.seed, error, host =>
+        {
+            GameScreen.Build();
+            host.Step();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var player = new AutoPlayer(new HostTouches(host), options, output, () => clock.Elapsed.TotalSeconds);
+            while (!player.Finished)
+            {
+                host.Step();
+                player.Tick();
+            }
+            if (player.Failure != null)
+            {
+                error.WriteLine("error: " + player.Failure);
+                return 1;
+            }
+            return 0;
+        });
+
+    private static int InHost(string? dataDir, int? seed, TextWriter error, Func<HeadlessHost, int> body)
+    {
+        var temporary = dataDir == null;
+        var folder = dataDir ?? Path.Combine(Path.GetTempPath(), "stratum-headless-" + Guid.NewGuid().ToString("N"));
+        var errors = 0;
+        void OnLog(LogType type, string message)
+        {
+            if (type != LogType.Error) return;
+            errors++;
+            error.WriteLine("error: " + message);
+        }
+        ConsoleLog.MessageLogged += OnLog;
+        try
+        {
+            using var host = new HeadlessHost(folder, seed, rethrowExceptions: false);
+            var code = body(host);
+            return code == 0 && errors > 0 ? 1 : code;
+        }
+        finally
+        {
+            ConsoleLog.MessageLogged -= OnLog;
+            if (temporary)
+            {
+                try { Directory.Delete(folder, true); }
+                catch (IOException) { }
+            }
+        }
+    }
+
+    private sealed class HostTouches(HeadlessHost host) : ITouchInjector
+    {
+        public void Press(Vector2 screen) => host.Press(screen);
+        public void Drag(Vector2 screen) => host.Drag(screen);
+        public void Release(Vector2 screen) => host.Release(screen);
+    }
+}

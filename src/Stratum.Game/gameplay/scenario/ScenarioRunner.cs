@@ -1,0 +1,191 @@
+using System.Text;
+using Stratum.Engine;
+
+namespace Stratum.Gameplay.Scenario;
+
+/// <summary>
+/// Plays a scenario in a headless host with the real game scene: loads the position, settles it as a resumed
+/// game does, then carries out each action through real touches and the booster buttons, reporting the board
+/// after the load and after every action.
+/// </summary>
+public sealed class ScenarioRunner : IDisposable
+{
+    /// <summary>Game seconds an action may take to settle before the run gives up on it.</summary>
+    public const double SettleLimit = 120;
+
+    private readonly HeadlessHost host;
+    private readonly ScenarioScript script;
+    private GameScreen? screen;
+    private string? gameOverSnapshot;
+    private bool over;
+
+    public ScenarioRunner(HeadlessHost host, ScenarioScript script)
+    {
+        this.host = host;
+        this.script = script;
+    }
+
+    public bool IsGameOver => over;
+
+    /// <summary>Builds the scene when none exists, loads the position, waits for its settle and returns the report.</summary>
+    public string Load()
+    {
+        screen = PlayingController.instance is { IsDestroyed: false } ? null : GameScreen.Build();
+        host.Step();
+        var popups = PopupController.instance!;
+        popups.OnEventChangeBoardOnlySelect(script.isBoard8x8);
+        BlockController.instance.Reset();
+        BoosterController.instance?.Restart();
+        popups.canvasMain?.SetActive(false);
+        popups.board8x8?.SetActive(script.isBoard8x8);
+        popups.board10x10?.SetActive(!script.isBoard8x8);
+        PlayingController.gridWidth = script.Width;
+        PlayingController.gridHeight = script.Height;
+        foreach (var component in PopupController.setUpWhenPlays.ToArray()) component.SetUp();
+        popups.secondChance = false;
+        if (script.seed is { } seed) GameRandom.Seed(seed);
+
+        // Scripted actions must find their boosters available.
+        if (BoosterController.instance is { } boosters)
+            foreach (var h in boosters.hintInfors) h.current = Math.Max(h.current, 99);
+        BoosterController.instance?.UpdateTexNumberBooster();
+
+        var blocks = BlockController.instance;
+        blocks.scriptedLines.Clear();
+        foreach (var row in script.next) blocks.scriptedLines.Enqueue(ToLine(row));
+        PlayingController.GameEnded += OnGameEnded;
+        var playing = PlayingController.instance;
+        playing.ClearAllDataBeginGame(false, true);
+        playing.StartCoroutine(playing.CreateBlockBeginGameFromRows(
+            script.rows.Select(r => (r.Key, ToLine(r.Value))).ToList(), ToLine(script.preview), script.score, script.combo));
+        Settle();
+        return Report("load");
+    }
+
+    /// <summary>Carries out every action in order and returns the whole report (load included).</summary>
+    public string RunAll()
+    {
+        var text = new StringBuilder(Load());
+        foreach (var action in script.actions)
+        {
+            if (over) break;
+            text.Append(Run(action));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>One action through the touch path, then the wait for the settle; returns its report.</summary>
+    public string Run(ScenarioAction action)
+    {
+        var playing = PlayingController.instance;
+        var grid = playing.gridInGame;
+        var target = grid.Get(action.row, action.column);
+        var offset = target == null ? 0 : action.column - target.GetIntPositionX();
+        switch (action.kind)
+        {
+            case ScenarioActionKind.Move:
+                Drag(action.column, action.row, action.toColumn + offset, action.row);
+                break;
+            case ScenarioActionKind.Hammer:
+                ClickBooster(1);
+                Tap(action.column, action.row);
+                break;
+            case ScenarioActionKind.Sword:
+                ClickBooster(2);
+                var column = Enumerable.Range(0, grid.Width).FirstOrDefault(c => grid.IsOccupied(action.row, c));
+                Tap(column, action.row);
+                break;
+            case ScenarioActionKind.Free:
+                ClickBooster(3);
+                Drag(action.column, action.row, action.toColumn + offset, action.toRow);
+                break;
+        }
+        Settle();
+        return Report(action.text);
+    }
+
+    /// <summary>Stops listening for the game over (the scene stays).</summary>
+    public void Dispose() => PlayingController.GameEnded -= OnGameEnded;
+
+    private void OnGameEnded(int score)
+    {
+        over = true;
+        gameOverSnapshot = Board();
+    }
+
+    private void Settle()
+    {
+        var playing = PlayingController.instance;
+        host.RunUntil(() => over || (playing.currentGameState == GameState.PLAY && !playing.IsResolving), SettleLimit);
+    }
+
+    private void ClickBooster(int booster)
+    {
+        var button = BoosterController.instance?.rectButtonsBooster[booster - 1];
+        if (button != null) host.Click(button);
+    }
+
+    private void Tap(int column, int row)
+    {
+        var p = HeadlessHost.ToScreen(new Vector3(column, row, 0));
+        host.Press(p);
+        host.Step();
+        host.Release(p);
+        host.Step();
+    }
+
+    private void Drag(int column, int row, int toColumn, int toRow)
+    {
+        var from = HeadlessHost.ToScreen(new Vector3(column, row, 0));
+        var to = HeadlessHost.ToScreen(new Vector3(toColumn, toRow, 0));
+        host.Press(from);
+        host.Step();
+        host.Drag(to);
+        host.Step();
+        host.Release(to);
+        host.Step();
+    }
+
+    private string Report(string what)
+    {
+        var playing = PlayingController.instance;
+        var header = BoardPrinter.Header(what, playing.currentScore, playing.comboBlockLine, over);
+        var board = over && gameOverSnapshot != null ? gameOverSnapshot : Board();
+        var result = header + "\n" + board;
+        if (over) PlayingController.GameEnded -= OnGameEnded;
+        return result;
+    }
+
+    /// <summary>The live board in report form (without the header line).</summary>
+    private string Board()
+    {
+        var board = new List<PrintedBlock>();
+        var preview = new List<PrintedBlock>();
+        foreach (var b in BlockController.instance.GetAllBlocksInBoard())
+        {
+            if (!b || b.Destroy) continue;
+            var y = GridMath.Round(b.transform.position.y);
+            var kind = new ScenarioKind(b.hasBlockChain, b.isBlockStone, b.isIceBlock, b.BlockSpecial);
+            var printed = new PrintedBlock(y, GridMath.Round(b.transform.position.x), b.blockType, b.label, kind);
+            if (y >= 0) board.Add(printed);
+            else if (y == -2) preview.Add(printed with { row = -1 });
+        }
+        var text = BoardPrinter.Print("", script.Width, script.Height, board, preview);
+        return text[1..];
+    }
+
+    private ScriptedLine ToLine(List<ScriptedBlock> row)
+    {
+        var blocks = new List<(LineBlockSpec, char)>();
+        foreach (var b in row)
+        {
+            var kind = script.KindOf(b.letter);
+            var colorID = kind.rainbow ? BlockController.SPRITES_PER_LENGTH - 1
+                : kind.stone ? BlockController.STONE_INDEX
+                : kind.ice ? BlockController.ICE_INDEX
+                : (b.letter - 'A') % (BlockController.SPRITES_PER_LENGTH - BlockController.SPECIAL_NUM);
+            blocks.Add((new LineBlockSpec(b.column, b.length, colorID, kind.chain, kind.stone, kind.ice, kind.rainbow), b.letter));
+        }
+        return new ScriptedLine(blocks);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Stratum.Gameplay.Cli;
+
+namespace Stratum.Game.Tests.Gameplay;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("8x10", 8, 3)]
+    [InlineData("10x12", 10, 4)]
+    public void Autoplay_plays_every_game_to_game_over_and_its_trace_keeps_the_row_rules(string board, int width, int maxGaps)
+    {
+        var trace = Path.GetTempFileName();
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = GameCommandLine.Run(["--headless", "--autoplay", "2", "--seed", "1", "--board", board, "--json", "--trace", trace], output, error);
+            Assert.True(code == 0, error.ToString());
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(3, lines.Length);
+            foreach (var line in lines[..2])
+            {
+                using var game = JsonDocument.Parse(line);
+                Assert.Equal(board, game.RootElement.GetProperty("board").GetString());
+                Assert.True(game.RootElement.GetProperty("moves").GetInt32() > 0);
+            }
+            Assert.Equal(2, JsonDocument.Parse(lines[2]).RootElement.GetProperty("games").GetInt32());
+
+            var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(2, events.Count(e => e.GetProperty("event").GetString() == "gameover"));
+            Assert.Contains(events, e => e.GetProperty("event").GetString() == "move");
+            Assert.Contains(events, e => e.GetProperty("event").GetString() == "clear");
+            foreach (var row in events.Where(e => e.GetProperty("event").GetString() == "row"))
+            {
+                var blocks = row.GetProperty("blocks").EnumerateArray().ToList();
+                var cells = blocks.Sum(b => b.GetProperty("length").GetInt32());
+                Assert.InRange(width - cells, 1, maxGaps);
+                Assert.True(blocks.Count(b => b.GetProperty("rainbow").GetBoolean()) <= 1);
+                if (row.GetProperty("score").GetInt32() <= 150)
+                    Assert.DoesNotContain(blocks, b => b.GetProperty("chain").GetBoolean() || b.GetProperty("stone").GetBoolean() || b.GetProperty("ice").GetBoolean());
+            }
+            var times = events.Select(e => e.GetProperty("t").GetDouble()).ToList();
+            Assert.Equal(times.Order(), times);
+        }
+        finally
+        {
+            File.Delete(trace);
+        }
+    }
+
+    [Fact]
+    public void Malformed_scenario_is_reported_by_line_and_exits_non_zero_before_playing()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "board 8x10\nrow 0 AAA\nmove 0 0 2\n");
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(2, GameCommandLine.Run(["--scenario", file], output, error));
+            Assert.Contains("line 2:", error.ToString());
+            Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Scenario_file_is_played_and_printed()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "row 1 BBBB..C.\nrow 0 DDDDEEE.\npreview FFFF....\nnext GG......\nmove 1 6 7\n");
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.True(GameCommandLine.Run(["--scenario", file], output, error) == 0, error.ToString());
+            Assert.Contains("after load: score 0 combo 0 over no\n", output.ToString());
+            Assert.Contains("after move 1 6 7: score 8 combo 1 over no\n", output.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("--headless --autoplay 0")]
+    [InlineData("--headless --autoplay 2 --board 9x9")]
+    [InlineData("--headless --autoplay 2 --seed x")]
+    public void Bad_arguments_exit_with_two(string args)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, GameCommandLine.Run(args.Split(' '), new StringWriter(), error));
+        Assert.StartsWith("error: ", error.ToString());
+    }
+}
