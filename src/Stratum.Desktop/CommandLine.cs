@@ -13,7 +13,11 @@ internal sealed record DesktopOptions
     public double ScreenshotAfter { get; init; } = CommandLine.DefaultScreenshotAfter;
     public bool Headless { get; init; }
     public bool Help { get; init; }
+    /// <summary>Shows the host's own check scene (sprites, both scripts, a tween, a button) instead of the game.</summary>
+    public bool Demo { get; init; }
     public IReadOnlyList<string> ModeArguments { get; init; } = [];
+    /// <summary>The built-in player's options when the window should show it playing (--autoplay without --headless).</summary>
+    public Stratum.Gameplay.Cli.AutoplayOptions? Autoplay { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message is shown to the user as it is.</summary>
@@ -25,8 +29,10 @@ internal static class CommandLine
     public const double DefaultScreenshotAfter = 1.0;
 
     public const string Usage =
-        "usage: Stratum.Desktop [--data-dir DIR] [--seed S] [--screenshot FILE [--after SECONDS]]\n" +
-        "       Stratum.Desktop --headless MODE [mode options] [--data-dir DIR] [--seed S]";
+        "usage: Stratum.Desktop [--data-dir DIR] [--seed S] [--screenshot FILE [--after SECONDS]] [--demo]\n" +
+        "                       [--autoplay N [--board 8x10|10x12] [--json] [--trace FILE]]\n" +
+        "       Stratum.Desktop --headless --autoplay N [--seed S] [--board 8x10|10x12] [--json] [--trace FILE] [--data-dir DIR]\n" +
+        "       Stratum.Desktop --scenario FILE [--data-dir DIR]";
 
     /// <summary>Reads the arguments. Throws <see cref="CommandLineException"/> for a missing or malformed
     /// value, and for an unknown option outside the headless modes (which take their own options).</summary>
@@ -77,6 +83,10 @@ internal static class CommandLine
                     if (inlineValue != null) throw new CommandLineException("--headless takes no value");
                     options = options with { Headless = true };
                     break;
+                case "--demo":
+                    if (inlineValue != null) throw new CommandLineException("--demo takes no value");
+                    options = options with { Demo = true };
+                    break;
                 case "--help" or "-h":
                     options = options with { Help = true };
                     break;
@@ -91,7 +101,20 @@ internal static class CommandLine
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs the window; it does not go with --headless");
         if (!options.Headless && !options.Help && forwarded.Count > 0)
-            throw new CommandLineException($"unknown option '{forwarded[0]}'");
+        {
+            // In the window only the built-in player's options are known beyond the host's own.
+            Stratum.Gameplay.Cli.AutoplayOptions? autoplay;
+            try { autoplay = Stratum.Gameplay.Cli.GameCommandLine.ReadAutoplay(args); }
+            catch (FormatException e) { throw new CommandLineException(e.Message); }
+            if (autoplay == null) throw new CommandLineException($"unknown option '{forwarded[0]}'");
+            var known = new HashSet<string> { "--autoplay", "--board", "--trace", "--json" };
+            for (var k = 0; k < forwarded.Count; k++)
+            {
+                if (!known.Contains(forwarded[k])) throw new CommandLineException($"unknown option '{forwarded[k]}'");
+                if (forwarded[k] != "--json") k++; // skip its value
+            }
+            options = options with { Autoplay = autoplay };
+        }
 
         return options with { ModeArguments = forwarded };
     }

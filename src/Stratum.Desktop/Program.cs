@@ -10,6 +10,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A scenario runs without a window and reads its own options.
+        if (args.Contains("--scenario")) return HeadlessModes.Run(args);
+
         DesktopOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -26,8 +29,16 @@ public static class Program
 
         ConsoleLog.EchoToStandardError = true;
         DataFolder.Set(options.DataDir);
+        // Everything the game writes goes here; a folder that cannot be created is the user's to fix, so it
+        // gets one clear line rather than a failure deep inside the settings store.
+        try { _ = DataFolder.Path; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder '{DataFolder.Resolve(options.DataDir)}': {e.Message}");
+            return ExitFailure;
+        }
 
-        if (options.Headless) return HeadlessModes.Run(options);
+        if (options.Headless) return HeadlessModes.Run(args);
         return RunWindow(options);
     }
 
@@ -42,9 +53,15 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        try { game = new StratumGame(options, Demo.DemoScene.Build); }
+        Action scene = options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build;
+        try { game = new StratumGame(options, scene); }
         catch (Exception) { return NoDisplay(); }
 
+        // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestClose(); });
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestClose(); });
         using (game)
         {
             try { game.Run(); }

@@ -29,15 +29,18 @@ internal sealed class StratumGame : Game
     private readonly MouseTouchTracker mouse = new();
     private readonly System.Text.StringBuilder typed = new();
     private HeadlessHost? host;
+    private Stratum.Gameplay.Cli.AutoPlayer? autoplayer;
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
     private FontLibrary? fonts;
     private SpriteAtlas? atlas;
     private SceneRenderer? renderer;
     private AudioOutput? audio;
-    private KeyboardState previousKeys;
+    private readonly HashSet<Keys> heldKeys = new();
+    private readonly List<Keys> pressedKeys = new();
     private bool focused = true;
     private bool closed;
+    private volatile bool closeRequested;
     private bool resizing;
     private long steps;
     private readonly long screenshotStep;
@@ -77,9 +80,12 @@ internal sealed class StratumGame : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
+        Application.MinimizeRequested += OnMinimizeRequested;
 
         audio = AudioOutput.Open();
         if (audio.Available) AudioSource.Output = audio;
@@ -87,6 +93,11 @@ internal sealed class StratumGame : Game
         host = new HeadlessHost(DataFolder.Path, options.Seed, rethrowExceptions: false);
         host.World.Draw += RenderFrame;
         buildScene();
+        if (options.Autoplay is { } auto)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds);
+        }
         base.Initialize(); // LoadContent: the atlas starts with every sprite registered by now
     }
 
@@ -98,9 +109,17 @@ internal sealed class StratumGame : Game
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
     }
 
+    /// <summary>Asks the window to close at its next update, as its close button would. Safe from any thread (signal handlers).</summary>
+    public void RequestClose() => closeRequested = true;
+
     protected override void Update(GameTime gameTime)
     {
         if (host == null || closed) return;
+        if (closeRequested)
+        {
+            Exit();
+            return;
+        }
         ReadKeyboard();
         ReadMouse();
         if (typed.Length > 0)
@@ -110,31 +129,48 @@ internal sealed class StratumGame : Game
         }
 
         host.Step();
+        if (autoplayer is { Finished: false }) autoplayer.Tick();
         steps++;
         if (screenshotStep >= 0 && steps >= screenshotStep) screenshotDue = true;
         if (host.World.QuitRequested) Exit();
         base.Update(gameTime);
     }
 
+    /// <summary>Acts on the keys pressed since the last update. Key events rather than polled state, so a
+    /// tap shorter than a frame still counts; auto-repeat of a held key does not.</summary>
     private void ReadKeyboard()
     {
-        var keys = Keyboard.GetState();
-        bool Pressed(Keys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
-        if (focused)
+        foreach (var key in pressedKeys)
         {
-            if (Pressed(Keys.Escape)) host!.Back();
-            if (Pressed(Keys.F11)) ToggleFullScreen();
-            if (Pressed(Keys.F12)) manualScreenshotDue = true;
+            if (!focused) break;
+            switch (key)
+            {
+                case Keys.Escape: host!.Back(); break;
+                case Keys.F11: ToggleFullScreen(); break;
+                case Keys.F12: manualScreenshotDue = true; break;
+            }
         }
-        previousKeys = keys;
+        pressedKeys.Clear();
     }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (heldKeys.Add(e.Key)) pressedKeys.Add(e.Key);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => heldKeys.Remove(e.Key);
 
     private void ReadMouse()
     {
         var state = Mouse.GetState(Window);
         var pp = GraphicsDevice.PresentationParameters;
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X, state.Y, box, focused && IsActive);
+        // The mouse is in window coordinates, the letterbox in back-buffer pixels; they differ on high-density
+        // screens and while a full-screen switch has resized one but not yet the other.
+        var client = Window.ClientBounds;
+        float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1f;
+        float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1f;
+        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X * sx, state.Y * sy, box, focused && IsActive);
         if (change is not { } touch) return;
         // The engine's screen is y up from the bottom-left corner.
         var at = new EVector2(touch.X, box.ReferenceHeight - touch.Y);
@@ -142,8 +178,8 @@ internal sealed class StratumGame : Game
         {
             case PointerPhase.Began: host!.Press(at); break;
             case PointerPhase.Moved: host!.Drag(at); break;
-            // The engine has no public cancel yet: a canceled touch ends where it last was.
-            case PointerPhase.Ended or PointerPhase.Canceled: host!.Release(at); break;
+            case PointerPhase.Ended: host!.Release(at); break;
+            case PointerPhase.Canceled: host!.Cancel(); break;
         }
     }
 
@@ -192,6 +228,8 @@ internal sealed class StratumGame : Game
     {
         if (focused == value || closed) return;
         focused = value;
+        // Keys released while another window had focus never report their release here.
+        heldKeys.Clear();
         host?.SetFocus(value);
     }
 
@@ -202,6 +240,12 @@ internal sealed class StratumGame : Game
         host.Close();
         focused = false;
         closed = true;
+    }
+
+    private void OnMinimizeRequested()
+    {
+        if (graphics.IsFullScreen) ToggleFullScreen();
+        if (!WindowMinimizer.Minimize(Window.Handle)) ConsoleLog.LogWarning("the window cannot be minimised here");
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
@@ -266,6 +310,9 @@ internal sealed class StratumGame : Game
     {
         if (disposing)
         {
+            Application.MinimizeRequested -= OnMinimizeRequested;
+            autoplayer?.Dispose();
+            autoplayer = null;
             if (host != null)
             {
                 host.World.Draw -= RenderFrame;

@@ -39,3 +39,20 @@ internal sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>A data folder that cannot be created stops the program before any window, with one line.</summary>
+public class DataFolderTests
+{
+    [Fact]
+    public void AnUnusableDataFolderIsOneClearLineAndAFailure()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(file, "");
+        using var run = DesktopProcess.Start(["--data-dir", Path.Combine(file, "data")], new Dictionary<string, string?>());
+        Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith($"cannot use the data folder '{Path.Combine(file, "data")}'", lines[0]);
+    }
+}

@@ -77,9 +77,8 @@ internal sealed class SceneRenderer
 
         if (item.sliced && sprite != null && HasBorder(sprite))
         {
-            // Interface items carry their rectangle: one canvas pixel per sprite pixel at 100 pixels per unit.
-            bool ui = item.rect.width > 0 || item.rect.height > 0;
-            float perSpritePixel = (ui ? 100f : worldPixelsPerUnit) / sprite.pixelsPerUnit * box.Scale;
+            // Interface items: one canvas pixel per sprite pixel at 100 pixels per unit.
+            float perSpritePixel = (item.ui ? 100f : worldPixelsPerUnit) / sprite.pixelsPerUnit * box.Scale;
             DrawSliced(region, sprite, at, rotation, w, h, centre, color, perSpritePixel, effects);
         }
         else if (item.fill < 1f)

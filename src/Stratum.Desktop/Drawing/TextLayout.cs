@@ -56,20 +56,20 @@ internal static class TextLayout
             foreach (var token in Tokens(paragraph))
             {
                 var candidate = line + token;
-                if (line.Length == 0 || measure(candidate.TrimEnd()) <= width)
+                if (measure(candidate.TrimEnd()) <= width)
                 {
                     line = candidate;
                     continue;
                 }
-                result.Add(line.TrimEnd());
-                line = token.TrimStart();
+                if (line.Length > 0) result.Add(line.TrimEnd());
+                line = line.Length > 0 ? token.TrimStart() : candidate.TrimStart();
                 // A single token wider than the box is split between characters.
-                while (line.Length > 1 && measure(line) > width)
+                while (line.TrimEnd().Length > 1 && measure(line.TrimEnd()) > width)
                 {
                     int fit = 1;
                     while (fit < line.Length && measure(line[..(fit + 1)]) <= width) fit++;
                     result.Add(line[..fit]);
-                    line = line[fit..];
+                    line = line[fit..].TrimStart();
                 }
             }
             result.Add(line.TrimEnd());

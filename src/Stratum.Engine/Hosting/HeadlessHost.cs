@@ -66,6 +66,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Lifts a finger, at the given point or where it last was.</summary>
     public void Release(Vector2? screen = null, int finger = 0) => World.Input.PointerUp(finger, screen ?? lastPointer);
 
+    /// <summary>Takes a finger away without a release (focus lost mid-press): it ends as Canceled, which never clicks.</summary>
+    public void Cancel(int finger = 0) => World.Input.PointerCancel(finger);
+
     /// <summary>Press, frame, release, frame: a tap at a screen point.</summary>
     public void Tap(Vector2 screen, int finger = 0)
     {

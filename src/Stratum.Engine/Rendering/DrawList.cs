@@ -10,6 +10,8 @@ public enum DrawKind { Sprite, Box, Text }
 public struct DrawItem
 {
     public DrawKind kind;
+    /// <summary>True for interface (canvas) items, false for world sprites, particles and world texts.</summary>
+    public bool ui;
     public Sprite? sprite;
     public Vector2 center;
     public Vector2 size;
@@ -155,7 +157,7 @@ public static class DrawList
                 {
                     kind = img.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = img.sprite, center = rect.center, size = size,
                     color = color, sliced = img.type == ImageType.Sliced, fill = img.type == ImageType.Filled ? Mathf.Clamp01(img.fillAmount) : 1f,
-                    fillMethod = img.fillMethod, clip = clip, rect = rect,
+                    fillMethod = img.fillMethod, clip = clip, rect = rect, ui = true,
                 });
                 break;
             }
@@ -166,7 +168,7 @@ public static class DrawList
                 {
                     kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * Math.Abs(rect.height / Math.Max(1e-6f, ((RectTransform)t.transform).rect.height)),
                     color = color, alignment = t.alignment, bold = t.bold, wrap = t.wrap, bestFit = t.bestFit, outline = outline,
-                    rect = rect, center = rect.center, clip = clip,
+                    rect = rect, center = rect.center, clip = clip, ui = true,
                 });
                 break;
         }

@@ -26,10 +26,33 @@ public static class GameCommandLine
         var scenarioPath = Value("--scenario");
         if (args.Contains("--scenario") && scenarioPath == null) return Usage(error, "--scenario needs a file");
 
+        if (scenarioPath != null)
+        {
+            if (Value("--seed") is { } st && !int.TryParse(st, out _)) return Usage(error, $"--seed '{st}' is not a whole number");
+            return RunScenario(scenarioPath, dataDir, output, error);
+        }
+        AutoplayOptions options;
+        try { options = ReadAutoplay(args) ?? throw new FormatException("--autoplay needs a number of games, 1 or more"); }
+        catch (FormatException e) { return Usage(error, e.Message); }
+        return RunAutoplay(options, dataDir, output, error);
+    }
+
+    /// <summary>
+    /// The autoplay options in the arguments (--autoplay N [--seed S] [--board 8x10|10x12] [--json] [--trace FILE]),
+    /// or null when there is no --autoplay. Throws <see cref="FormatException"/> with a message for malformed values.
+    /// </summary>
+    public static AutoplayOptions? ReadAutoplay(IReadOnlyList<string> args)
+    {
+        string? Value(string name)
+        {
+            var i = args.ToList().IndexOf(name);
+            return i >= 0 && i + 1 < args.Count ? args[i + 1] : null;
+        }
+        if (!args.Contains("--autoplay")) return null;
         int? seed = null;
         if (Value("--seed") is { } seedText)
         {
-            if (!int.TryParse(seedText, out var s)) return Usage(error, $"--seed '{seedText}' is not a whole number");
+            if (!int.TryParse(seedText, out var s)) throw new FormatException($"--seed '{seedText}' is not a whole number");
             seed = s;
         }
         var board8x8 = true;
@@ -39,17 +62,14 @@ public static class GameCommandLine
             {
                 case "8x10": case "8x8": board8x8 = true; break;
                 case "10x12": case "10x10": board8x8 = false; break;
-                default: return Usage(error, $"--board '{boardText}' is not 8x10 or 10x12");
+                default: throw new FormatException($"--board '{boardText}' is not 8x10 or 10x12");
             }
         }
-
-        if (scenarioPath != null) return RunScenario(scenarioPath, dataDir, output, error);
-
         var gamesText = Value("--autoplay");
-        if (gamesText == null || !int.TryParse(gamesText, out var games) || games < 1) return Usage(error, "--autoplay needs a number of games, 1 or more");
+        if (gamesText == null || !int.TryParse(gamesText, out var games) || games < 1) throw new FormatException("--autoplay needs a number of games, 1 or more");
         var tracePath = Value("--trace");
-        if (args.Contains("--trace") && tracePath == null) return Usage(error, "--trace needs a file");
-        return RunAutoplay(new AutoplayOptions(games, seed ?? 1, board8x8, args.Contains("--json"), tracePath), dataDir, output, error);
+        if (args.Contains("--trace") && tracePath == null) throw new FormatException("--trace needs a file");
+        return new AutoplayOptions(games, seed ?? 1, board8x8, args.Contains("--json"), tracePath);
     }
 
     private static int Usage(TextWriter error, string message)
@@ -130,7 +150,8 @@ public static class GameCommandLine
         }
     }
 
-    private sealed class HostTouches(HeadlessHost host) : ITouchInjector
+    /// <summary>Touches of the built-in player injected into a host (headless, or the one inside the window).</summary>
+    public sealed class HostTouches(HeadlessHost host) : ITouchInjector
     {
         public void Press(Vector2 screen) => host.Press(screen);
         public void Drag(Vector2 screen) => host.Drag(screen);

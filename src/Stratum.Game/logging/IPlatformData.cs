@@ -1,0 +1,7 @@
+namespace Stratum.Logging;
+
+/// <summary>A platform-data provider that <see cref="FileUtilNew.ResetPlatformData"/> can register.</summary>
+public interface IPlatformData
+{
+    string InternalGetPersistentDataPath();
+}

@@ -1,0 +1,202 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Stratum.Logging;
+
+/// <summary>
+/// zlib streams (RFC 1950) from memory or files, on the platform's zlib (<see cref="ZLibStream"/>). Failures are
+/// logged through the logger and give null or false; nothing is thrown. Every inflate checks that the input ends
+/// with the Adler-32 of the inflated data, so a truncated stream fails instead of giving a short result.
+/// The calls that share <see cref="decBuff"/> take turns; <see cref="DecompressThread"/> uses the caller's buffer.
+/// </summary>
+public static class ZlibUtil
+{
+    /// <summary>Size of the shared output chunk buffer.</summary>
+    public const int BUFF_SIZE = 102400;
+
+    /// <summary>Read size of compressed input files.</summary>
+    public const int InputBufferSize = 4096;
+
+    private const string UncompressError = "zlib uncompress error:";
+
+    // zlib's own output for empty input at the default level; ZLibStream writes nothing at all for it.
+    private static readonly byte[] EmptyStream = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
+
+    private static readonly object shared = new();
+    private static byte[]? decBuff;
+
+    /// <summary>The zlib stream of <paramref name="data"/> at the default level; null (logged) on failure.</summary>
+    public static byte[]? Compress(byte[] data)
+    {
+        try
+        {
+            if (data.Length == 0) return (byte[])EmptyStream.Clone();
+            using var output = new MemoryStream();
+            using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true)) z.Write(data, 0, data.Length);
+            return output.ToArray();
+        }
+        catch (Exception e)
+        {
+            LoggerHelper.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The inflated bytes of a zlib stream; null (logged "zlib uncompress error:...") on failure.</summary>
+    public static byte[]? Decompress(byte[] data)
+    {
+        using var output = new MemoryStream();
+        return DecompressToStream(data, output, out _) ? output.ToArray() : null;
+    }
+
+    /// <summary>
+    /// Writes the inflated bytes to <paramref name="dest"/>; <paramref name="total"/> counts the bytes written,
+    /// also when it fails. False (logged) on failure.
+    /// </summary>
+    public static bool DecompressToStream(byte[] data, Stream dest, out int total)
+    {
+        total = 0;
+        try
+        {
+            lock (shared)
+            {
+                var buffer = decBuff ??= new byte[BUFF_SIZE];
+                using var input = new MemoryStream(data, writable: false);
+                var adler = new Adler32();
+                using (var z = new ZLibStream(input, CompressionMode.Decompress))
+                {
+                    int read;
+                    while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        adler.Append(buffer.AsSpan(0, read));
+                        dest.Write(buffer, 0, read);
+                        total += read;
+                    }
+                }
+                CheckTrailer(data.Length >= 4 ? data.AsSpan(data.Length - 4) : [], data.Length, adler);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LoggerHelper.Error(UncompressError + e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Inflates the file <paramref name="src"/> into a new file <paramref name="dest"/> (replacing one), each byte
+    /// XOR-ed with the key character at its position in the output when <paramref name="encryptKey"/> is not empty.
+    /// False (logged) on failure; a partly written output stays.
+    /// </summary>
+    public static bool Decompress(string src, string dest, string? encryptKey = null)
+    {
+        try
+        {
+            lock (shared)
+            {
+                var buffer = decBuff ??= new byte[BUFF_SIZE];
+                InflateFile(src, dest, buffer, encryptKey);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LoggerHelper.Error(UncompressError + e);
+            return false;
+        }
+    }
+
+    /// <summary>As the file <see cref="Decompress(string, string, string?)"/> without a key, in chunks of the caller's buffer; for other threads.</summary>
+    public static bool DecompressThread(string src, string dest, byte[] decBuff)
+    {
+        try
+        {
+            if (decBuff.Length == 0) throw new ArgumentException("the chunk buffer is empty", nameof(decBuff));
+            InflateFile(src, dest, decBuff, null);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LoggerHelper.Error(UncompressError + e);
+            return false;
+        }
+    }
+
+    private static void InflateFile(string src, string dest, byte[] buffer, string? key)
+    {
+        using var input = new FileStream(src, FileMode.Open, FileAccess.Read, FileShare.Read, InputBufferSize);
+        Span<byte> trailer = stackalloc byte[4];
+        var length = input.Length;
+        if (length >= 4)
+        {
+            input.Seek(-4, SeekOrigin.End);
+            input.ReadExactly(trailer);
+            input.Seek(0, SeekOrigin.Begin);
+        }
+        var adler = new Adler32();
+        using (var output = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.Read))
+        using (var z = new ZLibStream(input, CompressionMode.Decompress, leaveOpen: true))
+        {
+            long offset = 0;
+            int read;
+            while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                adler.Append(buffer.AsSpan(0, read));
+                if (!string.IsNullOrEmpty(key)) decodeByte(buffer, read, offset, key);
+                output.Write(buffer, 0, read);
+                offset += read;
+            }
+        }
+        CheckTrailer(length >= 4 ? trailer : [], length, adler);
+    }
+
+    private static void CheckTrailer(ReadOnlySpan<byte> trailer, long inputLength, Adler32 adler)
+    {
+        // Header (2) + shortest deflate block (2) + trailer (4).
+        if (inputLength < 8 || BinaryPrimitives.ReadUInt32BigEndian(trailer) != adler.Value)
+            throw new InvalidDataException("the zlib stream is truncated or does not end with the Adler-32 of its data");
+    }
+
+    /// <summary>
+    /// XORs the first <paramref name="dataLen"/> bytes with the low 8 bits of the key character at position
+    /// (<paramref name="encOffset"/> + i) modulo the key's length; its own inverse. An empty key changes nothing.
+    /// </summary>
+    public static void decodeByte(byte[] data, int dataLen, long encOffset, string? resEncryptKey)
+    {
+        if (dataLen <= 0 || string.IsNullOrEmpty(resEncryptKey)) return;
+        var keyLength = resEncryptKey.Length;
+        var k = (int)(((encOffset % keyLength) + keyLength) % keyLength);
+        var n = Math.Min(dataLen, data.Length);
+        for (var i = 0; i < n; i++)
+        {
+            data[i] ^= (byte)resEncryptKey[k];
+            if (++k == keyLength) k = 0;
+        }
+    }
+
+    private sealed class Adler32
+    {
+        private const uint Mod = 65521;
+        private const int MaxRun = 5552;
+        private uint a = 1, b;
+
+        public uint Value => (b << 16) | a;
+
+        public void Append(ReadOnlySpan<byte> data)
+        {
+            while (data.Length > 0)
+            {
+                var run = Math.Min(MaxRun, data.Length);
+                foreach (var x in data[..run])
+                {
+                    a += x;
+                    b += a;
+                }
+                a %= Mod;
+                b %= Mod;
+                data = data[run..];
+            }
+        }
+    }
+}
