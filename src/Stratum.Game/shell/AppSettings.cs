@@ -73,12 +73,12 @@ public sealed class AppSettings
         var text = PackagedResources.LoadText(ResourceName);
         if (text == null)
         {
-            ConsoleLog.LogError($"application settings '{ResourceName}' are missing; using the defaults");
+            ShellLog.Error($"application settings '{ResourceName}' are missing; using the defaults");
             return new AppSettings();
         }
         var parsed = Parse(text, out var error);
         if (parsed != null) return parsed;
-        ConsoleLog.LogError($"application settings '{ResourceName}' are not valid ({error}); using the defaults");
+        ShellLog.Error($"application settings '{ResourceName}' are not valid ({error}); using the defaults");
         return new AppSettings();
     }
 }

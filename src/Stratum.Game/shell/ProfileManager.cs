@@ -39,7 +39,7 @@ public sealed class ProfileManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this) ConsoleLog.LogWarning("a second ProfileManager replaces the first");
+        if (Instance != null && Instance != this) ShellLog.Warning("a second ProfileManager replaces the first");
         Instance = this;
     }
 
@@ -86,7 +86,7 @@ public sealed class ProfileManager : MonoBehaviour
             if (int.TryParse(piece.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
                 result.Add(n);
             else
-                ConsoleLog.LogError($"review session list '{list}': '{piece}' is not a number");
+                ShellLog.Error($"review session list '{list}': '{piece}' is not a number");
         }
         return result;
     }

@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Logging;
 using Stratum.Shell;
 
 namespace Stratum.Game.Tests.Shell;
@@ -10,7 +11,7 @@ public class ShellTestHost : IDisposable
     public HeadlessHost host;
     private readonly string savedSystemLanguage = Application.systemLanguage;
     public readonly List<string> errors = new();
-    private readonly Action<LogType, string> onLog;
+    private readonly Action<string, LogLevel> onLog;
 
     public ShellTestHost(string systemLanguage = "en")
     {
@@ -18,8 +19,9 @@ public class ShellTestHost : IDisposable
         Application.systemLanguage = systemLanguage;
         ResetStatics();
         host = new HeadlessHost(dataDir);
-        onLog = (type, text) => { if (type == LogType.Error) errors.Add(text); };
-        ConsoleLog.MessageLogged += onLog;
+        LoggerHelper.Reset();
+        onLog = (text, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(text); };
+        LoggerHelper.OnLog += onLog;
     }
 
     /// <summary>Ends this world and starts a new one on the same data folder: what closing and reopening the app does.</summary>
@@ -46,8 +48,9 @@ public class ShellTestHost : IDisposable
 
     public virtual void Dispose()
     {
-        ConsoleLog.MessageLogged -= onLog;
+        LoggerHelper.OnLog -= onLog;
         host.Dispose();
+        LoggerHelper.Reset();
         ResetStatics();
         Application.systemLanguage = savedSystemLanguage;
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
