@@ -35,6 +35,15 @@ public sealed class LocalizedText : LocalizedComponent
 {
     public string txtTag = "";
 
+    /// <summary>Binds a tag to the text element on the object and shows its text at once.</summary>
+    public static LocalizedText Bind(GameObject go, string tag)
+    {
+        var bound = go.AddComponent<LocalizedText>();
+        bound.txtTag = tag;
+        bound.Refresh();
+        return bound;
+    }
+
     public override void Refresh()
     {
         if (GetComponent<Text>() is { } t) t.SetTextWithTag(txtTag);

@@ -51,9 +51,7 @@ public static class UIBuild
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
     {
         var t = Text(parent, name, anchor, position, size, fontSize, color, alignment, bold);
-        t.gameObject.SetActive(false);
-        t.gameObject.AddComponent<LocalizedText>().txtTag = tag;
-        t.gameObject.SetActive(true);
+        LocalizedText.Bind(t.gameObject, tag);
         return t;
     }
 
