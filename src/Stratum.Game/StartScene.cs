@@ -10,6 +10,6 @@ public static class StartScene
     public static void Build()
     {
         LaunchObjects.Create();
-        GameScreen.Build();
+        Stratum.Shell.AppShell.Build();
     }
 }

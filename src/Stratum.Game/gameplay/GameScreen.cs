@@ -37,6 +37,7 @@ public sealed class GameScreen
 
         s.root = new GameObject("GameManager");
         s.root.AddComponent<PrefabManager>();
+        s.root.AddComponent<GameProgressTracker>();
         s.popups = s.root.AddComponent<PopupController>();
         s.sound = s.root.AddComponent<SoundController>();
         s.blocks = s.root.AddComponent<BlockController>();

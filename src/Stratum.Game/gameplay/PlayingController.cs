@@ -92,7 +92,11 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         warningArea = PopupController.isBoard8x8 ? warningArea8x10 : warningArea10x12;
     }
 
-    public void NewGame() => ClearAllDataBeginGame(true, true);
+    /// <summary>Starts a game: resumes the board's saved game when there is one, else raises the opening rows.</summary>
+    public void NewGame()
+    {
+        if (!TryResumeSavedGame()) ClearAllDataBeginGame(true, true);
+    }
 
     /// <summary>
     /// Empties the board and the game's flags; with <paramref name="resetScore"/> also the score and combo; with
@@ -144,6 +148,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         VisibleButton(true);
         ResetManualUpdate();
         SetBlockState(BlockState.DELETE_LINE);
+        GameProgressTracker.Instance?.OnProgressReset();
     }
 
     /// <summary>
@@ -205,6 +210,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Forgets the game and starts a fresh one after a 2 s sweep; every other request is held off meanwhile.</summary>
     public void RestartGame()
     {
+        GameProgressTracker.Instance?.ClearProgressData();
         currentGameState = GameState.OTHER_SCREEN;
         ResetManualUpdate();
         SetBlockState(BlockState.RESTART_GAME);
@@ -214,6 +220,9 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Leaves for the menu: 0.15 s later the routine stops and the board is deleted without effects.</summary>
     public void GoToMainMenu()
     {
+        // Written before the board is taken down; recording stops so later focus losses on the menu keep it.
+        GameProgressTracker.Instance?.SaveProgress();
+        GameProgressTracker.Instance?.ResetProgressData();
         currentGameState = GameState.OTHER_SCREEN;
         LightTimer.Schedule(this, 0.15f, () =>
         {
@@ -228,6 +237,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>The final game over: the board is swept, and 2 s later the game-over popup opens.</summary>
     public void GameOver()
     {
+        GameProgressTracker.Instance?.ClearProgressData();
         GameEnded?.Invoke(currentScore);
         StartCoroutine(DeleteAllBlock(0.02f, 0, true));
         LightTimer.Schedule(this, 2f, () =>

@@ -33,9 +33,17 @@ public sealed partial class PopupController : MonoBehaviour
 
     protected override void Start()
     {
-        // The board of the most recently saved game would be preselected here once games are saved.
-        isBoard8x8 = true;
-        OnEventChangeBoardOnlySelect(isBoard8x8);
+        OnEventChangeBoardOnlySelect(PreselectBoard8x8());
+    }
+
+    /// <summary>The board of the most recently saved game: the 10-wide one only when its save is newer than the 8-wide one's.</summary>
+    public static bool PreselectBoard8x8()
+    {
+        var tracker = GameProgressTracker.Instance;
+        if (tracker == null) return true;
+        var t8 = tracker.HasGameProgress(GameMode.Mode_8X8) ? tracker.GetGameProgress(GameMode.Mode_8X8)?.savetime ?? 0 : 0;
+        var saved10 = tracker.HasGameProgress(GameMode.Mode_10X12) ? tracker.GetGameProgress(GameMode.Mode_10X12) : null;
+        return !(saved10 != null && saved10.savetime > t8);
     }
 
     /// <summary>Registers a component for set-up at every game start (components of torn-down scenes are dropped).</summary>

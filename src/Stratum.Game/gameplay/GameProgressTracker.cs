@@ -1,0 +1,138 @@
+using System.Text.Json;
+using Stratum.Engine;
+using Stratum.Logging;
+
+namespace Stratum.Gameplay;
+
+/// <summary>
+/// Keeps the game in progress of each board in the settings store ("gameProgress_" + mode name, JSON). While a
+/// game is being recorded it is written when the application loses focus and when the player leaves for the
+/// menu; restarts, game overs and the second-chance offer delete it.
+/// </summary>
+public sealed class GameProgressTracker : MonoBehaviour
+{
+    public const string KeyPrefix = "gameProgress_";
+
+    public static GameProgressTracker? Instance { get; private set; }
+
+    /// <summary>The record of the game being recorded, or null while nothing is recorded.</summary>
+    public ProgressData? currentProgressData;
+
+    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public static string Key(GameMode mode) => KeyPrefix + mode;
+
+    public bool HasGameProgress(GameMode mode) => PlayerPrefs.HasKey(Key(mode));
+
+    /// <summary>
+    /// The saved game of the board, or null when there is none. A text that is not a valid record, or holds
+    /// a board no game can reach, is not a saved game: it is logged once with its text and removed.
+    /// </summary>
+    public ProgressData? GetGameProgress(GameMode mode)
+    {
+        var key = Key(mode);
+        if (!PlayerPrefs.HasKey(key)) return null;
+        var text = PlayerPrefs.GetString(key);
+        var data = Parse(text, mode, out var problem);
+        if (data != null) return data;
+        LoggerHelper.Error($"saved game '{key}' is unusable ({problem}); it is removed: {text}", false);
+        PlayerPrefs.DeleteKey(key);
+        return null;
+    }
+
+    /// <summary>Parses and checks a saved game against the board of the mode; null with the reason when it cannot be resumed.</summary>
+    internal static ProgressData? Parse(string text, GameMode mode, out string? problem)
+    {
+        ProgressData? data;
+        try { data = JsonSerializer.Deserialize<ProgressData>(text, Json); }
+        catch (JsonException e)
+        {
+            problem = "not valid JSON: " + e.Message;
+            return null;
+        }
+        if (data == null)
+        {
+            problem = "the record is null";
+            return null;
+        }
+        data.blocksInGameToSave ??= new();
+        data.hintInfors ??= new();
+        problem = Validate(data, mode);
+        return problem == null ? data : null;
+    }
+
+    private static string? Validate(ProgressData data, GameMode mode)
+    {
+        var (width, height) = mode == GameMode.Mode_10X12
+            ? (PopupController.WIDTH_BOARD_2, PopupController.HEIGHT_BOARD_2)
+            : (PopupController.WIDTH_BOARD_1, PopupController.HEIGHT_BOARD_1);
+        var maxLength = mode == GameMode.Mode_10X12 ? 5 : 4;
+        if (data.currentScore < 0) return $"negative score {data.currentScore}";
+        var taken = new HashSet<(int x, int y)>();
+        var records = data.blocksInGameToSave;
+        for (var i = 0; i < records.Count; i++)
+        {
+            var blocks = records[i]?.blocks;
+            if (blocks == null) return $"row record {i} has no block list";
+            foreach (var b in blocks)
+            {
+                if (b == null) return $"row record {i} holds an empty block";
+                if (b.blockType < 1 || b.blockType > maxLength) return $"unknown block length {b.blockType}";
+                if (b.colorID < 0 || b.colorID >= BlockController.SPRITES_PER_LENGTH) return $"unknown colour {b.colorID}";
+                if (!IsWhole(b.currentX) || !IsWhole(b.currentY)) return $"block at ({b.currentX}, {b.currentY}) is not on a cell";
+                int x = (int)b.currentX, y = (int)b.currentY;
+                var lowest = i == records.Count - 1 ? -1 : 0; // only the newest record is the preview row under the board
+                if (x < 0 || x + b.blockType > width || y < lowest || y >= height) return $"block of length {b.blockType} at ({x}, {y}) is outside the board";
+                for (var c = x; c < x + b.blockType; c++)
+                    if (!taken.Add((c, y))) return $"blocks overlap at ({c}, {y})";
+            }
+        }
+        return null;
+    }
+
+    private static bool IsWhole(float v) => float.IsFinite(v) && MathF.Abs(v - MathF.Round(v)) < 1e-4f;
+
+    /// <summary>Starts recording: a fresh, empty record.</summary>
+    public void OnProgressReset() => currentProgressData = new ProgressData();
+
+    /// <summary>Stops recording; the stored entry stays.</summary>
+    public void ResetProgressData() => currentProgressData = null;
+
+    /// <summary>Stops recording and deletes the current board's entry.</summary>
+    public void ClearProgressData()
+    {
+        currentProgressData = null;
+        DeleteProgress(PopupController.CurrentMode);
+    }
+
+    public void DeleteProgress(GameMode mode) => PlayerPrefs.DeleteKey(Key(mode));
+
+    /// <summary>While recording: fills the record from the board, score, boosters and second chance, and stores it under the current board's key.</summary>
+    public void SaveProgress()
+    {
+        if (currentProgressData == null) return;
+        var playing = PlayingController.instance;
+        currentProgressData.blocksInGameToSave = playing.blockIngameToSave();
+        currentProgressData.currentScore = DataInGame.CurrentScore;
+        currentProgressData.hintInfors = BoosterController.instance?.hintInfors.Select(Copy).ToList() ?? new();
+        currentProgressData.savetime = Time.Now.Ticks;
+        currentProgressData.secondChance = PopupController.instance?.secondChance ?? false;
+        var json = JsonSerializer.Serialize(currentProgressData, Json);
+        ConsoleLog.Log("jsonToSave:" + json);
+        PlayerPrefs.SetString(Key(PopupController.CurrentMode), json);
+    }
+
+    private static HintInfor Copy(HintInfor h) => new() { boosterType = h.boosterType, start = h.start, current = h.current, adsCanGet = h.adsCanGet };
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && currentProgressData != null) SaveProgress();
+    }
+}

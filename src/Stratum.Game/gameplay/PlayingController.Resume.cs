@@ -1,0 +1,88 @@
+using System.Collections;
+using Stratum.Engine;
+
+namespace Stratum.Gameplay;
+
+public sealed partial class PlayingController
+{
+    /// <summary>
+    /// The row records as saved: every block not being destroyed, at its column in the block container and its
+    /// row. A block held by the finger is saved where it was picked up, so a save never lands between cells.
+    /// </summary>
+    public List<BlockContainerToSave> blockIngameToSave()
+    {
+        var result = new List<BlockContainerToSave>(BlocksInGame.Count);
+        foreach (var record in BlocksInGame)
+        {
+            var saved = new BlockContainerToSave();
+            foreach (var entry in record.blocks)
+            {
+                var b = entry.blockObj;
+                if (!b || b.Destroy) continue;
+                var x = blockDrag && b == selectedBlock
+                    ? b.transform.parent!.InverseTransformPoint(originPositionBlock).x
+                    : b.transform.localPosition.x;
+                saved.blocks.Add(new BlockObjToSave
+                {
+                    blockType = b.blockType,
+                    colorID = b.colorID,
+                    currentX = MathF.Round(x),
+                    currentY = b.currentY,
+                    isBlockChain = b.hasBlockChain,
+                    isBlockStone = b.isBlockStone,
+                    isBlockIce = b.isIceBlock,
+                    isBlockSpecial = b.BlockSpecial,
+                });
+            }
+            result.Add(saved);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Rebuilds a saved game: the rows (the preview row back at −1.5), the grid 0.4 s later, then the settle
+    /// without a rise; records again, credits the saved score, restores the booster counters (when the list is
+    /// complete) and the second-chance flag.
+    /// </summary>
+    public IEnumerator CreateBlockBeginGameFromSave(ProgressData progressData)
+    {
+        var records = progressData.blocksInGameToSave;
+        var last = records.Count - 1;
+        for (var i = 0; i < records.Count; i++)
+        {
+            var row = BlockController.instance.CreateBlockLineFromSave(records[i], BlocksInGame.Count, i == last);
+            // The game drops emptied records; an empty saved one has nothing to rebuild.
+            if (row.Count > 0) BlocksInGame.Add(new BlockContainer(row));
+        }
+        UpdateAllGridInGame(0.4f);
+        yield return new WaitForSeconds(0.4f);
+        VisibleButton(true);
+        ResetManualUpdate();
+        SetBlockState(BlockState.DELETE_LINE);
+        finishStateInBoard = true;
+        GameProgressTracker.Instance?.OnProgressReset();
+        UpdateScore(progressData.currentScore);
+        var boosters = BoosterController.instance;
+        if (boosters != null && progressData.hintInfors.Count >= 3)
+        {
+            boosters.hintInfors.Clear();
+            boosters.hintInfors.AddRange(progressData.hintInfors);
+            boosters.UpdateTexNumberBooster();
+        }
+        if (PopupController.instance != null) PopupController.instance.secondChance = progressData.secondChance;
+    }
+
+    /// <summary>
+    /// Starts a new game on the current board: resumes its saved game when it has rows, else raises the opening
+    /// rows. Returns whether a saved game was resumed.
+    /// </summary>
+    internal bool TryResumeSavedGame()
+    {
+        var tracker = GameProgressTracker.Instance;
+        var saved = tracker?.GetGameProgress(PopupController.CurrentMode);
+        if (saved == null || saved.blocksInGameToSave.Count == 0) return false;
+        ClearAllDataBeginGame(false, true);
+        StartCoroutine(CreateBlockBeginGameFromSave(saved));
+        return true;
+    }
+}

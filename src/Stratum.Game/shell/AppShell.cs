@@ -1,0 +1,102 @@
+using Stratum.Engine;
+using Stratum.Gameplay;
+
+namespace Stratum.Shell;
+
+/// <summary>
+/// Puts the shell around the game: builds the shell first (so texts resolve in the chosen language), then the
+/// game scene, and joins them: the start menu is the home screen on the screen stack, with the gems balance,
+/// the settings button and the saved-game labels; the game's static texts follow language changes.
+/// </summary>
+public static class AppShell
+{
+    public sealed class App
+    {
+        public ShellScreens shell = null!;
+        public GameScreen game = null!;
+        public Button settingsButton = null!;
+    }
+
+    public static App Build()
+    {
+        var shell = ShellScreens.Build();
+        GameText.resolver = tag =>
+        {
+            var text = LocalizationManager.Text(tag);
+            return text.Length == 0 ? null : text;
+        };
+        var game = GameScreen.Build();
+        var app = new App { shell = shell, game = game };
+        Attach(app);
+        return app;
+    }
+
+    private static void Attach(App app)
+    {
+        var menu = app.game.startMenu.transform;
+        app.settingsButton = UIBuild.IconButton(menu, "SettingsButton", new Vector2(0, 1), new Vector2(100, -100), 120, ShellArt.Gear);
+        app.settingsButton.onClick.AddListener(() =>
+        {
+            if (!InputManager.canInput(0.25f)) return;
+            UIFeedback.PlayButtonPressEffect();
+            UIExtentions.Activate(UIController.Instance?.settingScreen, true);
+        });
+        SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
+        SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
+        BindStaticTexts(app.game);
+        app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
+    }
+
+    private static void SavedGameLabel(GameObject boardButton, GameMode mode)
+    {
+        var badge = UIBuild.Rect(boardButton.transform, "SavedGame", new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(380, 110));
+        UIBuild.Image(badge, ShellArt.Pill, raycast: false);
+        UIBuild.TaggedText(badge, "Caption", "txtSavedGame", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(340, 50), 34, ShellArt.DimText);
+        var score = UIBuild.Text(badge, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(340, 54), 44, ShellArt.Accent, bold: true);
+        var label = boardButton.AddComponent<ProcessScore>();
+        label.gameMode = mode;
+        label.txtScore = score;
+        label.scoreParent = badge.gameObject;
+    }
+
+    /// <summary>
+    /// The game screen sets its fixed captions once; each caption that is exactly one tag's text in the current
+    /// language gets that tag bound, so it changes with the language.
+    /// </summary>
+    private static void BindStaticTexts(GameScreen game)
+    {
+        var manager = LocalizationManager.Instance;
+        if (manager == null) return;
+        var byText = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var tag in manager.englishTags.Keys.Concat(manager.localizedTags.Keys).Distinct())
+        {
+            var text = manager.GetTextWithTag(tag);
+            if (text.Length == 0 || text.Contains('{')) continue;
+            if (!byText.TryGetValue(text, out var tags)) byText[text] = tags = new List<string>();
+            tags.Add(tag);
+        }
+        foreach (var canvas in new[] { game.gameCanvas, game.startMenu, game.pauseCanvas, game.gameOverCanvas })
+            foreach (var text in canvas.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                if (text.gameObject.GetComponent<LocalizedComponent>() != null) continue;
+                if (!byText.TryGetValue(text.text, out var tags) || tags.Count != 1) continue;
+                LocalizedText.Bind(text.gameObject, tags[0]);
+            }
+    }
+}
+
+/// <summary>While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.</summary>
+public sealed class HomeScreenPresence : MonoBehaviour
+{
+    protected override void OnEnable()
+    {
+        UIController.Instance?.Push(UIController.HomeScreenName);
+        UIController.Instance?.EnableCurrencyBalanceButton();
+    }
+
+    protected override void OnDisable()
+    {
+        UIController.Instance?.Pop(UIController.HomeScreenName);
+        UIController.Instance?.DisableCurrencyBalanceButton();
+    }
+}

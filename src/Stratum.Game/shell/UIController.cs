@@ -1,0 +1,342 @@
+using System.Collections;
+using Stratum.Engine;
+using Stratum.Foundation;
+
+namespace Stratum.Shell;
+
+/// <summary>
+/// The single screen-navigation controller: the stack of open screen names, the back key, the queue of
+/// start-up dialogs, the quit and message dialogs, tips, the alert and loading overlays, the gems balance
+/// button and the gems effects.
+/// </summary>
+public sealed class UIController : MonoBehaviour
+{
+    // Screen names the back-key table and the dialog queue compare exactly.
+    public const string SettingsName = "Settings";
+    public const string ConsentSettingName = "ConsentSetting";
+    public const string ReviewAppScreenName = "ReviewAppScreen";
+    public const string SelectModeName = "SelectMode";
+    public const string PauseGameName = "PauseGame";
+    public const string RescueGameName = "RescueGame";
+    public const string CommonMessageScreenName = "CommonMessageScreen";
+    public const string DailyRewardScreenName = "DailyRewardScreen";
+    public const string SelectLangaugeName = "SelectLangauge";
+    public const string GamePlayName = "GamePlay";
+    public const string HomeScreenName = "HomeScreen";
+
+    public const string TimeTipKey = "timeTip";
+    public const string AppRatedKey = "AppRated";
+
+    public static UIController? Instance { get; private set; }
+
+    public List<string> screenStack = new();
+    public Canvas? UICanvas;
+    public GameObject? settingScreen;
+    public GameObject? consentScreen;
+    public GameObject? reviewScreen;
+    public GameObject? selectModeScreen;
+    public GameObject? pauseGameScreen;
+    public GameObject? rescueGameScreen;
+    public GameObject? selectThemeScreen;
+    public GameObject? commonMessageScreen;
+    public GameObject? dailyRewardScreen;
+    public GameObject? gameOverScreen;
+    public GameObject? lanagueSelectionScreen;
+    public CanvasGroup? currencyBalanceButton;
+    public GameObject? adBreakRewardScreen;
+    public TipView? tipView;
+    public GameObject? toolUseQuery;
+    public GameObject? leaderBoardLogin;
+    public GameObject? gameLeaderBoard;
+    public CurrencyDisplay? currencyDisplay;
+    public GameObject? ageTipsPanel;
+    public LoadingTipsScript? loadingTips;
+    public AlertTipsScript? alertTips;
+    public RectTransform? ShopButtonGemsIcon;
+    public Transform? RuntimeEffectSpawnParent;
+    public List<string> orderedPopupStack = new();
+
+    /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
+    public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
+    public Func<Transform, RewardCurveAnimation> createRewardSpreadAndMoveAnimation = ShellEffects.CreateRewardSpreadAndMoveAnimation;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Application.targetFrameRate = 60;
+    }
+
+    protected override void OnEnable() => SessionManager.OnSessionUpdatedEvent += OnSessionUpdated;
+    protected override void OnDisable() => SessionManager.OnSessionUpdatedEvent -= OnSessionUpdated;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.backKeyDown && screenStack.Count > 0 && InputManager.canInput(0.25f, false))
+            ProcessBackButton(Peek());
+    }
+
+    // ---- stack ----
+
+    /// <summary>Lists a screen as open (once).</summary>
+    public void Push(string screenName)
+    {
+        if (!screenStack.Contains(screenName)) screenStack.Add(screenName);
+    }
+
+    /// <summary>Unlists a screen; when it was the queued dialog being shown, the next queued dialog is shown. An unlisted name changes nothing.</summary>
+    public void Pop(string screenName)
+    {
+        if (!screenStack.Remove(screenName)) return;
+        if (orderedPopupStack.Remove(screenName) && orderedPopupStack.Count > 0) ShowDailogFromStack();
+    }
+
+    /// <summary>The top screen's name, or "" when none is open.</summary>
+    public string Peek() => screenStack.Count == 0 ? "" : screenStack[^1];
+
+    /// <summary>The back key on the given top screen: closes it, asks to quit on the home screen, or does nothing.</summary>
+    public void ProcessBackButton(string currentScreen)
+    {
+        switch (currentScreen)
+        {
+            case SelectLangaugeName: UIExtentions.Deactivate(lanagueSelectionScreen); break;
+            case SelectModeName: UIExtentions.Deactivate(selectModeScreen); break;
+            case GamePlayName: break;
+            case PauseGameName: UIExtentions.Deactivate(pauseGameScreen); break;
+            case ReviewAppScreenName: UIExtentions.Deactivate(reviewScreen); break;
+            case SettingsName: UIExtentions.Deactivate(settingScreen); break;
+            case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
+            case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
+            case HomeScreenName: QuitGamePopup(); break;
+        }
+    }
+
+    // ---- dialog queue ----
+
+    public void ShowConsentDialogue()
+    {
+        orderedPopupStack.Add(consentScreen?.name ?? ConsentSettingName);
+        ShowDailogFromStack();
+    }
+
+    public void ShowDailyRewardsPopup()
+    {
+        orderedPopupStack.Add(dailyRewardScreen?.name ?? DailyRewardScreenName);
+        ShowDailogFromStack();
+    }
+
+    /// <summary>Shows the first queued dialog unless it is already visible; it stays queued until it is closed.</summary>
+    public void ShowDailogFromStack()
+    {
+        if (orderedPopupStack.Count == 0) return;
+        var screen = orderedPopupStack[0] switch
+        {
+            ConsentSettingName => consentScreen,
+            DailyRewardScreenName => dailyRewardScreen,
+            ReviewAppScreenName => reviewScreen,
+            _ => null,
+        };
+        if (screen != null && !screen.activeSelf) UIExtentions.Activate(screen, true);
+    }
+
+    // ---- dialogs ----
+
+    /// <summary>The quit confirmation: "No" (the positive button) closes it, "Yes" sends the app to the background.</summary>
+    public void QuitGamePopup()
+    {
+        new CommonDialogueInfo()
+            .SetMessageType(CommonDialogueMessageType.Confirmation)
+            .SetTitle(LocalizationManager.Text("txtQuitTitle"))
+            .SetMessage(LocalizationManager.Text("txtQuitConfirm"))
+            .SetPositiveButtomText(LocalizationManager.Text("txtNo"))
+            .SetNegativeButtonText(LocalizationManager.Text("txtYes"))
+            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(commonMessageScreen))
+            .SetOnNegativeButtonClickListener(() =>
+            {
+                QuitGame();
+                UIExtentions.Deactivate(commonMessageScreen);
+            })
+            .Show();
+    }
+
+    /// <summary>Sends the app to the background half a second from now.</summary>
+    public void QuitGame() => Timer.Schedule(this, 0.5f, QuitGameAfterDelay);
+
+    /// <summary>"Move the task to the back": the app keeps running; on the desktop the window is minimised.</summary>
+    public void QuitGameAfterDelay() => Application.RequestMinimize();
+
+    /// <summary>An Info dialog with the given title and message whose confirm button closes it.</summary>
+    public void ShowMessage(string title, string message)
+    {
+        new CommonDialogueInfo()
+            .SetMessageType(CommonDialogueMessageType.Info)
+            .SetTitle(title)
+            .SetMessage(message)
+            .SetConfirmButtonText(LocalizationManager.Text("txtOK"))
+            .SetOnConfirmButtonClickListener(() => UIExtentions.Deactivate(commonMessageScreen))
+            .Show();
+    }
+
+    // ---- overlays and tips ----
+
+    public void ShowAlertTip(string tipMsg)
+    {
+        if (alertTips == null) return;
+        alertTips.showTips(tipMsg);
+        UIExtentions.Activate(alertTips, true);
+    }
+
+    public void ShowAlertTipWithNo(string tipMsg, string yesDesc, string NoDesc, Action? yesHandle, Action? noHandle)
+    {
+        if (alertTips == null) return;
+        alertTips.showTipsWithNo(tipMsg, yesDesc, NoDesc, yesHandle, noHandle);
+        UIExtentions.Activate(alertTips, true);
+    }
+
+    public void ShowLoadingTip() => loadingTips?.ShowLoadingTip();
+    public void HideLoadingTip() => loadingTips?.HideLoadingTip();
+
+    public void ShowTipAtPosition(Vector2 tipPosition, Vector2 anchor, string tipText)
+    {
+        if (tipView == null) return;
+        tipView.ShowTipAtPosition(tipPosition, anchor, tipText);
+        UIExtentions.Activate(tipView, false);
+    }
+
+    public void ShowTipAtPosition(Vector2 tipPosition, Vector2 anchor, string tipText, float duration)
+    {
+        if (tipView == null) return;
+        tipView.ShowTipAtPosition(tipPosition, anchor, tipText, duration);
+        UIExtentions.Activate(tipView, false);
+    }
+
+    public void ShowTipWithTextIdAtPosition(Vector2 tipPosition, Vector2 anchor, string tipTextId) =>
+        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Text(tipTextId));
+
+    public void ShowTipWithTextIdAtPosition(Vector2 tipPosition, Vector2 anchor, string tipTextId, float duration) =>
+        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Text(tipTextId), duration);
+
+    /// <summary>The two timed-mode tips, shown only until "timeTip" has been stored once.</summary>
+    public void ShowTimeModeTip()
+    {
+        if (PlayerPrefs.HasKey(TimeTipKey)) return;
+        ShowTipWithTextIdAtPosition(new Vector2(0, -350), new Vector2(0.5f, 1), "txtTimeTip1", 6f);
+        Timer.Schedule(this, 5f, ShowTimeModeTip2);
+    }
+
+    public void ShowTimeModeTip2()
+    {
+        ShowTipWithTextIdAtPosition(new Vector2(0, -350), new Vector2(0.5f, 1), "txtTimeTip2", 7f);
+        PlayerPrefs.SetInt(TimeTipKey, 1);
+    }
+
+    public void ShowBombPlaceTip() => ShowTipWithTextIdAtPosition(new Vector2(0, 520), new Vector2(0.5f, 0), "txtBombTip", 4.5f);
+
+    // ---- gems balance button and effects ----
+
+    public void EnableCurrencyBalanceButton()
+    {
+        if (currencyBalanceButton == null) return;
+        currencyBalanceButton.DOKill();
+        currencyBalanceButton.gameObject.SetActive(true);
+        currencyBalanceButton.transform.SetAsLastSibling();
+        currencyBalanceButton.DOFade(1f, 0.3f);
+    }
+
+    public void DisableCurrencyBalanceButton()
+    {
+        if (currencyBalanceButton == null || !currencyBalanceButton.gameObject.activeSelf) return;
+        currencyBalanceButton.DOKill();
+        currencyBalanceButton.DOFade(0f, 0.3f);
+        var button = currencyBalanceButton;
+        Timer.Schedule(this, 0.5f, () =>
+        {
+            // A show in the meantime wins over the pending hide.
+            if (button.alpha <= 0.001f) button.gameObject.SetActive(false);
+        });
+    }
+
+    /// <summary>Gems fly straight from the canvas point into the balance button (no count-up).</summary>
+    public void PlayAddGemsAnimationAtPosition(Vector2 position, float delay)
+    {
+        if (RuntimeEffectSpawnParent == null || ShopButtonGemsIcon == null) return;
+        var effect = createRewardAnimation(RuntimeEffectSpawnParent);
+        UISpace.PlaceAt((RectTransform)effect.transform, position);
+        effect.transform.localScale = Vector3.one;
+        effect.Play(UISpace.CanvasPoint(ShopButtonGemsIcon), delay);
+    }
+
+    /// <summary>Gems fly straight out of the balance button to the canvas point (a spend; no count-up).</summary>
+    public void PlayDeductGemsAnimation(Vector2 position, float delay)
+    {
+        if (RuntimeEffectSpawnParent == null || ShopButtonGemsIcon == null) return;
+        var effect = createRewardAnimation(RuntimeEffectSpawnParent);
+        UISpace.PlaceAt((RectTransform)effect.transform, UISpace.CanvasPoint(ShopButtonGemsIcon));
+        effect.Play(position, delay);
+    }
+
+    /// <summary>Ten gems spread from the canvas point and fly into the balance button; each arrival advances the count-up.</summary>
+    public void PlayAddGemsAnimationAtPositionSpread(Vector2 position, float delay)
+    {
+        if (RuntimeEffectSpawnParent == null || ShopButtonGemsIcon == null) return;
+        var effect = createRewardSpreadAndMoveAnimation(RuntimeEffectSpawnParent);
+        UISpace.PlaceAt((RectTransform)effect.transform, position);
+        effect.transform.localScale = Vector3.one;
+        effect.PlayGemsBalanceUpdateAnimation(ShopButtonGemsIcon, delay);
+    }
+
+    // ---- returning home ----
+
+    public void OpenHomeScreenFromGameOver() => StartCoroutine(DeactivateLater(gameOverScreen));
+    public void OpenHomeScreenFromPauseGame() => StartCoroutine(DeactivateLater(pauseGameScreen));
+
+    private static IEnumerator DeactivateLater(GameObject? screen)
+    {
+        yield return new WaitForSeconds(0.1f);
+        UIExtentions.Deactivate(screen);
+    }
+
+    // ---- other ----
+
+    /// <summary>Lets go of what nothing references any more.</summary>
+    public void ClearCache()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    public void OnSessionUpdated(SessionInfo info) => CheckForReviewAppPopupOnLauch(info.currentSessionCount);
+
+    /// <summary>Whether the review prompt is due at this launch (it opens no dialog in this build).</summary>
+    public bool CheckForReviewAppPopupOnLauch(int currentSession)
+    {
+        var profile = ProfileManager.Instance;
+        if (profile == null) return false;
+        var settings = profile.GetAppSettings();
+        if (!settings.showReviewPopupOnLaunch) return false;
+        if (PlayerPrefs.HasKey(AppRatedKey) && settings.neverShowReviewPopupIfRated) return false;
+        if (!profile.appLaunchReviewSessions.Contains(currentSession)) return false;
+        ShowReviewPopup();
+        return true;
+    }
+
+    /// <summary>Whether the review prompt is due after this game over (it opens no dialog in this build).</summary>
+    public bool CheckForReviewAppPopupOnGameOver(int currentGameOver)
+    {
+        var profile = ProfileManager.Instance;
+        if (profile == null) return false;
+        var settings = profile.GetAppSettings();
+        if (!settings.showReviewPopupOnGameOver) return false;
+        if (PlayerPrefs.HasKey(AppRatedKey) && settings.neverShowReviewPopupIfRated) return false;
+        if (!profile.gameOverReviewSessions.Contains(currentGameOver)) return false;
+        ShowReviewPopup();
+        return true;
+    }
+
+    /// <summary>Deliberately empty: the review checks decide when a prompt is due but this build opens none.</summary>
+    public void ShowReviewPopup() { }
+}

@@ -1,0 +1,238 @@
+using System.Text.Json;
+using Stratum.Engine;
+using Stratum.Gameplay;
+using Stratum.Logging;
+
+namespace Stratum.Game.Tests.Gameplay;
+
+public sealed class GameProgressTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "stratum-progress-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost host = null!;
+    private GameScreen screen = null!;
+    private readonly List<string> errors = new();
+    private readonly Action<string, LogLevel> onLog;
+
+    public GameProgressTests()
+    {
+        onLog = (line, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(line); };
+        Open();
+        LoggerHelper.OnLog += onLog;
+    }
+
+    private void Open(DateTime? now = null)
+    {
+        host = new HeadlessHost(dataDir, seed: 4);
+        // A headless minute passes in milliseconds; the next run's clock carries on from this one's.
+        if (now is { } t) host.Clock.startWallClock = t;
+        LoggerHelper.Reset();
+        screen = GameScreen.Build();
+        host.Step();
+    }
+
+    /// <summary>Closes the window (focus loss, then quit) and starts the application again on the same data folder.</summary>
+    private void CloseAndReopen()
+    {
+        host.Close();
+        var now = host.Clock.Now;
+        host.Dispose();
+        Open(now);
+    }
+
+    public void Dispose()
+    {
+        LoggerHelper.OnLog -= onLog;
+        host.Dispose();
+        LoggerHelper.Reset();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static PlayingController Playing => PlayingController.instance;
+    private static GameProgressTracker Tracker => GameProgressTracker.Instance!;
+
+    private void StartGame(bool board8x8 = true)
+    {
+        screen.popups.OnEventChangeBoardOnlySelect(board8x8);
+        screen.popups.OnEventStart();
+        Assert.True(host.RunUntil(() => Playing.currentGameState == GameState.PLAY && !Playing.IsResolving, 30));
+    }
+
+    private static string Snapshot() => JsonSerializer.Serialize(Playing.blockIngameToSave(), GameProgressTracker.Json);
+
+    /// <summary>A game a few moves in: a scored position and changed booster counters (set directly; play is not the point here).</summary>
+    private static (string board, int score, int hammers) PlayedGame()
+    {
+        Playing.UpdateScore(120);
+        BoosterController.instance!.hintInfors[0].current = 5;
+        BoosterController.instance.hintInfors[2].adsCanGet = 1;
+        return (Snapshot(), DataInGame.CurrentScore, 5);
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_and_starting_the_same_board_resumes_it_without_an_extra_row()
+    {
+        StartGame();
+        var (board, score, hammers) = PlayedGame();
+        var records = Playing.BlocksInGame.Count;
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        Assert.True(Tracker.HasGameProgress(GameMode.Mode_8X8));
+        Assert.Null(Tracker.currentProgressData);
+
+        StartGame();
+        Assert.Equal(board, Snapshot());
+        Assert.Equal(records, Playing.BlocksInGame.Count);
+        Assert.Equal(score, DataInGame.CurrentScore);
+        Assert.Equal(hammers, BoosterController.instance!.hintInfors[0].current);
+        Assert.Equal(1, BoosterController.instance.hintInfors[2].adsCanGet);
+        Assert.NotNull(Tracker.currentProgressData);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Closing_the_window_mid_game_saves_it_and_the_next_start_resumes_it_with_the_preview_row_under_the_board()
+    {
+        StartGame();
+        var (board, score, _) = PlayedGame();
+        CloseAndReopen();
+        Assert.True(GameProgressTracker.Instance!.HasGameProgress(GameMode.Mode_8X8));
+
+        screen.popups.OnEventChangeBoardOnlySelect(true);
+        screen.popups.OnEventStart();
+        host.RunFor(0.1);
+        var preview = Playing.BlocksInGame[^1].blocks;
+        Assert.NotEmpty(preview);
+        Assert.All(preview, b => Assert.Equal(-1.5f, b.blockObj.transform.localPosition.y, 3));
+        Assert.All(preview, b => Assert.Equal(-1, b.blockObj.currentY));
+        Assert.True(host.RunUntil(() => Playing.currentGameState == GameState.PLAY && !Playing.IsResolving, 30));
+        Assert.Equal(board, Snapshot());
+        Assert.Equal(score, DataInGame.CurrentScore);
+    }
+
+    [Fact]
+    public void Restart_and_game_over_delete_the_entry()
+    {
+        StartGame();
+        host.SetFocus(false);
+        host.SetFocus(true);
+        Assert.True(Tracker.HasGameProgress(GameMode.Mode_8X8));
+        screen.popups.OnEventRestart();
+        Assert.False(Tracker.HasGameProgress(GameMode.Mode_8X8));
+        Assert.True(host.RunUntil(() => Playing.currentGameState == GameState.PLAY && !Playing.IsResolving, 30));
+        Assert.NotNull(Tracker.currentProgressData); // the fresh game is recorded again
+
+        host.SetFocus(false);
+        host.SetFocus(true);
+        Assert.True(Tracker.HasGameProgress(GameMode.Mode_8X8));
+        screen.popups.GameOver();
+        Assert.False(Tracker.HasGameProgress(GameMode.Mode_8X8));
+        host.SetFocus(false);
+        Assert.False(Tracker.HasGameProgress(GameMode.Mode_8X8));
+    }
+
+    [Fact]
+    public void Each_board_has_its_own_entry_and_focus_losses_on_the_menu_change_nothing()
+    {
+        StartGame(board8x8: true);
+        PlayedGame();
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        var saved8 = PlayerPrefs.GetString("gameProgress_Mode_8X8");
+
+        StartGame(board8x8: false);
+        Assert.Equal(0, DataInGame.CurrentScore);
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        host.SetFocus(false);
+        host.SetFocus(true);
+        Assert.Equal(saved8, PlayerPrefs.GetString("gameProgress_Mode_8X8"));
+        Assert.True(Tracker.HasGameProgress(GameMode.Mode_10X12));
+        Assert.Equal(0, Tracker.GetGameProgress(GameMode.Mode_10X12)!.currentScore);
+        Assert.Equal(120, Tracker.GetGameProgress(GameMode.Mode_8X8)!.currentScore);
+    }
+
+    [Fact]
+    public void The_saved_text_keeps_its_members_in_order_with_the_booster_kind_as_a_number()
+    {
+        StartGame();
+        PlayedGame();
+        Tracker.SaveProgress();
+        var text = PlayerPrefs.GetString("gameProgress_Mode_8X8");
+        var order = new[] { "blocksInGameToSave", "currentScore", "hintInfors", "savetime", "secondChance" }.Select(m => text.IndexOf("\"" + m + "\"", StringComparison.Ordinal)).ToList();
+        Assert.All(order, i => Assert.True(i >= 0));
+        Assert.Equal(order.Order(), order);
+        Assert.Contains("\"boosterType\":1", text);
+        Assert.Contains("\"colorID\"", text);
+        Assert.Equal(host.Clock.Now.Ticks, Tracker.GetGameProgress(GameMode.Mode_8X8)!.savetime, 10_000_000.0);
+    }
+
+    public static TheoryData<string, string> Unusable => new()
+    {
+        { "not json", "{\"blocksInGameToSave\": [" },
+        { "outside the board", Record("{\"blockType\":3,\"currentX\":6,\"currentY\":0}") },
+        { "unknown length", Record("{\"blockType\":7,\"currentX\":0,\"currentY\":0}") },
+        { "overlapping", Record("{\"blockType\":3,\"currentX\":0,\"currentY\":0},{\"blockType\":2,\"currentX\":2,\"currentY\":0}") },
+        { "between cells", Record("{\"blockType\":1,\"currentX\":0.5,\"currentY\":0}") },
+        { "preview row inside the board", "{\"blocksInGameToSave\":[{\"blocks\":[{\"blockType\":1,\"currentX\":0,\"currentY\":-1}]},{\"blocks\":[{\"blockType\":1,\"currentX\":0,\"currentY\":-1}]}]}" },
+    };
+
+    private static string Record(string blocks) => "{\"blocksInGameToSave\":[{\"blocks\":[" + blocks + "]},{\"blocks\":[{\"blockType\":1,\"currentX\":7,\"currentY\":-1}]}],\"currentScore\":50}";
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void An_unusable_saved_game_starts_a_fresh_game_logs_the_text_once_and_is_removed(string why, string text)
+    {
+        PlayerPrefs.SetString("gameProgress_Mode_8X8", text);
+        StartGame();
+        Assert.False(Tracker.HasGameProgress(GameMode.Mode_8X8), why);
+        Assert.Equal(0, DataInGame.CurrentScore);
+        Assert.Equal(3, Playing.BlocksInGame.Count); // the opening's three rows, nothing resumed
+        var error = Assert.Single(errors);
+        Assert.Contains(text, error);
+    }
+
+    [Fact]
+    public void A_saved_game_without_rows_starts_a_fresh_game_and_a_short_counter_list_is_ignored()
+    {
+        PlayerPrefs.SetString("gameProgress_Mode_8X8", "{\"blocksInGameToSave\":[],\"currentScore\":9}");
+        StartGame();
+        Assert.Equal(0, DataInGame.CurrentScore);
+        Assert.Equal(3, Playing.BlocksInGame.Count);
+        Assert.Empty(errors);
+
+        PlayerPrefs.SetString("gameProgress_Mode_10X12",
+            "{\"blocksInGameToSave\":[{\"blocks\":[{\"colorID\":2,\"blockType\":5,\"currentX\":0,\"currentY\":0,\"isBlockStone\":true}]},{\"blocks\":[{\"blockType\":2,\"currentX\":3,\"currentY\":-1}]}],"
+            + "\"currentScore\":77,\"hintInfors\":[{\"boosterType\":1,\"current\":9}],\"secondChance\":true}");
+        var hammers = BoosterController.instance!.hintInfors[0].current;
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        StartGame(board8x8: false);
+        Assert.Equal(77, DataInGame.CurrentScore);
+        Assert.Equal(hammers, BoosterController.instance.hintInfors[0].current);
+        Assert.True(screen.popups.secondChance);
+        var stone = Playing.BlocksInGame[0].blocks.Single().blockObj;
+        Assert.True(stone.isBlockStone);
+        Assert.Equal(5, stone.blockType);
+        Assert.Equal(2, stone.colorID);
+    }
+
+    [Fact]
+    public void The_board_saved_last_is_preselected_at_launch()
+    {
+        StartGame(board8x8: true);
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        host.RunFor(2);
+        StartGame(board8x8: false);
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        CloseAndReopen();
+        Assert.False(PopupController.isBoard8x8);
+
+        StartGame(board8x8: true);
+        screen.popups.OnEventMainMenu();
+        host.RunFor(1);
+        CloseAndReopen();
+        Assert.True(PopupController.isBoard8x8);
+    }
+}

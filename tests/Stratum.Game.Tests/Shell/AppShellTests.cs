@@ -1,0 +1,72 @@
+using Stratum.Engine;
+using Stratum.Gameplay;
+using Stratum.Shell;
+
+namespace Stratum.Game.Tests.Shell;
+
+public sealed class AppShellTests : ShellTestHost
+{
+    private readonly AppShell.App app;
+
+    public AppShellTests()
+    {
+        app = AppShell.Build();
+        host.Step();
+    }
+
+    public override void Dispose()
+    {
+        GameText.resolver = null;
+        base.Dispose();
+    }
+
+    private static Text TextOf(GameObject root, string name) =>
+        root.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == name || t.transform.parent?.gameObject.name == name);
+
+    [Fact]
+    public void The_start_menu_is_the_home_screen_and_back_there_asks_to_quit()
+    {
+        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+        Assert.True(app.shell.controller.currencyBalanceButton!.gameObject.activeSelf);
+        host.Back();
+        host.RunFor(0.3);
+        Assert.Equal("CommonMessageScreen", app.shell.controller.Peek());
+
+        host.Back();
+        host.RunFor(0.4);
+        app.game.popups.OnEventStart();
+        host.RunFor(0.5);
+        Assert.Empty(app.shell.controller.screenStack); // in play the back key has nothing to close
+        host.RunFor(0.6);
+        Assert.False(app.shell.controller.currencyBalanceButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_saved_game_label_shows_the_score_after_leaving_for_the_menu()
+    {
+        var badge = app.game.board8Button.transform.Find("SavedGame")!.gameObject;
+        Assert.False(badge.activeSelf);
+        app.game.popups.OnEventStart();
+        Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY, 30));
+        PlayingController.instance.UpdateScore(321);
+        app.game.popups.OnEventMainMenu();
+        host.RunFor(0.5);
+        Assert.True(badge.activeSelf);
+        Assert.Equal("321", badge.transform.Find("Score")!.gameObject.GetComponent<Text>()!.text);
+        Assert.False(app.game.board10Button.transform.Find("SavedGame")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_game_captions_follow_a_language_change()
+    {
+        var start = TextOf(app.game.startButton, app.game.startButton.name);
+        Assert.Equal("Start", start.text);
+        host.Click(app.settingsButton.gameObject);
+        host.RunFor(0.3);
+        Assert.Equal("Settings", app.shell.controller.Peek());
+        var chinese = app.shell.languages.entries.Single(e => e.language.languageCode == "CN");
+        LanguageSelectionScreen.ChooseLanguage(chinese.language);
+        Assert.Equal("开始游戏", start.text);
+        Assert.Equal("连击 3", GameText.Get("txtCombo").Replace("{0}", "3"));
+    }
+}

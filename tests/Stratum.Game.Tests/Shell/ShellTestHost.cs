@@ -1,0 +1,58 @@
+using Stratum.Engine;
+using Stratum.Logging;
+using Stratum.Shell;
+
+namespace Stratum.Game.Tests.Shell;
+
+/// <summary>A headless world on a fresh data folder with the packaged assets; clears the shell's static events.</summary>
+public class ShellTestHost : IDisposable
+{
+    public readonly string dataDir = Path.Combine(Path.GetTempPath(), "stratum-shell-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost host;
+    private readonly string savedSystemLanguage = Application.systemLanguage;
+    public readonly List<string> errors = new();
+    private readonly Action<string, LogLevel> onLog;
+
+    public ShellTestHost(string systemLanguage = "en")
+    {
+        PackagedResources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        Application.systemLanguage = systemLanguage;
+        ResetStatics();
+        host = new HeadlessHost(dataDir);
+        LoggerHelper.Reset();
+        onLog = (text, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(text); };
+        LoggerHelper.OnLog += onLog;
+    }
+
+    /// <summary>Ends this world and starts a new one on the same data folder: what closing and reopening the app does.</summary>
+    public void Restart()
+    {
+        host.Close();
+        host.Dispose();
+        ResetStatics();
+        host = new HeadlessHost(dataDir);
+    }
+
+    public static void ResetStatics()
+    {
+        ProfileManager.ResetEvents();
+        LocalizationManager.ResetEvents();
+        SessionManager.ResetEvents();
+        CurrencyManager.ResetEvents();
+        Language.ResetInstance();
+        InputManager.isTouchAvailable = true;
+        ProfileManager.haptics = new DesktopHaptics();
+    }
+
+    public DesktopHaptics Haptics => (DesktopHaptics)ProfileManager.haptics;
+
+    public virtual void Dispose()
+    {
+        LoggerHelper.OnLog -= onLog;
+        host.Dispose();
+        LoggerHelper.Reset();
+        ResetStatics();
+        Application.systemLanguage = savedSystemLanguage;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
