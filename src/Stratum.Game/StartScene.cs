@@ -1,5 +1,4 @@
 using Stratum.Foundation;
-using Stratum.Gameplay;
 
 namespace Stratum;
 
