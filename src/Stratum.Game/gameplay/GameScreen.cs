@@ -253,8 +253,8 @@ public sealed class GameScreen
         ((RectTransform)bg.transform).Stretch();
         bg.AddComponent<Image>().color = Color.FromRgb(0x1B, 0x1E, 0x2B);
         Label(c, "Title", GameText.Get("txtTitle"), 150, new Vector2(0.5f, 0.75f), Vector2.zero, new Vector2(1000, 200), TextColor);
-        // The logo carries the Chinese name too, whatever the language.
-        Label(c, "TitleChinese", "层叠方块", 80, new Vector2(0.5f, 0.75f), new Vector2(0, -150), new Vector2(1000, 120), Color.FromRgb(0xFF, 0xD8, 0x6B));
+        // The logo's second line gives the name in the other script.
+        Label(c, "TitleOther", GameText.Get("txtTitleOther"), 80, new Vector2(0.5f, 0.75f), new Vector2(0, -150), new Vector2(1000, 120), Color.FromRgb(0xFF, 0xD8, 0x6B));
         board8Button = BoardChoice(c, "Board8x10", GameText.Get("txtBoard8x10"), -230, 0, true);
         board10Button = BoardChoice(c, "Board10x12", GameText.Get("txtBoard10x12"), 230, 1, false);
         startButton = TextButton(c, "Start", GameText.Get("txtStart"), new Vector2(0, -330), 520);

@@ -21,6 +21,7 @@ public static class GameText
         ["txtBoard8x10"] = "8 × 10",
         ["txtBoard10x12"] = "10 × 12",
         ["txtTitle"] = "Stratum",
+        ["txtTitleOther"] = "层叠方块",
     };
 
     /// <summary>Resolves a tag to the current language's text; null falls back to the built-in English.</summary>
