@@ -194,10 +194,18 @@ public class InitConfig : MonoBehaviour
             case "testCdn": if (value.Length > 0) AppConfig.appConfigTestCdn = value; break;
             case "testEncryptKey": if (value.Length > 0) CommonUtil.SetKey(value); break;
 
-            // Settings of this game's own: the error-report endpoint and the key of the string tools' text cipher.
+            // Settings of this game's own: the error-report endpoint, the key of the string tools' text cipher and the time server.
             case "reportUrl": if (value.Length > 0) LoggerHelper.ReportUrl = value; break;
             case "stringEncryptKey": if (value.Length > 0) SetStringKey(value, lineNumber); break;
+            case "netTimeServer": if (value.Length > 0) NetTime.server = value; break;
+            case "netTimePort": if (value.Length > 0) SetTimePort(value, lineNumber); break;
         }
+    }
+
+    private static void SetTimePort(string value, int lineNumber)
+    {
+        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535) NetTime.port = port;
+        else ConsoleLog.LogError($"{ConfigFile} line {lineNumber}: 'netTimePort' needs a port from 1 to 65535; the port was not changed");
     }
 
     private static int ParseInt(string key, string value, int lineNumber)

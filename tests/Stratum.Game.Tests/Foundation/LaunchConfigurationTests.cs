@@ -142,7 +142,8 @@ public sealed class LaunchConfigurationTests : TestDataFolder
             "useOutsideUI true", "encryptPath false", "showLogOnUI true", "ShowFPS true", "useSDK false", "testApp true",
             "noServiceState true", "testPTID -12", "testDownRate +7", "LanguageType 4", "secretKey s3", "appid a1",
             "gameId g1", "productId p1", "channelId c1", "subGameId sg1", "testCdn cdn1", "testEncryptKey abc",
-            "reportUrl https://reports.example/int_error_inside.php", "stringEncryptKey wxyz"));
+            "reportUrl https://reports.example/int_error_inside.php", "stringEncryptKey wxyz",
+            "netTimeServer time.example", "netTimePort 1123"));
 
         var config = Read();
 
@@ -160,7 +161,22 @@ public sealed class LaunchConfigurationTests : TestDataFolder
         Assert.Equal("abc     ", CommonUtil.encryptKey);
         Assert.Equal("https://reports.example/int_error_inside.php", LoggerHelper.ReportUrl);
         Assert.Equal("wxyz", StringTools.encryptKey);
+        Assert.Equal(("time.example", 1123), (NetTime.server, NetTime.port));
         Assert.False(AppConfig.useInsideUI);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("65536")]
+    [InlineData("ntp")]
+    public void A_time_server_port_out_of_range_is_refused(string port)
+    {
+        WriteConfig("netTimePort " + port);
+
+        Read();
+
+        Assert.Equal(NetTime.DefaultPort, NetTime.port);
+        Assert.Contains(ConsoleErrors, e => e.Contains("'netTimePort' needs a port"));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public class TestDataFolder : IDisposable
         LoggerHelper.Reset();
         AppConfig.ResetToDefaults();
         StringTools.encryptKey = StringTools.DefaultEncryptKey;
+        NetTime.server = NetTime.DefaultServer;
+        NetTime.port = NetTime.DefaultPort;
         CommonUtil.SetKey("");
         CommonUtil.ClearData();
         Clock = new FixedClock(new DateTime(2024, 3, 5, 7, 8, 9, 12));
@@ -111,6 +113,8 @@ public class TestDataFolder : IDisposable
         LoggerHelper.Reset();
         AppConfig.ResetToDefaults();
         StringTools.encryptKey = StringTools.DefaultEncryptKey;
+        NetTime.server = NetTime.DefaultServer;
+        NetTime.port = NetTime.DefaultPort;
         CommonUtil.SetKey("");
         WallClock.Current = null!;
         PackagedResources.Root = previousAssets;

@@ -6,11 +6,14 @@ namespace Stratum.Foundation;
 /// <summary>Asks a time server for the current time with the simple network time protocol (one UDP exchange).</summary>
 public static class NetTime
 {
-    /// <summary>The time server's host name (a setting).</summary>
-    public static string server = "pool.ntp.org";
+    public const string DefaultServer = "pool.ntp.org";
+    public const int DefaultPort = 123;
 
-    /// <summary>The time server's UDP port (a setting).</summary>
-    public static int port = 123;
+    /// <summary>The time server's host name: the launch configuration key "netTimeServer".</summary>
+    public static string server = DefaultServer;
+
+    /// <summary>The time server's UDP port: the launch configuration key "netTimePort".</summary>
+    public static int port = DefaultPort;
 
     /// <summary>How long to wait for the answer.</summary>
     public const int ReceiveTimeoutMs = 1500;
