@@ -42,6 +42,34 @@ public sealed class AppShellTests : ShellTestHost
     }
 
     [Fact]
+    public void Back_on_the_pause_menu_resumes_the_game_and_back_in_play_changes_nothing()
+    {
+        app.game.popups.OnEventStart();
+        Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY, 30));
+        host.Back();
+        host.RunFor(0.3);
+        Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
+        Assert.Equal(GameState.PLAY, PlayingController.instance.currentGameState);
+
+        app.game.popups.OnEventPause(true);
+        host.Step();
+        Assert.Equal(["PauseGame"], app.shell.controller.screenStack);
+        host.Back();
+        host.RunFor(0.3);
+        Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
+        Assert.False(PlayingController.instance.pauseGame);
+        Assert.Equal(GameState.PLAY, PlayingController.instance.currentGameState);
+        Assert.Empty(app.shell.controller.screenStack);
+
+        // Leaving for the menu from the pause menu unlists it too.
+        app.game.popups.OnEventPause(true);
+        host.Step();
+        app.game.popups.OnEventMainMenu();
+        host.RunFor(0.3);
+        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+    }
+
+    [Fact]
     public void The_saved_game_label_shows_the_score_after_leaving_for_the_menu()
     {
         var badge = app.game.board8Button.transform.Find("SavedGame")!.gameObject;
