@@ -94,6 +94,15 @@ public sealed class GameProgressTracker : MonoBehaviour
                     if (!taken.Add((c, y))) return $"blocks overlap at ({c}, {y})";
             }
         }
+        // A complete list replaces the booster counters, which are looked up by kind − 1.
+        var hints = data.hintInfors;
+        for (var i = 0; i < hints.Count; i++)
+        {
+            var h = hints[i];
+            if (h == null) return $"booster counter {i} is empty";
+            if (h.current < 0 || h.adsCanGet < 0) return $"booster counter {h.boosterType} is negative";
+            if (hints.Count >= 3 && i < 3 && (int)h.boosterType != i + 1) return $"booster counter {i} is for {h.boosterType}";
+        }
         return null;
     }
 
