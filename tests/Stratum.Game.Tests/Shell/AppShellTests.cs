@@ -45,7 +45,7 @@ public sealed class AppShellTests : ShellTestHost
     public void Back_on_the_pause_menu_resumes_the_game_and_back_in_play_changes_nothing()
     {
         app.game.popups.OnEventStart();
-        Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY, 30));
+        Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY && !PlayingController.instance.IsResolving, 30));
         host.Back();
         host.RunFor(0.3);
         Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
@@ -76,11 +76,13 @@ public sealed class AppShellTests : ShellTestHost
         Assert.False(badge.activeSelf);
         app.game.popups.OnEventStart();
         Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY, 30));
-        PlayingController.instance.UpdateScore(321);
+        PlayingController.instance.UpdateScore(321); // adds to whatever the opening rows already scored
+        var score = DataInGame.CurrentScore;
+        Assert.True(score >= 321);
         app.game.popups.OnEventMainMenu();
         host.RunFor(0.5);
         Assert.True(badge.activeSelf);
-        Assert.Equal("321", badge.transform.Find("Score")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(score.ToString(), badge.transform.Find("Score")!.gameObject.GetComponent<Text>()!.text);
         Assert.False(app.game.board10Button.transform.Find("SavedGame")!.gameObject.activeSelf);
     }
 
