@@ -67,7 +67,7 @@ public static class AppShell
         var score = UIBuild.Text(badge, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(340, 54), 44, ShellArt.Accent, bold: true);
         var label = boardButton.AddComponent<ProcessScore>();
         label.gameMode = mode;
-        label.txtScore = score;
+        label.scoreText = score;
         label.scoreParent = badge.gameObject;
     }
 
