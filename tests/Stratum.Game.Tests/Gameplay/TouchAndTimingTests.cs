@@ -200,6 +200,26 @@ public class TouchAndTimingTests
         Assert.Equal(GameState.PLAY, game.Playing.currentGameState);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.35)]
+    [InlineData(0.7)]
+    public void Pause_in_the_middle_of_a_move_holds_the_cascade_and_resume_finishes_it(double pauseAfter)
+    {
+        using var game = Load();
+        game.Move(1, 6, 7);
+        game.host.RunFor(pauseAfter);
+        game.host.Click(game.screen.pauseButton);
+        game.host.RunFor(3);
+        // The board is not handed back under the pause popup, whatever the cascade was doing.
+        Assert.Equal(GameState.WATING, game.Playing.currentGameState);
+        game.host.Click(game.screen.resumeButton);
+        Assert.NotEqual(GameState.PLAY, game.Playing.currentGameState);
+        Assert.True(game.RunUntilPlay());
+        Assert.Equal(8, game.Playing.currentScore);
+        Assert.Equal(new[] { "BBBB....", "FFFF....", "GG......" }, game.Picture()[^3..]);
+    }
+
     [Fact]
     public void Main_menu_deletes_the_board_and_a_new_start_plays_again()
     {
