@@ -326,8 +326,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
                             step = 11;
                             break;
                         case BlockState.GAME_OVER:
-                            blockState = BlockState.NONE;
                             PopupController.instance?.GameOver();
+                            blockState = BlockState.NONE;
                             proceed = true;
                             break;
                         case BlockState.TUTORIAL:

@@ -79,6 +79,21 @@ public class TouchAndTimingTests
         Assert.False(game.Playing.MoveGuide.activeSelf);
     }
 
+    [Fact]
+    public void Finger_that_moves_in_the_frame_it_lifts_drops_the_block_where_it_lifted()
+    {
+        using var game = Load();
+        var c = game.Playing.gridInGame.Get(1, 6)!;
+        game.host.Press(GameHarness.Screen(6, 1));
+        game.host.Step();
+        game.host.Drag(GameHarness.Screen(5, 1));
+        game.host.Step();
+        game.host.Release(GameHarness.Screen(4, 1));
+        game.host.Step();
+        Assert.Equal(4f, c.transform.position.x);
+        Assert.Equal(GameState.WATING, game.Playing.currentGameState);
+    }
+
     [Theory]
     [InlineData(4.6f, 1f, "empty cell")]
     [InlineData(1f, -1.5f, "preview row")]
@@ -122,12 +137,17 @@ public class TouchAndTimingTests
         game.host.Release(GameHarness.Screen(7, 1));
         game.host.Step();
         Assert.Same(c, game.Playing.selectedBlock);
+        Assert.Equal(6f, c.transform.position.x);
         Assert.Equal(GameState.PLAY, game.Playing.currentGameState);
-        // Only the second finger is left now; its lift is the release of the drag, at the block's frozen place.
-        game.host.Release(finger: 1);
+        // Only the second finger is left now: it drives the drag (to column 2, stopped at the neighbour in 4),
+        // and its lift is the release.
+        game.host.Step();
+        Assert.Equal(4f, c.transform.position.x);
+        game.host.Release(GameHarness.Screen(2, 5), finger: 1);
         game.host.Step();
         Assert.Null(game.Playing.selectedBlock);
-        Assert.Equal(GameState.PLAY, game.Playing.currentGameState);
+        Assert.Equal(4f, c.transform.position.x);
+        Assert.Equal(GameState.WATING, game.Playing.currentGameState);
     }
 
     [Fact]
