@@ -14,7 +14,8 @@ public class ScenarioPlayTests
         game = new GameHarness();
         var parsed = ScenarioParser.Parse(scenario);
         Assert.True(parsed.Ok, string.Join("; ", parsed.errors));
-        return new ScenarioRunner(game.host, parsed.script!).RunAll();
+        using var runner = new ScenarioRunner(game.host, parsed.script!);
+        return runner.RunAll();
     }
 
     private static string Play(string scenario)
