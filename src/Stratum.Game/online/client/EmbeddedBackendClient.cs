@@ -32,10 +32,23 @@ public sealed class EmbeddedBackendClient : BackendClientBase
         lock (chainGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            var next = chain.ContinueWith(_ => Dispatch<TRequest, TResult>(apiName, request, sessionTicket),
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            chain = next;
-            return next;
+            // Completed from inside the chain step: the base class's synchronous continuation hands the answer to the
+            // main-thread queue before SetResult returns, so the next call cannot start (and overtake) until it is queued.
+            // Chaining on the answer's own task would not do: the runtime starts a task's asynchronous continuations
+            // (the next call) before its synchronous ones (the hand-over).
+            var answer = new TaskCompletionSource<BackendResult<TResult>>();
+            chain = chain.ContinueWith(_ =>
+            {
+                try
+                {
+                    answer.SetResult(Dispatch<TRequest, TResult>(apiName, request, sessionTicket));
+                }
+                catch (Exception e)
+                {
+                    answer.TrySetException(e);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return answer.Task;
         }
     }
 
