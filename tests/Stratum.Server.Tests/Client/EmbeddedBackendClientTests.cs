@@ -86,7 +86,7 @@ public class EmbeddedBackendClientTests : IDisposable
     }
 
     [Fact]
-    public void An_unusable_database_path_is_reported_to_the_error_callback()
+    public void An_unusable_database_path_is_reported_to_the_error_callback_and_tried_again_by_the_next_call()
     {
         Directory.CreateDirectory(Path.Combine(folder, "taken"));
         var main = new MainThread();
@@ -97,6 +97,12 @@ public class EmbeddedBackendClientTests : IDisposable
             (ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
         Assert.False(client.IsLoggedIn);
         Assert.Contains("could not be opened", error.ErrorMessage);
+
+        // Once the obstacle is gone, the next call opens the store instead of repeating the first failure.
+        Directory.Delete(Path.Combine(folder, "taken"));
+        main.Ok<LoginResult>((ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
+        Assert.True(client.IsLoggedIn);
+        Assert.True(File.Exists(Path.Combine(folder, "taken")));
     }
 
     [Fact]
