@@ -108,7 +108,9 @@ public abstract class BackendClientBase : IBackendClient
         }
         call.ContinueWith(t =>
         {
-            var result = t.IsCompletedSuccessfully ? t.Result : (BackendResult<TResult>)Failure(t.Exception?.GetBaseException());
+            // A cancelled call (the HTTP time-out ends the call's task as cancelled) carries no exception of its own.
+            var result = t.IsCompletedSuccessfully ? t.Result
+                : (BackendResult<TResult>)Failure(t.IsCanceled ? new TaskCanceledException(t) : t.Exception?.GetBaseException());
             mainThread.Post(() =>
             {
                 if (result.IsSuccess)
