@@ -247,6 +247,41 @@ public class HttpServiceTests
         }
     }
 
+    [Fact]
+    public async Task A_redirect_is_reported_not_followed_so_the_ticket_never_reaches_another_address()
+    {
+        var elsewhere = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        var redirector = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        elsewhere.Start();
+        redirector.Start();
+        try
+        {
+            var target = $"http://127.0.0.1:{((IPEndPoint)elsewhere.LocalEndpoint).Port}/Client/LoginWithAndroidDeviceID";
+            var answer = Task.Run(async () =>
+            {
+                var token = TestContext.Current.CancellationToken;
+                using var socket = await redirector.AcceptSocketAsync(token);
+                var buffer = new byte[8192];
+                await socket.ReceiveAsync(buffer, token);
+                await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), token);
+            }, TestContext.Current.CancellationToken);
+            var main = new MainThread();
+            using var client = new HttpBackendClient(new Uri($"http://127.0.0.1:{((IPEndPoint)redirector.LocalEndpoint).Port}/"), main.Queue, timeout: TimeSpan.FromSeconds(5));
+
+            var error = main.Fails<LoginResult>(BackendErrorCode.Unknown,
+                (ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
+            await answer;
+            Assert.Contains("HTTP 307", error.ErrorMessage);
+            Assert.False(elsewhere.Pending());
+        }
+        finally
+        {
+            redirector.Stop();
+            elsewhere.Stop();
+        }
+    }
+
     // ---- helpers ----
 
     private static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>

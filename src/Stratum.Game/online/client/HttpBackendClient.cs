@@ -19,7 +19,8 @@ public sealed class HttpBackendClient : BackendClientBase
         if (serverAddress.Scheme != Uri.UriSchemeHttp && serverAddress.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("the back-end address must be http or https", nameof(serverAddress));
         var root = serverAddress.AbsoluteUri.TrimEnd('/');
-        http = new HttpClient
+        // The service never redirects; following one would hand the session ticket to another address.
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })
         {
             BaseAddress = new Uri(root + ApiNames.PathPrefix),
             Timeout = timeout ?? TimeSpan.FromSeconds(15),
