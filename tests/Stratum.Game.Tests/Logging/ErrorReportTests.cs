@@ -11,7 +11,7 @@ public sealed class ErrorReportTests : TestDataFolder
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private const string Stamp = "2024-03-05 07:08:09,012";
 
-    // Make the writer first: its housekeeping reports the fresh folder's missing log folder as an error.
+    // The log files are open before a test begins, as after start-up.
     public ErrorReportTests() => Assert.NotNull(LoggerHelper.LogWriter);
 
     [Fact]
