@@ -113,6 +113,23 @@ public sealed class ErrorReportTests : TestDataFolder
     }
 
     [Fact]
+    public void A_restart_after_Dispose_leaves_one_report_thread_posting()
+    {
+        using var server = new ReportServer();
+        LoggerHelper.ReportUrl = server.Url("/int_error_inside.php");
+        LoggerHelper.StartPostError();
+        var first = LoggerHelper.PostErrThread!;
+
+        LoggerHelper.Dispose();
+        LoggerHelper.StartPostError();
+
+        Assert.True(first.Join(Wait));
+        Assert.True(LoggerHelper.PostErrThread!.IsAlive);
+        LoggerHelper.Error("after restart", false);
+        Assert.Contains("after+restart", server.Next(Wait)!.Body);
+    }
+
+    [Fact]
     public void PostWebRequest_returns_the_answer_or_empty_on_any_failure()
     {
         using var ok = new ReportServer(answer: "thanks");
