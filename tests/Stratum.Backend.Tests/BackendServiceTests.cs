@@ -250,15 +250,17 @@ public class BackendServiceTests
     }
 
     [Theory]
-    [InlineData("nosuchstat", 5, 0, 11)]
-    [InlineData("DAILYMAX", 5, 0, 11)]
-    [InlineData("dailymax'; DELETE FROM statistic_values;--", 5, 0, 11)]
-    [InlineData("", 5, 0, 11)]
-    [InlineData("dailymax", -1, 0, 11)]
-    [InlineData("dailymax", 5, -1, 11)]
-    [InlineData("dailymax", 5, 0, 0)]
-    [InlineData("dailymax", 5, 0, 101)]
-    public void Bad_statistic_names_values_and_pages_are_refused_with_invalid_params(string name, int value, int start, int count)
+    // name, value, start, count -> whether the post and the read are refused
+    [InlineData("nosuchstat", 5, 0, 11, true, true)]
+    [InlineData("DAILYMAX", 5, 0, 11, true, true)]
+    [InlineData("dailymax'; DELETE FROM statistic_values;--", 5, 0, 11, true, true)]
+    [InlineData("", 5, 0, 11, true, true)]
+    [InlineData("dailymax", -1, 0, 11, true, false)]
+    [InlineData("dailymax", int.MinValue, 0, 11, true, false)]
+    [InlineData("dailymax", 5, -1, 11, false, true)]
+    [InlineData("dailymax", 5, 0, 0, false, true)]
+    [InlineData("dailymax", 5, 0, 101, false, true)]
+    public void Bad_statistic_names_values_and_pages_are_refused_with_invalid_params(string name, int value, int start, int count, bool postRefused, bool readRefused)
     {
         using var h = new ServiceHarness("sqlite");
         var t = h.Player("Ann");
@@ -267,9 +269,8 @@ public class BackendServiceTests
         var post = h.Service.UpdatePlayerStatistics(t, new() { Statistics = [new() { StatisticName = name, Value = value }] });
         var read = h.Service.GetLeaderboard(t, new() { StatisticName = name, StartPosition = start, MaxResultsCount = count });
 
-        Assert.True(!post.IsSuccess || !read.IsSuccess);
-        if (!post.IsSuccess) Assert.Equal(BackendErrorCode.InvalidParams, post.Error!.Error);
-        if (!read.IsSuccess) Assert.Equal(BackendErrorCode.InvalidParams, read.Error!.Error);
+        Assert.Equal(postRefused ? BackendErrorCode.InvalidParams : BackendErrorCode.Success, post.IsSuccess ? BackendErrorCode.Success : post.Error!.Error);
+        Assert.Equal(readRefused ? BackendErrorCode.InvalidParams : BackendErrorCode.Success, read.IsSuccess ? BackendErrorCode.Success : read.Error!.Error);
         Assert.Equal([7], h.Board(t, "dailymax").Leaderboard.Select(r => r.StatValue));
     }
 
@@ -370,6 +371,36 @@ public class BackendServiceTests
         Assert.Equal(live, h.Board(tickets[0], "dailymax", count: 100).Leaderboard.Select(r => (r.PlayFabId, r.StatValue)));
         Assert.Equal(liveWeek, h.Board(tickets[0], "weeklymax", count: 100).Leaderboard.Select(r => (r.PlayFabId, r.StatValue)));
         Assert.True(live.Zip(live.Skip(1)).All(p => p.First.StatValue >= p.Second.StatValue));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public void Concurrent_posts_across_midnight_leave_both_days_equal_to_the_store(string store)
+    {
+        using var h = new ServiceHarness(store);
+        h.Clock.Set(new DateTime(2026, 3, 11, 23, 59, 59, DateTimeKind.Utc));
+        var tickets = Enumerable.Range(0, 20).Select(i => h.Player("P" + i.ToString("D2"))).ToArray();
+        var yesterday = h.Board(tickets[0], "dailymax").Version;
+
+        var started = 0;
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            // The day ends while posts are in flight (counted in start order, as the loop hands out its indexes in
+            // ranges): the first post to see midnight starts the new version.
+            if (Interlocked.Increment(ref started) == 150) h.Clock.Set(new DateTime(2026, 3, 12, 0, 0, 0, DateTimeKind.Utc));
+            h.Post(tickets[i % tickets.Length], "dailymax", (i * 7919) % 1000);
+        });
+        List<(string?, int)> Rows(int? version) =>
+            h.Board(tickets[0], "dailymax", count: 100, version: version).Leaderboard.Select(r => (r.PlayFabId, r.StatValue)).ToList();
+        var liveToday = Rows(null);
+        var liveYesterday = Rows(yesterday);
+
+        h.Restart();
+
+        Assert.Equal(yesterday + 1, h.Board(tickets[0], "dailymax").Version);
+        Assert.NotEmpty(liveToday);
+        Assert.NotEmpty(liveYesterday);
+        Assert.Equal(liveToday, Rows(null));
+        Assert.Equal(liveYesterday, Rows(yesterday));
     }
 
     [Fact]

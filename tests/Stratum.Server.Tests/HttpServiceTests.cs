@@ -224,6 +224,29 @@ public class HttpServiceTests
         Assert.False(client.IsLoggedIn);
     }
 
+    [Fact]
+    public void A_server_that_never_answers_gives_a_connection_error_after_the_timeout()
+    {
+        // Accepts the connection (the backlog does) and never reads or answers.
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var main = new MainThread();
+            using var client = new HttpBackendClient(new Uri($"http://127.0.0.1:{port}/"), main.Queue, timeout: TimeSpan.FromMilliseconds(300));
+
+            var error = main.Fails<LoginResult>(BackendErrorCode.ConnectionError,
+                (ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
+            Assert.Contains("did not answer in time", error.ErrorMessage);
+            Assert.False(client.IsLoggedIn);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
     // ---- helpers ----
 
     private static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>

@@ -74,6 +74,7 @@ public class ResolvedMoveBenchmark
     public void Cleanup()
     {
         Console.WriteLine($"frames per resolved move: {FramesPerMove}");
+        runner?.Dispose();
         host.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

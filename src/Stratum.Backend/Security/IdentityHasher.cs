@@ -11,8 +11,9 @@ public enum CredentialKind : short
 }
 
 /// <summary>
-/// Keyed hash (HMAC-SHA256) of device and custom ids: the store can match a login without holding the id,
-/// and a copy of the store alone does not reveal or let anyone replay them.
+/// Keyed hash (HMAC-SHA256) of device and custom ids: the store can match a login without holding the id.
+/// A copy of the store alone reveals nothing only when the key is configured from outside it; a key the
+/// service generated for itself is kept in the store's meta table.
 /// </summary>
 public sealed class IdentityHasher
 {

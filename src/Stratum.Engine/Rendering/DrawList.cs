@@ -175,9 +175,12 @@ public static class DrawList
             case Text t when t.text.Length > 0:
                 var outline = t.outlineColor;
                 outline.a *= color.a / Math.Max(t.color.a, 1e-6f);
+                // The letters scale with the element (a tweened popup grows its texts with it).
+                var localHeight = ((RectTransform)t.transform).rect.height;
+                var scale = localHeight > 1e-3f ? Math.Abs(rect.height / localHeight) : 1f;
                 into.Add(new DrawItem
                 {
-                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * Math.Abs(rect.height / Math.Max(1e-6f, ((RectTransform)t.transform).rect.height)),
+                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * scale,
                     color = color, alignment = t.alignment, bold = t.bold, wrap = t.wrap, bestFit = t.bestFit, outline = outline,
                     rect = rect, center = rect.center, clip = clip, ui = true,
                 });

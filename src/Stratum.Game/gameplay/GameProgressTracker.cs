@@ -88,11 +88,23 @@ public sealed class GameProgressTracker : MonoBehaviour
                 if (b.colorID < 0 || b.colorID >= BlockController.SPRITES_PER_LENGTH) return $"unknown colour {b.colorID}";
                 if (!IsWhole(b.currentX) || !IsWhole(b.currentY)) return $"block at ({b.currentX}, {b.currentY}) is not on a cell";
                 int x = (int)b.currentX, y = (int)b.currentY;
-                var lowest = i == records.Count - 1 ? -1 : 0; // only the newest record is the preview row under the board
-                if (x < 0 || x + b.blockType > width || y < lowest || y >= height) return $"block of length {b.blockType} at ({x}, {y}) is outside the board";
+                // The newest record is the preview row, always one row under the board (it rises in the same
+                // step that creates the next one); every other record lies on the board.
+                var preview = i == records.Count - 1;
+                if (x < 0 || x + b.blockType > width || (preview ? y != -1 : y < 0 || y >= height))
+                    return $"block of length {b.blockType} at ({x}, {y}) is outside {(preview ? "the preview row" : "the board")}";
                 for (var c = x; c < x + b.blockType; c++)
                     if (!taken.Add((c, y))) return $"blocks overlap at ({c}, {y})";
             }
+        }
+        // A complete list replaces the booster counters, which are looked up by kind − 1.
+        var hints = data.hintInfors;
+        for (var i = 0; i < hints.Count; i++)
+        {
+            var h = hints[i];
+            if (h == null) return $"booster counter {i} is empty";
+            if (h.current < 0 || h.adsCanGet < 0) return $"booster counter {h.boosterType} is negative";
+            if (hints.Count >= 3 && i < 3 && (int)h.boosterType != i + 1) return $"booster counter {i} is for {h.boosterType}";
         }
         return null;
     }

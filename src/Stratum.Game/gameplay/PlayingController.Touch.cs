@@ -31,12 +31,9 @@ public sealed partial class PlayingController
         Vector2 p = camera.ScreenToWorldPoint(touch.position);
 
         if (touch.phase == TouchPhase.Began && !Press(p)) return;
-        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
-        {
-            Release();
-            return;
-        }
+        // The lifting frame drags first, so the drop follows the finger's last position.
         if (blockDrag && selectedBlock) Drag(p);
+        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) Release();
     }
 
     /// <returns>Whether the drag step runs in the same frame.</returns>

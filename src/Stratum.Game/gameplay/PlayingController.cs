@@ -54,6 +54,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public CanvasGroup? gameButtons;
 
     private Coroutine? manualUpdateHandle;
+    private GameState stateBeforePause;
 
     /// <summary>A move was made: the block, its position at the press and where it was put.</summary>
     public static event Action<BlockObj, Vector3, Vector3>? BlockMoved;
@@ -198,11 +199,29 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
 
     public void SecondChance() => SetBlockState(BlockState.SECOND_CHANCE);
 
+    /// <summary>
+    /// Opens or closes the pause. Closing gives back the state the pause found: a board that was still resolving a
+    /// move stays busy until its cascade, held while paused, has settled.
+    /// </summary>
     public void PauseGame(bool visible)
     {
-        pauseGame = visible;
         Time.timeScale = 1f;
-        currentGameState = visible ? GameState.WATING : GameState.PLAY;
+        if (visible)
+        {
+            if (!pauseGame) stateBeforePause = currentGameState;
+            pauseGame = true;
+            currentGameState = GameState.WATING;
+            return;
+        }
+        currentGameState = pauseGame ? stateBeforePause : GameState.PLAY;
+        pauseGame = false;
+    }
+
+    /// <summary>The end of a resolution: the board is the player's again, or will be when the pause closes.</summary>
+    private void GiveBoardBack()
+    {
+        if (pauseGame) stateBeforePause = GameState.PLAY;
+        else currentGameState = GameState.PLAY;
     }
 
     public bool BlockDrag => blockDrag;
@@ -307,8 +326,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
                             step = 11;
                             break;
                         case BlockState.GAME_OVER:
-                            blockState = BlockState.NONE;
                             PopupController.instance?.GameOver();
+                            blockState = BlockState.NONE;
                             proceed = true;
                             break;
                         case BlockState.TUTORIAL:
@@ -388,7 +407,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
                     }
                     else
                     {
-                        currentGameState = GameState.PLAY;
+                        GiveBoardBack();
                         yield break;
                     }
                     break;
@@ -422,14 +441,16 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
                     step = 12;
                     break;
                 case 12:
-                    currentGameState = GameState.PLAY;
+                    GiveBoardBack();
                     VisibleButton(true);
                     proceed = true;
                     break;
             }
             if (proceed)
             {
-                if (pauseGame) yield break;
+                // A pause holds the routine between steps, so a cascade it cut into is finished after the pause
+                // instead of leaving floating blocks, full rows or an undetected game over to the player.
+                while (pauseGame) yield return null;
                 yield return new WaitForEndOfFrame();
                 step = 1;
             }

@@ -6,7 +6,7 @@ namespace Stratum.Gameplay;
 public sealed class ProcessScore : MonoBehaviour
 {
     public GameMode gameMode = GameMode.Mode_8X8;
-    public Text? txtScore;
+    public Text? scoreText;
     /// <summary>What is shown or hidden with the saved game (the label's parent).</summary>
     public GameObject? scoreParent;
 
@@ -20,6 +20,6 @@ public sealed class ProcessScore : MonoBehaviour
         var tracker = GameProgressTracker.Instance;
         var saved = tracker != null && tracker.HasGameProgress(gameMode) ? tracker.GetGameProgress(gameMode) : null;
         scoreParent?.SetActive(saved != null);
-        if (saved != null && txtScore != null) txtScore.text = saved.currentScore.ToString();
+        if (saved != null && scoreText != null) scoreText.text = saved.currentScore.ToString();
     }
 }

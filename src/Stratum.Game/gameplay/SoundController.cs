@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -17,9 +18,6 @@ public sealed class SoundController : MonoBehaviour
 
     /// <summary>Icons of the switches (shown on the pause popup): on when the volume is above 0.</summary>
     public readonly List<Text> musicIcons = new(), soundIcons = new();
-
-    /// <summary>Raised when the sound switch changes (the profile settings listen): true when on.</summary>
-    public static event Action<bool>? SoundStatusChanged;
 
     protected override void Awake()
     {
@@ -112,7 +110,7 @@ public sealed class SoundController : MonoBehaviour
     {
         SoundPower(DataInGame.IsSoundSave > 0 ? 0f : 1f);
         RefreshIcons();
-        SoundStatusChanged?.Invoke(DataInGame.IsSoundSave > 0);
+        ProfileManager.Instance?.SetSoundStatus(DataInGame.IsSoundSave > 0);
     }
 
     private void RefreshIcons()

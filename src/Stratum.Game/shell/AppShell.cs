@@ -45,6 +45,18 @@ public static class AppShell
         SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
         BindStaticTexts(app.game);
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
+        AttachPauseMenu(app.game);
+    }
+
+    /// <summary>The pause popup is the "PauseGame" screen: listed while visible; the back key there resumes the game.</summary>
+    private static void AttachPauseMenu(GameScreen game)
+    {
+        var pause = game.pauseCanvas.gameObject;
+        pause.name = UIController.PauseGameName;
+        pause.AddComponent<ScreenPresence>().screenName = UIController.PauseGameName;
+        if (UIController.Instance is not { } ui) return;
+        ui.pauseGameScreen = pause;
+        ui.resumeFromPause = () => game.popups.OnEventPause(false);
     }
 
     private static void SavedGameLabel(GameObject boardButton, GameMode mode)
@@ -55,7 +67,7 @@ public static class AppShell
         var score = UIBuild.Text(badge, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(340, 54), 44, ShellArt.Accent, bold: true);
         var label = boardButton.AddComponent<ProcessScore>();
         label.gameMode = mode;
-        label.txtScore = score;
+        label.scoreText = score;
         label.scoreParent = badge.gameObject;
     }
 
@@ -83,6 +95,15 @@ public static class AppShell
                 LocalizedText.Bind(text.gameObject, tags[0]);
             }
     }
+}
+
+/// <summary>Lists a screen the game shows and hides directly (not through <see cref="UIExtentions"/>) while it is visible.</summary>
+public sealed class ScreenPresence : MonoBehaviour
+{
+    public string screenName = "";
+
+    protected override void OnEnable() => UIController.Instance?.Push(screenName);
+    protected override void OnDisable() => UIController.Instance?.Pop(screenName);
 }
 
 /// <summary>While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.</summary>

@@ -70,7 +70,9 @@ public sealed class CurrencyDisplay : MonoBehaviour
             sparkle.SetActive(true);
             Idle_multicolorObjs.Add(sparkle);
         }
-        if (updateTime == Steps) setFinalBalanceText();
+        // Two gains close together bring more than ten arrivals for one count-up; the extra ones must not
+        // count past the true balance.
+        if (updateTime >= Steps) setFinalBalanceText();
     }
 
     /// <summary>Shows the true balance and clears the sparkles half a second later.</summary>

@@ -69,15 +69,20 @@ public sealed class LocalizedRichText : LocalizedComponent
     public string txtTag = "";
     public float ChineseFontSize = 40f;
 
+    // The element's own sizing, put back when the language changes away from Chinese.
+    private (bool bestFit, float fontSize)? ownSizing;
+
     public override void Refresh()
     {
         if (GetComponent<Text>() is not { } t) return;
         t.SetTextWithTag(txtTag);
+        ownSizing ??= (t.bestFit, t.fontSize);
         if (IsChinese)
         {
             t.bestFit = false;
             t.fontSize = ChineseFontSize;
         }
+        else (t.bestFit, t.fontSize) = ownSizing.Value;
     }
 }
 

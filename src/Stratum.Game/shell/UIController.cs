@@ -56,6 +56,12 @@ public sealed class UIController : MonoBehaviour
     public Transform? RuntimeEffectSpawnParent;
     public List<string> orderedPopupStack = new();
 
+    /// <summary>
+    /// What the back key does on the pause menu. The game binds its resume here: hiding the menu alone would
+    /// leave the game paused behind an invisible menu. Without a binding the menu is only closed.
+    /// </summary>
+    public Action? resumeFromPause;
+
     /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
     public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
     public Func<Transform, RewardCurveAnimation> createRewardSpreadAndMoveAnimation = ShellEffects.CreateRewardSpreadAndMoveAnimation;
@@ -106,7 +112,10 @@ public sealed class UIController : MonoBehaviour
             case SelectLangaugeName: UIExtentions.Deactivate(lanagueSelectionScreen); break;
             case SelectModeName: UIExtentions.Deactivate(selectModeScreen); break;
             case GamePlayName: break;
-            case PauseGameName: UIExtentions.Deactivate(pauseGameScreen); break;
+            case PauseGameName:
+                if (resumeFromPause != null) resumeFromPause();
+                else UIExtentions.Deactivate(pauseGameScreen);
+                break;
             case ReviewAppScreenName: UIExtentions.Deactivate(reviewScreen); break;
             case SettingsName: UIExtentions.Deactivate(settingScreen); break;
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;

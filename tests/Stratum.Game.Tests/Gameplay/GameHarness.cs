@@ -11,6 +11,9 @@ internal sealed class GameHarness : IDisposable
     public readonly GameScreen screen;
     private readonly string dataDir;
 
+    /// <summary>Loaded scenarios, whose game-over listeners go with the harness.</summary>
+    private readonly List<ScenarioRunner> runners = new();
+
     public GameHarness(int seed = 1)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "stratum-gameplay-" + Guid.NewGuid().ToString("N"));
@@ -73,12 +76,14 @@ internal sealed class GameHarness : IDisposable
         var parsed = ScenarioParser.Parse(text);
         Assert.True(parsed.Ok, string.Join("; ", parsed.errors));
         var runner = new ScenarioRunner(host, parsed.script!);
+        runners.Add(runner);
         runner.Load();
         return runner;
     }
 
     public void Dispose()
     {
+        foreach (var runner in runners) runner.Dispose();
         host.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -174,9 +174,14 @@ public sealed class GameProgressTests : IDisposable
         { "overlapping", Record("{\"blockType\":3,\"currentX\":0,\"currentY\":0},{\"blockType\":2,\"currentX\":2,\"currentY\":0}") },
         { "between cells", Record("{\"blockType\":1,\"currentX\":0.5,\"currentY\":0}") },
         { "preview row inside the board", "{\"blocksInGameToSave\":[{\"blocks\":[{\"blockType\":1,\"currentX\":0,\"currentY\":-1}]},{\"blocks\":[{\"blockType\":1,\"currentX\":0,\"currentY\":-1}]}]}" },
+        { "preview row on the board", "{\"blocksInGameToSave\":[{\"blocks\":[{\"blockType\":1,\"currentX\":0,\"currentY\":0}]},{\"blocks\":[{\"blockType\":1,\"currentX\":1,\"currentY\":0}]}]}" },
+        { "empty booster counter", Record("{\"blockType\":1,\"currentX\":0,\"currentY\":0}", "null,{\"boosterType\":2},{\"boosterType\":3}") },
+        { "booster counters out of order", Record("{\"blockType\":1,\"currentX\":0,\"currentY\":0}", "{\"boosterType\":2},{\"boosterType\":1},{\"boosterType\":3}") },
+        { "negative booster counter", Record("{\"blockType\":1,\"currentX\":0,\"currentY\":0}", "{\"boosterType\":1,\"current\":-4},{\"boosterType\":2},{\"boosterType\":3}") },
     };
 
-    private static string Record(string blocks) => "{\"blocksInGameToSave\":[{\"blocks\":[" + blocks + "]},{\"blocks\":[{\"blockType\":1,\"currentX\":7,\"currentY\":-1}]}],\"currentScore\":50}";
+    private static string Record(string blocks, string hints = "") =>
+        "{\"blocksInGameToSave\":[{\"blocks\":[" + blocks + "]},{\"blocks\":[{\"blockType\":1,\"currentX\":7,\"currentY\":-1}]}],\"currentScore\":50,\"hintInfors\":[" + hints + "]}";
 
     [Theory]
     [MemberData(nameof(Unusable))]

@@ -14,7 +14,8 @@ public class ScenarioPlayTests
         game = new GameHarness();
         var parsed = ScenarioParser.Parse(scenario);
         Assert.True(parsed.Ok, string.Join("; ", parsed.errors));
-        return new ScenarioRunner(game.host, parsed.script!).RunAll();
+        using var runner = new ScenarioRunner(game.host, parsed.script!);
+        return runner.RunAll();
     }
 
     private static string Play(string scenario)
@@ -67,6 +68,49 @@ public class ScenarioPlayTests
             kinds
 
             """, After(text, "move 1 0 2"));
+    }
+
+    [Fact]
+    public void Board_emptied_by_a_clear_is_refilled_one_rise_per_settle_until_rows_zero_and_one_hold_blocks()
+    {
+        var text = Play("""
+            row 0 AAAABBBB
+            preview CC......
+            next DDD.....
+            next EEEE....
+            next FFFFF...
+            """);
+        Assert.Equal("after load: score 8 combo 1 over no\n" + Empty(2, 9) + """
+            row 1 CC......
+            row 0 DDD.....
+            preview EEEE....
+            kinds
+
+            """, text);
+    }
+
+    [Theory]
+    [InlineData("8x10", 8, 9, 4)]
+    [InlineData("10x12", 10, 11, 5)]
+    public void Rescue_sweeps_the_upper_rows_down_to_half_the_width_and_hands_the_board_back(string board, int width, int stackTop, int kept)
+    {
+        var rows = string.Concat(Enumerable.Range(0, stackTop).Select(r => $"row {r} AAAA{new string('.', width - 4)}\n"));
+        using var game = new GameHarness();
+        game.LoadScenario($"board {board}\n" + rows);
+        var playing = game.Playing;
+        playing.currentGameState = GameState.WATING;
+        playing.ResetManualUpdate();
+        playing.SecondChance();
+        var start = game.host.Time;
+        // The routine keeps idling after a rescue, so only the state tells the board is back.
+        Assert.True(game.host.RunUntil(() => playing.currentGameState == GameState.PLAY, 5));
+        // Sweep started at once; 0.8 s, then the rebuild and 0.2 s.
+        Assert.InRange(game.host.Time - start, 1.0, 1.0 + 3.5 / 60);
+        game.host.RunFor(1);
+        var grid = playing.gridInGame;
+        Assert.All(Enumerable.Range(0, kept), r => Assert.False(grid.IsRowEmpty(r)));
+        Assert.All(Enumerable.Range(kept, grid.Height - kept), r => Assert.True(grid.IsRowEmpty(r)));
+        Assert.True(playing.gameButtons!.interactable);
     }
 
     [Fact]

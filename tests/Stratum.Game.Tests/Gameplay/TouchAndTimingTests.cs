@@ -79,6 +79,21 @@ public class TouchAndTimingTests
         Assert.False(game.Playing.MoveGuide.activeSelf);
     }
 
+    [Fact]
+    public void Finger_that_moves_in_the_frame_it_lifts_drops_the_block_where_it_lifted()
+    {
+        using var game = Load();
+        var c = game.Playing.gridInGame.Get(1, 6)!;
+        game.host.Press(GameHarness.Screen(6, 1));
+        game.host.Step();
+        game.host.Drag(GameHarness.Screen(5, 1));
+        game.host.Step();
+        game.host.Release(GameHarness.Screen(4, 1));
+        game.host.Step();
+        Assert.Equal(4f, c.transform.position.x);
+        Assert.Equal(GameState.WATING, game.Playing.currentGameState);
+    }
+
     [Theory]
     [InlineData(4.6f, 1f, "empty cell")]
     [InlineData(1f, -1.5f, "preview row")]
@@ -122,12 +137,17 @@ public class TouchAndTimingTests
         game.host.Release(GameHarness.Screen(7, 1));
         game.host.Step();
         Assert.Same(c, game.Playing.selectedBlock);
+        Assert.Equal(6f, c.transform.position.x);
         Assert.Equal(GameState.PLAY, game.Playing.currentGameState);
-        // Only the second finger is left now; its lift is the release of the drag, at the block's frozen place.
-        game.host.Release(finger: 1);
+        // Only the second finger is left now: it drives the drag (to column 2, stopped at the neighbour in 4),
+        // and its lift is the release.
+        game.host.Step();
+        Assert.Equal(4f, c.transform.position.x);
+        game.host.Release(GameHarness.Screen(2, 5), finger: 1);
         game.host.Step();
         Assert.Null(game.Playing.selectedBlock);
-        Assert.Equal(GameState.PLAY, game.Playing.currentGameState);
+        Assert.Equal(4f, c.transform.position.x);
+        Assert.Equal(GameState.WATING, game.Playing.currentGameState);
     }
 
     [Fact]
@@ -198,6 +218,26 @@ public class TouchAndTimingTests
         game.host.Click(game.screen.resumeButton);
         Assert.False(game.screen.pauseCanvas.gameObject.activeSelf);
         Assert.Equal(GameState.PLAY, game.Playing.currentGameState);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.35)]
+    [InlineData(0.7)]
+    public void Pause_in_the_middle_of_a_move_holds_the_cascade_and_resume_finishes_it(double pauseAfter)
+    {
+        using var game = Load();
+        game.Move(1, 6, 7);
+        game.host.RunFor(pauseAfter);
+        game.host.Click(game.screen.pauseButton);
+        game.host.RunFor(3);
+        // The board is not handed back under the pause popup, whatever the cascade was doing.
+        Assert.Equal(GameState.WATING, game.Playing.currentGameState);
+        game.host.Click(game.screen.resumeButton);
+        Assert.NotEqual(GameState.PLAY, game.Playing.currentGameState);
+        Assert.True(game.RunUntilPlay());
+        Assert.Equal(8, game.Playing.currentScore);
+        Assert.Equal(new[] { "BBBB....", "FFFF....", "GG......" }, game.Picture()[^3..]);
     }
 
     [Fact]

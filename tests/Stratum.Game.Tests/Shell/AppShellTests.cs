@@ -42,17 +42,47 @@ public sealed class AppShellTests : ShellTestHost
     }
 
     [Fact]
+    public void Back_on_the_pause_menu_resumes_the_game_and_back_in_play_changes_nothing()
+    {
+        app.game.popups.OnEventStart();
+        Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY && !PlayingController.instance.IsResolving, 30));
+        host.Back();
+        host.RunFor(0.3);
+        Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
+        Assert.Equal(GameState.PLAY, PlayingController.instance.currentGameState);
+
+        app.game.popups.OnEventPause(true);
+        host.Step();
+        Assert.Equal(["PauseGame"], app.shell.controller.screenStack);
+        host.Back();
+        host.RunFor(0.3);
+        Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
+        Assert.False(PlayingController.instance.pauseGame);
+        Assert.Equal(GameState.PLAY, PlayingController.instance.currentGameState);
+        Assert.Empty(app.shell.controller.screenStack);
+
+        // Leaving for the menu from the pause menu unlists it too.
+        app.game.popups.OnEventPause(true);
+        host.Step();
+        app.game.popups.OnEventMainMenu();
+        host.RunFor(0.3);
+        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+    }
+
+    [Fact]
     public void The_saved_game_label_shows_the_score_after_leaving_for_the_menu()
     {
         var badge = app.game.board8Button.transform.Find("SavedGame")!.gameObject;
         Assert.False(badge.activeSelf);
         app.game.popups.OnEventStart();
         Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY, 30));
-        PlayingController.instance.UpdateScore(321);
+        PlayingController.instance.UpdateScore(321); // adds to whatever the opening rows already scored
+        var score = DataInGame.CurrentScore;
+        Assert.True(score >= 321);
         app.game.popups.OnEventMainMenu();
         host.RunFor(0.5);
         Assert.True(badge.activeSelf);
-        Assert.Equal("321", badge.transform.Find("Score")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(score.ToString(), badge.transform.Find("Score")!.gameObject.GetComponent<Text>()!.text);
         Assert.False(app.game.board10Button.transform.Find("SavedGame")!.gameObject.activeSelf);
     }
 

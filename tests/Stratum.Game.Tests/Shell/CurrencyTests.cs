@@ -77,6 +77,17 @@ public sealed class CurrencyTests : ShellTestHost
     }
 
     [Fact]
+    public void A_second_gain_during_a_count_up_ends_on_the_exact_balance_whatever_arrives_late()
+    {
+        gems.AddGems(30);
+        for (var i = 0; i < 5; i++) display.UpdateBalanceText();
+        gems.AddGems(50);
+        for (var i = 0; i < 15; i++) display.UpdateBalanceText(); // ten of the second effect, five late ones of the first
+        Assert.Equal("320", Shown);
+        Assert.Equal(320, display.lastBalance);
+    }
+
+    [Fact]
     public void A_loss_leaves_the_text_until_the_display_is_shown_again()
     {
         gems.DeductGems(40);

@@ -148,6 +148,7 @@ public sealed class LocalizationTests : ShellTestHost
         var rich = new GameObject("rich", rect: true);
         var richText = rich.AddComponent<Text>();
         richText.bestFit = true;
+        richText.fontSize = 48;
         var r = rich.AddComponent<LocalizedRichText>();
         r.txtTag = "c";
         r.ChineseFontSize = 33;
@@ -166,6 +167,8 @@ public sealed class LocalizationTests : ShellTestHost
         go.SetActive(false);
         m.SetLocalizedLanguage(m.allLocalizedLanaguages[0]);
         Assert.Equal("甲", text.text);
+        Assert.True(richText.bestFit); // back to its own sizing outside Chinese
+        Assert.Equal(48, richText.fontSize);
     }
 
     [Theory]

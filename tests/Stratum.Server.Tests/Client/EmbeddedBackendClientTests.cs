@@ -54,7 +54,39 @@ public class EmbeddedBackendClientTests : IDisposable
     }
 
     [Fact]
-    public void An_unusable_database_path_is_reported_to_the_error_callback()
+    public void A_slow_hand_over_of_one_answer_is_not_overtaken_by_the_next_call()
+    {
+        // The queue holds the first answer's hand-over until a second answer arrives (or half a second passes):
+        // a later call that ran meanwhile would be queued first.
+        var queue = new HoldFirstPost(TimeSpan.FromMilliseconds(500));
+        var seen = new List<string>();
+        using (var client = new EmbeddedBackendClient(Path.Combine(folder, "backend.db"), queue, Options()))
+        {
+            client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "first", CreateAccount = true }, _ => seen.Add("first"), e => seen.Add("error " + e));
+            client.LoginWithCustomID(new() { CustomId = "second", CreateAccount = true }, _ => seen.Add("second"), e => seen.Add("error " + e));
+        }
+
+        queue.Inner.Drain();
+        Assert.Equal(["first", "second"], seen);
+    }
+
+    private sealed class HoldFirstPost(TimeSpan hold) : IMainThreadQueue
+    {
+        private readonly ManualResetEventSlim another = new();
+        private int posts;
+
+        public MainThreadQueue Inner { get; } = new();
+
+        public void Post(Action action)
+        {
+            if (Interlocked.Increment(ref posts) == 1) another.Wait(hold);
+            else another.Set();
+            Inner.Post(action);
+        }
+    }
+
+    [Fact]
+    public void An_unusable_database_path_is_reported_to_the_error_callback_and_tried_again_by_the_next_call()
     {
         Directory.CreateDirectory(Path.Combine(folder, "taken"));
         var main = new MainThread();
@@ -65,6 +97,12 @@ public class EmbeddedBackendClientTests : IDisposable
             (ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
         Assert.False(client.IsLoggedIn);
         Assert.Contains("could not be opened", error.ErrorMessage);
+
+        // Once the obstacle is gone, the next call opens the store instead of repeating the first failure.
+        Directory.Delete(Path.Combine(folder, "taken"));
+        main.Ok<LoginResult>((ok, err) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "d", CreateAccount = true }, ok, err));
+        Assert.True(client.IsLoggedIn);
+        Assert.True(File.Exists(Path.Combine(folder, "taken")));
     }
 
     [Fact]

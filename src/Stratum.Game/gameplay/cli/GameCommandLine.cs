@@ -96,7 +96,8 @@ public static class GameCommandLine
         }
         return InHost(dataDir, parsed.script!.seed, error, host =>
         {
-            output.Write(new ScenarioRunner(host, parsed.script).RunAll());
+            using var runner = new ScenarioRunner(host, parsed.script);
+            output.Write(runner.RunAll());
             return 0;
         });
     }

@@ -108,7 +108,9 @@ public abstract class BackendClientBase : IBackendClient
         }
         call.ContinueWith(t =>
         {
-            var result = t.IsCompletedSuccessfully ? t.Result : (BackendResult<TResult>)Failure(t.Exception?.GetBaseException());
+            // A cancelled call (the HTTP time-out ends the call's task as cancelled) carries no exception of its own.
+            var result = t.IsCompletedSuccessfully ? t.Result
+                : (BackendResult<TResult>)Failure(t.IsCanceled ? new TaskCanceledException(t) : t.Exception?.GetBaseException());
             mainThread.Post(() =>
             {
                 if (result.IsSuccess)
@@ -121,8 +123,9 @@ public abstract class BackendClientBase : IBackendClient
                     onError(result.Error);
                 }
             });
-        // Posted inline by the thread that finished the call: an answer is queued before a later call can finish
-        // and overtake it, so answers reach the game in call order.
+        // Posted inline by the thread that finished the call, so answers are queued in the order the calls finish:
+        // arrival order over HTTP, where calls run side by side; call order for the embedded client, which runs
+        // one call at a time and starts the next only after this hand-over.
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

@@ -8,7 +8,8 @@ namespace Stratum.Online;
 /// <summary>
 /// The back-end run inside the game over one SQLite file (the default when no server address is set).
 /// Calls run one after another on a worker, in the order they were made; the store is opened by the
-/// first call, so an unusable file shows up as an error answer, not as a crash at start-up.
+/// first call, so an unusable file shows up as an error answer, not as a crash at start-up, and the next
+/// call tries to open it again.
 /// </summary>
 public sealed class EmbeddedBackendClient : BackendClientBase
 {
@@ -23,8 +24,10 @@ public sealed class EmbeddedBackendClient : BackendClientBase
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         var opts = options ?? new BackendOptions();
+        // PublicationOnly does not remember a failed open, so a later call tries again; calls run one at a time,
+        // so the store is never opened twice at once.
         service = new Lazy<BackendService>(() => new BackendService(new SqliteBackendStore(databasePath), opts, clock, nameCheck),
-            LazyThreadSafetyMode.ExecutionAndPublication);
+            LazyThreadSafetyMode.PublicationOnly);
     }
 
     protected override Task<BackendResult<TResult>> InvokeAsync<TRequest, TResult>(string apiName, TRequest request, string? sessionTicket)
@@ -32,10 +35,23 @@ public sealed class EmbeddedBackendClient : BackendClientBase
         lock (chainGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            var next = chain.ContinueWith(_ => Dispatch<TRequest, TResult>(apiName, request, sessionTicket),
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            chain = next;
-            return next;
+            // Completed from inside the chain step: the base class's synchronous continuation hands the answer to the
+            // main-thread queue before SetResult returns, so the next call cannot start (and overtake) until it is queued.
+            // Chaining on the answer's own task would not do: the runtime starts a task's asynchronous continuations
+            // (the next call) before its synchronous ones (the hand-over).
+            var answer = new TaskCompletionSource<BackendResult<TResult>>();
+            chain = chain.ContinueWith(_ =>
+            {
+                try
+                {
+                    answer.SetResult(Dispatch<TRequest, TResult>(apiName, request, sessionTicket));
+                }
+                catch (Exception e)
+                {
+                    answer.TrySetException(e);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return answer.Task;
         }
     }
 
