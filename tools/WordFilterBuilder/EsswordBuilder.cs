@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Stratum.Online.WordFilter;
+using Stratum.Online.Wordfilter;
 
 namespace Stratum.Tools.WordFilterBuilder;
 

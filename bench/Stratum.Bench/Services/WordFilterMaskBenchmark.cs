@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Stratum.Online.WordFilter;
+using Stratum.Online.Wordfilter;
 
 namespace Stratum.Bench.Services;
 

@@ -113,7 +113,7 @@ public static class CommonUtil
     /// <summary>Milliseconds since 1970-01-01 UTC on the wall clock, rounded, as decimal text.</summary>
     public static string GetTimeStamp()
     {
-        var ms = (WallClock.Current.UtcNow.ToUniversalTime() - DateTime.UnixEpoch).TotalMilliseconds;
+        var ms = (WallClock.Current.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         return Math.Round(ms).ToString("F0", CultureInfo.InvariantCulture);
     }
 

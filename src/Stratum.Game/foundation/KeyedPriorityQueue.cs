@@ -88,9 +88,10 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
             if (slot != i) Put(slot, node);
             else Heapify(i);
         }
+        // The key leaves the map before observers run, so an observer may enqueue it again.
+        map.Remove(key);
         var newHead = size > 0 ? heap[1].Value : default;
         if (!EqualityComparer<V>.Default.Equals(oldHead, newHead)) RaiseHeadChanged(oldHead, newHead);
-        map.Remove(key);
         return removed;
     }
 

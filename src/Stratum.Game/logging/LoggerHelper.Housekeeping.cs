@@ -50,6 +50,8 @@ public static partial class LoggerHelper
     /// Deletes cached files a day old or more in the data folder's "cache" folder, each announced on the console
     /// log. A missing folder is skipped.
     /// </summary>
+    // On the phone the cache sat beside the data folder ("/../cache/"); on the desktop that is another program's
+    // folder, so the game keeps its cache inside its own.
     public static void DeleteCache() => DeleteOld("/cache/", CacheMaxAge, "DeleteCache:");
 
     /// <summary>Deletes downloads half a day old or more in the data folder's "Download" folder, announced like the cache.</summary>

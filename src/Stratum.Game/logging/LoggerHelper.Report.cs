@@ -93,7 +93,8 @@ public static partial class LoggerHelper
             string line;
             lock (postLock)
             {
-                if (postErrors is null) return;
+                // A thread stopped by Dispose leaves the queue to the one a later StartPostError made.
+                if (postErrors is null || postErrThread != Thread.CurrentThread) return;
                 if (postErrors.Count == 0)
                 {
                     Monitor.Wait(postLock, 50);
@@ -197,7 +198,7 @@ public static partial class LoggerHelper
         {
             lock (reportDataLock)
             {
-                if (reportDataQueue is null) return;
+                if (reportDataQueue is null || reportDataThread != Thread.CurrentThread) return;
                 if (reportDataQueue.Count == 0) Monitor.Wait(reportDataLock, 50);
                 else reportDataQueue.Dequeue();
             }

@@ -184,8 +184,9 @@ public static class ZipHelper
     /// <summary>
     /// Extracts the archive keeping its folder structure below <paramref name="unzippath"/> and returns the written
     /// paths in entry order. Folder entries are skipped; extraction ends at the first entry whose compressed size is
-    /// 0. An entry whose name is absolute, holds a drive letter or a ".." part, or otherwise leads outside the target
-    /// is refused with a logged error and extraction goes on with the next entry.
+    /// 0. One leading "/" is read as the target itself, so the "/c/x.txt" names of <see cref="ZipData"/> archives
+    /// land in target/c/x.txt. An entry whose name is otherwise absolute ("//", "\"), holds a drive letter or a ".."
+    /// part, or leads outside the target is refused with a logged error and extraction goes on with the next entry.
     /// </summary>
     public static List<string> UnZip(string zipfilepath, string unzippath)
     {
@@ -197,7 +198,7 @@ public static class ZipHelper
             Directory.CreateDirectory(Path.GetDirectoryName(unzippath) is { Length: > 0 } d ? d : unzippath);
             if (FileNamePart(entry.FullName).Length == 0) continue;
             if (entry.CompressedLength == 0) break;
-            var relative = entry.FullName.Replace('\\', '/');
+            var relative = RelativeToTarget(entry.FullName.Replace('\\', '/'));
             var reason = Refusal(relative) ?? (Inside(unzippath, relative) ? null : "it leads outside the target folder");
             if (reason != null)
             {
@@ -212,6 +213,12 @@ public static class ZipHelper
         }
         return written;
     }
+
+    // Folder archives name their entries "/folder/…" (the path mark cuts before the folder's own name), and the
+    // target is joined in front of that name: one leading "/" stays inside the target, as unzip tools read it.
+    // A second one would make a network or root name and is left for the refusal.
+    private static string RelativeToTarget(string name) =>
+        name.Length > 1 && name[0] == '/' && name[1] != '/' ? name[1..] : name;
 
     // Why a name may not be used below a target folder, or null when it may. Both separators count, whatever the
     // platform, so an archive made on one system cannot climb out on another.
@@ -250,13 +257,15 @@ public static class ZipHelper
         data.CopyTo(output, BlockSize);
     }
 
+    // The entry takes the file's bytes up to the length it had when opened, or fewer when it shrinks meanwhile.
     private static void AddFile(ZipArchive archive, string file, string entryName, CompressionLevel level)
     {
-        var bytes = File.ReadAllBytes(file);
+        using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var length = source.Length;
         var entry = archive.CreateEntry(entryName, level);
         entry.LastWriteTime = Now();
         using var data = entry.Open();
-        data.Write(bytes, 0, bytes.Length);
+        CopyBlocks(source, length, data, BlockSize);
     }
 
     private static string Unmark(string path, string mark) => mark.Length == 0 ? path : path.Replace(mark, "", StringComparison.Ordinal);

@@ -1,13 +1,12 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace Stratum.Logging;
 
 /// <summary>
 /// zlib streams (RFC 1950) from memory or files, on the platform's zlib (<see cref="ZLibStream"/>). Failures are
-/// logged through the logger and give null or false; nothing is thrown. Every inflate checks that the input ends
-/// with the Adler-32 of the inflated data, so a truncated stream fails instead of giving a short result.
-/// The calls that share <see cref="decBuff"/> take turns; <see cref="DecompressThread"/> uses the caller's buffer.
+/// logged through the logger and give null or false; nothing is thrown. zlib itself checks each stream's Adler-32;
+/// on top of that an inflate whose input runs out before the stream's end fails instead of giving a short result.
+/// Bytes after the end of the stream are ignored, as zlib's own uncompress does. The calls that share <see cref="decBuff"/> take turns; <see cref="DecompressThread"/> uses the caller's buffer.
 /// </summary>
 public static class ZlibUtil
 {
@@ -61,19 +60,17 @@ public static class ZlibUtil
             lock (shared)
             {
                 var buffer = decBuff ??= new byte[BUFF_SIZE];
-                using var input = new MemoryStream(data, writable: false);
-                var adler = new Adler32();
+                var input = new EndWatch(new MemoryStream(data, writable: false));
                 using (var z = new ZLibStream(input, CompressionMode.Decompress))
                 {
                     int read;
                     while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
                     {
-                        adler.Append(buffer.AsSpan(0, read));
                         dest.Write(buffer, 0, read);
                         total += read;
                     }
                 }
-                CheckTrailer(data.Length >= 4 ? data.AsSpan(data.Length - 4) : [], data.Length, adler);
+                input.ThrowIfCutShort();
             }
             return true;
         }
@@ -125,37 +122,20 @@ public static class ZlibUtil
 
     private static void InflateFile(string src, string dest, byte[] buffer, string? key)
     {
-        using var input = new FileStream(src, FileMode.Open, FileAccess.Read, FileShare.Read, InputBufferSize);
-        Span<byte> trailer = stackalloc byte[4];
-        var length = input.Length;
-        if (length >= 4)
-        {
-            input.Seek(-4, SeekOrigin.End);
-            input.ReadExactly(trailer);
-            input.Seek(0, SeekOrigin.Begin);
-        }
-        var adler = new Adler32();
+        var input = new EndWatch(new FileStream(src, FileMode.Open, FileAccess.Read, FileShare.Read, InputBufferSize));
         using (var output = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.Read))
-        using (var z = new ZLibStream(input, CompressionMode.Decompress, leaveOpen: true))
+        using (var z = new ZLibStream(input, CompressionMode.Decompress))
         {
             long offset = 0;
             int read;
             while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
             {
-                adler.Append(buffer.AsSpan(0, read));
                 if (!string.IsNullOrEmpty(key)) decodeByte(buffer, read, offset, key);
                 output.Write(buffer, 0, read);
                 offset += read;
             }
         }
-        CheckTrailer(length >= 4 ? trailer : [], length, adler);
-    }
-
-    private static void CheckTrailer(ReadOnlySpan<byte> trailer, long inputLength, Adler32 adler)
-    {
-        // Header (2) + shortest deflate block (2) + trailer (4).
-        if (inputLength < 8 || BinaryPrimitives.ReadUInt32BigEndian(trailer) != adler.Value)
-            throw new InvalidDataException("the zlib stream is truncated or does not end with the Adler-32 of its data");
+        input.ThrowIfCutShort();
     }
 
     /// <summary>
@@ -175,28 +155,47 @@ public static class ZlibUtil
         }
     }
 
-    private sealed class Adler32
+    // The inflater asks its input for more only while the stream has not ended, so an input that answers "no more"
+    // marks a stream cut short; the platform's inflater itself just stops there without an error.
+    private sealed class EndWatch(Stream inner) : Stream
     {
-        private const uint Mod = 65521;
-        private const int MaxRun = 5552;
-        private uint a = 1, b;
+        private bool ranOut;
 
-        public uint Value => (b << 16) | a;
-
-        public void Append(ReadOnlySpan<byte> data)
+        public void ThrowIfCutShort()
         {
-            while (data.Length > 0)
-            {
-                var run = Math.Min(MaxRun, data.Length);
-                foreach (var x in data[..run])
-                {
-                    a += x;
-                    b += a;
-                }
-                a %= Mod;
-                b %= Mod;
-                data = data[run..];
-            }
+            if (ranOut) throw new InvalidDataException("the zlib stream is truncated: the data ends before the stream does");
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Seen(inner.Read(buffer, offset, count), count);
+
+        public override int Read(Span<byte> buffer) => Seen(inner.Read(buffer), buffer.Length);
+
+        private int Seen(int read, int asked)
+        {
+            if (read == 0 && asked > 0) ranOut = true;
+            return read;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
         }
     }
 }

@@ -11,7 +11,7 @@ public sealed class ErrorReportTests : TestDataFolder
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private const string Stamp = "2024-03-05 07:08:09,012";
 
-    // Make the writer first: its housekeeping reports the fresh folder's missing log folder as an error.
+    // The log files are open before a test begins, as after start-up.
     public ErrorReportTests() => Assert.NotNull(LoggerHelper.LogWriter);
 
     [Fact]
@@ -110,6 +110,23 @@ public sealed class ErrorReportTests : TestDataFolder
 
         Assert.True(thread.Join(Wait));
         Assert.Null(LoggerHelper.PostErrThread);
+    }
+
+    [Fact]
+    public void A_restart_after_Dispose_leaves_one_report_thread_posting()
+    {
+        using var server = new ReportServer();
+        LoggerHelper.ReportUrl = server.Url("/int_error_inside.php");
+        LoggerHelper.StartPostError();
+        var first = LoggerHelper.PostErrThread!;
+
+        LoggerHelper.Dispose();
+        LoggerHelper.StartPostError();
+
+        Assert.True(first.Join(Wait));
+        Assert.True(LoggerHelper.PostErrThread!.IsAlive);
+        LoggerHelper.Error("after restart", false);
+        Assert.Contains("after+restart", server.Next(Wait)!.Body);
     }
 
     [Fact]

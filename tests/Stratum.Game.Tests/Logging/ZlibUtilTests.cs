@@ -62,6 +62,22 @@ public sealed class ZlibUtilTests : TestDataFolder
         Assert.Contains(LogLines(), l => l.Contains("[ERROR]: zlib uncompress error:System.IO.InvalidDataException"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5000)]
+    public void Bytes_after_the_end_of_the_stream_are_ignored_as_zlib_does(int length)
+    {
+        var data = Sample(length);
+        byte[] padded = [.. ZlibUtil.Compress(data)!, 0x55, 0x00, 0xFF, 0x12, 0x34];
+        var (src, dest, _) = PackedFile(1);
+        File.WriteAllBytes(src, padded);
+
+        Assert.Equal(data, ZlibUtil.Decompress(padded));
+        Assert.True(ZlibUtil.Decompress(src, dest));
+        Assert.Equal(data, File.ReadAllBytes(dest));
+        Assert.Empty(LogLines());
+    }
+
     [Fact]
     public void DecompressToStream_counts_what_it_wrote()
     {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Stratum.Game.Tests.Foundation;
 using Stratum.Logging;
-using Stratum.Online.WordFilter;
+using Stratum.Online.Wordfilter;
 using Stratum.Tools.WordFilterBuilder;
 
 namespace Stratum.Game.Tests.Services;

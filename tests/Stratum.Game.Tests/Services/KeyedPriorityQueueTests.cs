@@ -59,6 +59,24 @@ public sealed class KeyedPriorityQueueTests
     }
 
     [Fact]
+    public void An_observer_may_enqueue_the_removed_key_again_while_it_hears_of_the_removal()
+    {
+        var q = new KeyedPriorityQueue<string, string, int>();
+        q.Enqueue("a", "A", 1);
+        q.Enqueue("b", "B", 2);
+        q.FirstElementChanged += (_, e) =>
+        {
+            if (e.OldFirstElement == "A") q.Enqueue("a", "A2", 5);
+        };
+
+        Assert.Equal("A", q.Remove("a"));
+
+        Assert.Equal(2, q.Count);
+        Assert.Equal("B", q.Dequeue());
+        Assert.Equal("A2", q.Dequeue());
+    }
+
+    [Fact]
     public void An_empty_queue_gives_the_default_value_and_raises_nothing()
     {
         Assert.Null(queue.Dequeue());
@@ -114,7 +132,7 @@ public sealed class KeyedPriorityQueueTests
     }
 
     [Fact]
-    public void FindByPriority_on_value_types_tells_a_default_match_from_none()
+    public void FindByPriority_on_value_types_finds_a_match_and_gives_the_default_for_none()
     {
         var numbers = new KeyedPriorityQueue<int, int, int>();
         numbers.Enqueue(1, 0, 1);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Stratum.Game.Tests.Foundation;
 using Stratum.Logging;
-using Stratum.Online.WordFilter;
+using Stratum.Online.Wordfilter;
 using Stratum.Tools.WordFilterBuilder;
 
 namespace Stratum.Game.Tests.Services;

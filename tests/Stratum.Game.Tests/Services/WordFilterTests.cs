@@ -1,5 +1,5 @@
 using Stratum.Game.Tests.Foundation;
-using Stratum.Online.WordFilter;
+using Stratum.Online.Wordfilter;
 
 namespace Stratum.Game.Tests.Services;
 

@@ -239,8 +239,9 @@ public sealed class ZipHelperTests : TestDataFolder
     [InlineData("ok/../../evil.txt")]
     [InlineData("..\\evil.txt")]
     [InlineData("ok\\..\\..\\evil.txt")]
-    [InlineData("/tmp/evil.txt")]
-    [InlineData("\\evil.txt")]
+    [InlineData("//tmp/evil.txt")]
+    [InlineData("/../evil.txt")]
+    [InlineData("/C:/evil.txt")]
     [InlineData("C:/evil.txt")]
     [InlineData("C:evil.txt")]
     [InlineData("\\\\server\\share\\evil.txt")]
@@ -255,6 +256,40 @@ public sealed class ZipHelperTests : TestDataFolder
         Assert.Equal(new[] { "after.txt", "before.txt", "hostile.zip" }, FilesOutsideData().Select(Path.GetFileName).Order());
         var error = Assert.Single(log.Errors);
         Assert.Contains("zip entry \"" + hostile + "\" refused", error);
+    }
+
+    [Theory]
+    [InlineData("/tmp/evil.txt", "tmp/evil.txt")]
+    [InlineData("\\top.txt", "top.txt")]
+    public void UnZip_reads_one_leading_separator_as_the_target_itself(string name, string inside)
+    {
+        var zip = Archive("rooted.zip", (name, "r"));
+        var target = Path.Combine(Root, "x", "out");
+
+        var written = ZipHelper.UnZip(zip, target);
+
+        Assert.Equal(new[] { target + "/" + inside }, written);
+        Assert.Equal("r", File.ReadAllText(Path.Combine(target, inside)));
+        Assert.Equal(new[] { "rooted.zip", Path.GetFileName(inside) }.Order(), FilesOutsideData().Select(Path.GetFileName).Order());
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_folder_archive_extracts_back_into_its_folder_below_the_target()
+    {
+        var top = Path.Combine(Root, "a", "b", "c").Replace('\\', '/');
+        Write("a/b/c/x.txt", "hello");
+        Write("a/b/c/sub/y.txt", "deep");
+        var zip = Path.Combine(Root, "folder.zip");
+        ZipHelper.ZipFileFromDirectory([new ZipData(top)], zip, 6);
+        var target = Path.Combine(Root, "restored");
+
+        var written = ZipHelper.UnZip(zip, target);
+
+        Assert.Equal(new[] { target + "/c/sub/y.txt", target + "/c/x.txt" }, written);
+        Assert.Equal("hello", File.ReadAllText(Path.Combine(target, "c", "x.txt")));
+        Assert.Equal("deep", File.ReadAllText(Path.Combine(target, "c", "sub", "y.txt")));
+        Assert.Empty(log.Errors);
     }
 
     [Theory]

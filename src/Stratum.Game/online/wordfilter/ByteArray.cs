@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Stratum.Online.WordFilter;
+namespace Stratum.Online.Wordfilter;
 
 /// <summary>A forward reader of little-endian integers over a byte array (the word filter's data file).</summary>
 public sealed class ByteArray

@@ -1,4 +1,4 @@
-namespace Stratum.Online.WordFilter;
+namespace Stratum.Online.Wordfilter;
 
 /// <summary>Finding and masking the words of a banned-word dictionary in a text.</summary>
 public interface IWordFilter

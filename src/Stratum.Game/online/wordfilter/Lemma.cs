@@ -1,4 +1,4 @@
-namespace Stratum.Online.WordFilter;
+namespace Stratum.Online.Wordfilter;
 
 /// <summary>A dictionary word, or a match in a searched text (<see cref="poff"/> is then its start offset).</summary>
 public sealed class Lemma

@@ -1,7 +1,8 @@
 using System.Text;
 using Stratum.Logging;
 
-namespace Stratum.Online.WordFilter;
+// Not "Stratum.Online.WordFilter": inside Stratum.Online that name would mean the namespace, not this class.
+namespace Stratum.Online.Wordfilter;
 
 /// <summary>
 /// The banned-word filter: a character trie with perfectly hashed child tables (see <see cref="WordFilterCfg"/>),

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Stratum.Online.WordFilter;
+namespace Stratum.Online.Wordfilter;
 
 /// <summary>
 /// The dictionary: trie nodes, child tables and words in three flat, index-linked lists, as stored in the data file.

@@ -1,4 +1,4 @@
-namespace Stratum.Online.WordFilter;
+namespace Stratum.Online.Wordfilter;
 
 /// <summary>A trie node: one UTF-16 code unit, the word ending here (or -1) and its child table (or -1).</summary>
 public sealed class dm_entry_t

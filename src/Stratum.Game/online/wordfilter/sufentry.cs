@@ -1,4 +1,4 @@
-namespace Stratum.Online.WordFilter;
+namespace Stratum.Online.Wordfilter;
 
 // The record names are those of the dictionary's data format.
 #pragma warning disable CS8981
