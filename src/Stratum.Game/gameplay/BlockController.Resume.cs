@@ -11,8 +11,8 @@ public sealed partial class BlockController
         var result = new List<BaseBlock>(container.blocks.Count);
         foreach (var saved in container.blocks)
         {
-            var spec = new LineBlockSpec((int)saved.currentX, saved.blockType, saved.colorID, saved.isBlockChain, saved.isBlockStone, saved.isBlockIce, saved.isBlockSpecial);
-            var block = MakeBlock(spec, 's', isLast ? saved.currentY - 0.5f : saved.currentY);
+            var plan = new LineBlockPlan((int)saved.currentX, saved.blockType, saved.colorID, saved.isBlockChain, saved.isBlockStone, saved.isBlockIce, saved.isBlockSpecial);
+            var block = MakeBlock(plan, 's', isLast ? saved.currentY - 0.5f : saved.currentY);
             block.hasBlockChain = saved.isBlockChain;
             block.isBlockStone = saved.isBlockStone;
             block.isIceBlock = saved.isBlockIce;

@@ -3,7 +3,7 @@ using Stratum.Engine;
 namespace Stratum.Gameplay;
 
 /// <summary>A row the next rises bring instead of a generated one (scenarios and tests), with the blocks' labels.</summary>
-public sealed record ScriptedLine(List<(LineBlockSpec spec, char label)> blocks);
+public sealed record ScriptedLine(List<(LineBlockPlan plan, char label)> blocks);
 
 /// <summary>
 /// Makes the rows of blocks and keeps the live block registry: every initialised block not yet taken out by
@@ -106,33 +106,33 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public List<BaseBlock> CreateBlockLine(bool createBlockChain = false)
     {
         var result = new List<BaseBlock>();
-        foreach (var spec in PlanBlockLine(gridWidth, createBlockChain, random, block_type_List[0].Count))
+        foreach (var plan in PlanBlockLine(gridWidth, createBlockChain, random, block_type_List[0].Count))
         {
-            result.Add(new BaseBlock(MakeBlock(spec, (char)('a' + generatedLabels % 26))));
+            result.Add(new BaseBlock(MakeBlock(plan, (char)('a' + generatedLabels % 26))));
             generatedLabels++;
         }
         return result;
     }
 
     private List<BaseBlock> CreateScriptedLine(ScriptedLine line) =>
-        line.blocks.Select(b => new BaseBlock(MakeBlock(b.spec, b.label))).ToList();
+        line.blocks.Select(b => new BaseBlock(MakeBlock(b.plan, b.label))).ToList();
 
     /// <summary>Creates, dresses and initialises one block at its column and the spawn height.</summary>
-    public BlockObj MakeBlock(LineBlockSpec spec, char label, float y = float.NaN)
+    public BlockObj MakeBlock(LineBlockPlan plan, char label, float y = float.NaN)
     {
-        var block = PrefabManager.CreateBlock(spec.lengthIndex, blockContainer);
-        block.transform.localPosition = new Vector3(spec.column, float.IsNaN(y) ? startYPlaceBlock : y, 0);
+        var block = PrefabManager.CreateBlock(plan.lengthIndex, blockContainer);
+        block.transform.localPosition = new Vector3(plan.column, float.IsNaN(y) ? startYPlaceBlock : y, 0);
         block.Initialize();
         block.hasBlockChain = false;
         block.isBlockStone = false;
         block.isIceBlock = false;
-        if (spec.rainbow) block.SetBlockRainBow();
-        else if (spec.stone) block.isBlockStone = true;
-        else if (spec.ice) block.isIceBlock = true;
-        var sprites = block_type_List[spec.lengthIndex];
-        block.SetBlockImage(sprites[Math.Clamp(spec.colorID, 0, sprites.Count - 1)]);
-        block.hasBlockChain = spec.chain;
-        block.SetColorID(spec.colorID);
+        if (plan.rainbow) block.SetBlockRainBow();
+        else if (plan.stone) block.isBlockStone = true;
+        else if (plan.ice) block.isIceBlock = true;
+        var sprites = block_type_List[plan.lengthIndex];
+        block.SetBlockImage(sprites[Math.Clamp(plan.colorID, 0, sprites.Count - 1)]);
+        block.hasBlockChain = plan.chain;
+        block.SetColorID(plan.colorID);
         block.label = label;
         block.id = ++nextId;
         return block;

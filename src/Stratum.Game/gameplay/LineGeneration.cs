@@ -102,7 +102,7 @@ public sealed partial class BlockController
     /// rainbow while allowed, hazards when <paramref name="createBlockChain"/>, then the colour of an
     /// ordinary block). Blocks come in placement order.
     /// </summary>
-    public static List<LineBlockSpec> PlanBlockLine(int width, bool createBlockChain, IGameRandom random, int spriteCount = SPRITES_PER_LENGTH)
+    public static List<LineBlockPlan> PlanBlockLine(int width, bool createBlockChain, IGameRandom random, int spriteCount = SPRITES_PER_LENGTH)
     {
         var placed = new List<(int column, int length)>();
         foreach (var run in PlanRuns(width, random).Values)
@@ -115,7 +115,7 @@ public sealed partial class BlockController
             }
         }
 
-        var result = new List<LineBlockSpec>(placed.Count);
+        var result = new List<LineBlockPlan>(placed.Count);
         var rainbowAllowed = true;
         foreach (var (column, length) in placed)
         {
@@ -153,7 +153,7 @@ public sealed partial class BlockController
             else if (stone) { colorID = STONE_INDEX; ice = false; }
             else if (ice) colorID = ICE_INDEX;
             else colorID = random.Range(0, spriteCount - SPECIAL_NUM);
-            result.Add(new LineBlockSpec(column, length, colorID, chain, stone, ice, rainbow));
+            result.Add(new LineBlockPlan(column, length, colorID, chain, stone, ice, rainbow));
         }
         return result;
     }

@@ -160,10 +160,10 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     {
         foreach (var (row, line) in rows.OrderBy(r => r.row))
         {
-            var record = line.blocks.Select(b => new BaseBlock(BlockController.instance.MakeBlock(b.spec, b.label, row))).ToList();
+            var record = line.blocks.Select(b => new BaseBlock(BlockController.instance.MakeBlock(b.plan, b.label, row))).ToList();
             if (record.Count > 0) BlocksInGame.Add(new BlockContainer(record));
         }
-        var previewRecord = preview.blocks.Select(b => new BaseBlock(BlockController.instance.MakeBlock(b.spec, b.label, -1.5f))).ToList();
+        var previewRecord = preview.blocks.Select(b => new BaseBlock(BlockController.instance.MakeBlock(b.plan, b.label, -1.5f))).ToList();
         BlocksInGame.Add(new BlockContainer(previewRecord));
         for (var i = 0; i < BlocksInGame.Count; i++)
             foreach (var b in BlocksInGame[i].blocks)

@@ -24,9 +24,9 @@ public class LineGenerationTests
         Assert.Equal(0, random.Remaining);
         Assert.Equal(new[]
         {
-            new LineBlockSpec(0, 2, BlockController.ICE_INDEX, chain: true, stone: false, ice: true, rainbow: false),
-            new LineBlockSpec(2, 2, 8, chain: false, stone: false, ice: false, rainbow: true),
-            new LineBlockSpec(5, 3, 4, chain: false, stone: false, ice: false, rainbow: false),
+            new LineBlockPlan(0, 2, BlockController.ICE_INDEX, chain: true, stone: false, ice: true, rainbow: false),
+            new LineBlockPlan(2, 2, 8, chain: false, stone: false, ice: false, rainbow: true),
+            new LineBlockPlan(5, 3, 4, chain: false, stone: false, ice: false, rainbow: false),
         }, row);
         Assert.Equal(
             "int[1,4) " + string.Concat(Enumerable.Repeat("int[0,2) ", 8)) +
@@ -52,7 +52,7 @@ public class LineGenerationTests
         Assert.Equal(0, random.Remaining);
         Assert.Equal(new[] { 0, 3, 5 }, row.Select(b => b.column));
         Assert.Equal(new[] { 3, 2, 2 }, row.Select(b => b.length));
-        Assert.Equal(new LineBlockSpec(0, 3, 8, chain: true, stone: false, ice: false, rainbow: true), row[0]);
+        Assert.Equal(new LineBlockPlan(0, 3, 8, chain: true, stone: false, ice: false, rainbow: true), row[0]);
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class ScenarioRunner : IDisposable
 
     private ScriptedLine ToLine(List<ScriptedBlock> row)
     {
-        var blocks = new List<(LineBlockSpec, char)>();
+        var blocks = new List<(LineBlockPlan, char)>();
         foreach (var b in row)
         {
             var kind = script.KindOf(b.letter);
@@ -184,7 +184,7 @@ public sealed class ScenarioRunner : IDisposable
                 : kind.stone ? BlockController.STONE_INDEX
                 : kind.ice ? BlockController.ICE_INDEX
                 : (b.letter - 'A') % (BlockController.SPRITES_PER_LENGTH - BlockController.SPECIAL_NUM);
-            blocks.Add((new LineBlockSpec(b.column, b.length, colorID, kind.chain, kind.stone, kind.ice, kind.rainbow), b.letter));
+            blocks.Add((new LineBlockPlan(b.column, b.length, colorID, kind.chain, kind.stone, kind.ice, kind.rainbow), b.letter));
         }
         return new ScriptedLine(blocks);
     }
