@@ -189,7 +189,7 @@ public sealed class GameScreen
         boosters.textBoosterCustomBlock = labels[2];
         boosters.UpdateTexNumberBooster();
 
-        var marker = Label(c, "FreeMoveMarker", "Move a block anywhere", 40, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(800, 60), Color.FromRgb(0xFF, 0xD8, 0x4A));
+        var marker = Label(c, "FreeMoveMarker", GameText.Get("txtMoveAnywhere"), 40, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(800, 60), Color.FromRgb(0xFF, 0xD8, 0x4A));
         boosters.boardBoosterSelectedBlock = marker.gameObject;
         marker.gameObject.SetActive(false);
 
@@ -223,8 +223,9 @@ public sealed class GameScreen
         musicButton = TextButton(panel, "Music", "", new Vector2(170, -260), 300);
         musicButton.GetComponent<Button>()!.onClick.AddListener(() => sound.OnEventMusic());
         sound.musicIcons.Add(musicButton.GetComponentInChildren<Text>()!);
-        sound.soundIcons[0].text = DataInGame.IsSoundSave > 0 ? "Sound: on" : "Sound: off";
-        sound.musicIcons[0].text = DataInGame.IsMusicSave > 0 ? "Music: on" : "Music: off";
+        sound.soundIcons[0].text = SoundController.SwitchCaption("txtSoundState", DataInGame.IsSoundSave > 0);
+        sound.musicIcons[0].text = SoundController.SwitchCaption("txtMusicState", DataInGame.IsMusicSave > 0);
+        pauseCanvas.gameObject.AddComponent<CaptionRefresh>().refresh = sound.RefreshIcons;
         popups.pausePopup = pauseCanvas.gameObject;
         pauseCanvas.gameObject.SetActive(false);
     }

@@ -22,6 +22,11 @@ public static class GameText
         ["txtBoard10x12"] = "10 × 12",
         ["txtTitle"] = "Stratum",
         ["txtTitleOther"] = "层叠方块",
+        ["txtSoundState"] = "Sound: {0}",
+        ["txtMusicState"] = "Music: {0}",
+        ["txtOn"] = "on",
+        ["txtOff"] = "off",
+        ["txtMoveAnywhere"] = "Move a block anywhere",
     };
 
     /// <summary>Resolves a tag to the current language's text; null falls back to the built-in English.</summary>

@@ -113,9 +113,13 @@ public sealed class SoundController : MonoBehaviour
         ProfileManager.Instance?.SetSoundStatus(DataInGame.IsSoundSave > 0);
     }
 
-    private void RefreshIcons()
+    /// <summary>Writes the switches' captions in the current language (also when their popup opens, after a language change).</summary>
+    public void RefreshIcons()
     {
-        foreach (var t in musicIcons) t.text = audioMusic.volume > 0 ? "Music: on" : "Music: off";
-        foreach (var t in soundIcons) t.text = audioSound.volume > 0 ? "Sound: on" : "Sound: off";
+        foreach (var t in musicIcons) t.text = SwitchCaption("txtMusicState", audioMusic.volume > 0);
+        foreach (var t in soundIcons) t.text = SwitchCaption("txtSoundState", audioSound.volume > 0);
     }
+
+    /// <summary>"Sound: on", "音乐：关"… from the switch's caption tag and its state.</summary>
+    public static string SwitchCaption(string tag, bool on) => string.Format(GameText.Get(tag), GameText.Get(on ? "txtOn" : "txtOff"));
 }
