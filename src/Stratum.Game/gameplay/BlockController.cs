@@ -38,6 +38,11 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     private static int nextId;
     private int generatedLabels;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         instance = this;

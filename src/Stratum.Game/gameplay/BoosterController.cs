@@ -40,6 +40,11 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Called when an empty counter can still be earned (the booster offer dialog); index = booster − 1.</summary>
     public static Action<int>? openBoosterOffer;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         instance = this;

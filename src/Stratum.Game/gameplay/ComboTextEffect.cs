@@ -20,6 +20,11 @@ public sealed class ComboTextEffect : MonoBehaviour
 
     private readonly Random effectsRandom = new(7331);
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         instance = this;

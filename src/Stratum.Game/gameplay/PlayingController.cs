@@ -68,6 +68,11 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>True while the step routine is running (a move, booster or opening is being resolved, or it idles for requests).</summary>
     public bool IsResolving => manualUpdateHandle is { IsRunning: true };
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         Application.targetFrameRate = 60;

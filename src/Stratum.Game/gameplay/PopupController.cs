@@ -26,6 +26,11 @@ public sealed partial class PopupController : MonoBehaviour
     /// <summary>The current mode, derived from the board choice.</summary>
     public static GameMode CurrentMode => isBoard8x8 ? GameMode.Mode_8X8 : GameMode.Mode_10X12;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         instance = this;

@@ -13,6 +13,11 @@ public sealed class PrefabManager : MonoBehaviour
     /// <summary>Lengths of the five block templates, index = length − 1.</summary>
     public readonly int[] blocks = [1, 2, 3, 4, 5];
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         instance = this;

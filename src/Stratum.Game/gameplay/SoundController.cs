@@ -19,6 +19,11 @@ public sealed class SoundController : MonoBehaviour
     /// <summary>Icons of the switches (shown on the pause popup): on when the volume is above 0.</summary>
     public readonly List<Text> musicIcons = new(), soundIcons = new();
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Awake()
     {
         instance = this;
