@@ -82,6 +82,47 @@ public class InputAndInterfaceTests
     }
 
     [Fact]
+    public void Failing_click_handlers_and_tween_callbacks_are_logged_and_the_frame_goes_on()
+    {
+        using var t = new TestWorld();
+        t.World.RethrowExceptions = false;
+        var errors = new List<string>();
+        void OnLog(LogType type, string message) { if (type == LogType.Error) errors.Add(message); }
+        ConsoleLog.MessageLogged += OnLog;
+        try
+        {
+            var (_, button, clicks) = MakeButton();
+            button.onClick.AddListener(() => throw new InvalidOperationException("click boom"));
+            var late = new GameObject("late").AddComponent<Recorder>();
+            var doomed = new GameObject("doomed");
+            SceneObject.Destroy(doomed);
+
+            var mover = new GameObject("mover").transform;
+            var badSetter = Tween.To(() => 0f, _ => throw new InvalidOperationException("setter boom"), 1f, 1f);
+            mover.DOMoveX(1f, 1f / 60).OnComplete(() => throw new InvalidOperationException("complete boom"));
+            var goodDone = 0;
+            mover.DOScale(2f, 1f / 60).OnComplete(() => goodDone++);
+
+            t.Host.Press(HeadlessHost.CenterOf(button.gameObject));
+            t.Host.Step();
+            t.Host.Release();
+            t.Host.Step();
+
+            Assert.Single(clicks);
+            Assert.Equal(1, goodDone);
+            Assert.Equal(new Vector3(2, 2, 2), mover.localScale);
+            Assert.True(badSetter.IsKilled); // dropped, not failing again every frame
+            Assert.Equal(2, late.log.Count(l => l == "r.LateUpdate"));
+            Assert.True(doomed.IsDestroyed);
+            Assert.Equal(3, errors.Count);
+            Assert.Contains(errors, e => e.Contains("click boom"));
+            Assert.Contains(errors, e => e.Contains("setter boom"));
+            Assert.Contains(errors, e => e.Contains("complete boom"));
+        }
+        finally { ConsoleLog.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
     public void The_topmost_element_takes_the_touch_and_higher_canvases_cover_lower_ones()
     {
         using var t = new TestWorld();

@@ -26,7 +26,7 @@ public sealed class World : IDisposable
     public World()
     {
         Routines = new RoutineScheduler(this);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(this);
         Input = new InputState();
         current = this;
     }

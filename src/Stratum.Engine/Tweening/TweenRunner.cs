@@ -4,6 +4,9 @@ namespace Stratum.Engine;
 internal sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
+    private readonly World world;
+
+    public TweenRunner(World world) => this.world = world;
 
     public int Count => tweens.Count;
 
@@ -21,7 +24,13 @@ internal sealed class TweenRunner
             var t = tweens[i];
             if (!t.IsActive) continue;
             if (t.Target is SceneObject o && o.IsDestroyed) { t.Kill(); continue; }
-            t.Step(clock);
+            try { t.Step(clock); }
+            catch (Exception e)
+            {
+                // A tween whose setter or completion throws is dropped, so it cannot fail again every frame.
+                t.Kill();
+                world.ReportException(e, t.Target as Component);
+            }
         }
         tweens.RemoveAll(static t => !t.IsActive);
     }

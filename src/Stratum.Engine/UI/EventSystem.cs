@@ -135,7 +135,12 @@ public static class EventSystem
     private static void Each<T>(GameObject go, Action<T> call) where T : class
     {
         foreach (var c in go.components.ToArray())
-            if (c is T h && c is Behaviour { isActiveAndEnabled: true }) call(h);
+        {
+            if (c is not T h || c is not Behaviour { isActiveAndEnabled: true }) continue;
+            // A failing handler is reported like any component callback; the other handlers and the frame go on.
+            try { call(h); }
+            catch (Exception e) { go.world.ReportException(e, c); }
+        }
     }
 
     /// <summary>The topmost interface touch target under a screen point, or null.</summary>
