@@ -81,6 +81,56 @@ public class SceneTests
         Assert.DoesNotContain(parent, t.World.Roots);
     }
 
+    /// <summary>A recorder whose Awake, OnEnable and OnDisable can switch things on and off.</summary>
+    private sealed class Hooked : MonoBehaviour
+    {
+        public List<string> log = null!;
+        public string label = "";
+        public Action? onAwake, onEnable, onDisable;
+        protected internal override void Awake() { log.Add(label + ".Awake"); onAwake?.Invoke(); }
+        protected internal override void OnEnable() { log.Add(label + ".OnEnable"); onEnable?.Invoke(); }
+        protected internal override void OnDisable() { log.Add(label + ".OnDisable"); onDisable?.Invoke(); }
+    }
+
+    private static IEnumerator Forever() { while (true) yield return null; }
+
+    [Theory]
+    [InlineData("enable-in-awake", "a.Awake a.OnEnable b.Awake b.OnEnable", true)]
+    [InlineData("disable-in-awake", "a.Awake b.Awake b.OnEnable", true)]
+    [InlineData("reactivate-in-ondisable", "a.OnDisable a.OnEnable", true)]
+    [InlineData("deactivate-in-onenable", "a.Awake a.OnEnable a.OnDisable", false)]
+    public void OnEnable_and_OnDisable_stay_paired_when_callbacks_switch_objects(string scenario, string expected, bool bRuns)
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var go = new GameObject("host");
+        if (scenario == "deactivate-in-onenable") go.SetActive(false);
+        var a = new Hooked { log = log, label = "a" };
+        if (scenario == "enable-in-awake") { a.enabled = false; a.onAwake = () => a.enabled = true; }
+        if (scenario == "disable-in-awake") a.onAwake = () => a.enabled = false;
+        go.AddComponent(a);
+        var b = new Hooked { log = log, label = "b" };
+        go.AddComponent(b);
+        var routine = go.activeInHierarchy ? b.StartCoroutine(Forever()) : null;
+
+        if (scenario == "reactivate-in-ondisable")
+        {
+            log.Clear();
+            a.onDisable = () => { a.onDisable = null; go.SetActive(true); };
+            go.SetActive(false);
+        }
+        if (scenario == "deactivate-in-onenable")
+        {
+            a.onEnable = () => go.SetActive(false);
+            go.SetActive(true);
+        }
+
+        Assert.Equal(expected, string.Join(" ", log));
+        t.Host.Step();
+        Assert.Equal(bRuns, b.isActiveAndEnabled);
+        if (routine != null) Assert.True(routine.IsRunning); // the object ended active, so b's routine lives on
+    }
+
     [Fact]
     public void Delayed_destroy_waits_for_game_time()
     {

@@ -10,12 +10,16 @@ public abstract class MonoBehaviour : Behaviour
 {
     internal bool awoken;
     internal bool started;
+    // OnEnable ran and its OnDisable has not yet: callbacks that switch objects or components on and off
+    // re-enter the world, and this keeps every OnEnable paired with exactly one OnDisable.
+    internal bool enableCalled;
 
     internal override void ResetForClone(GameObject go)
     {
         base.ResetForClone(go);
         awoken = false;
         started = false;
+        enableCalled = false;
     }
 
     protected internal virtual void Awake() { }

@@ -180,14 +180,14 @@ public sealed class World : IDisposable
         behavioursDirty = true;
         if (!b.gameObject.activeInHierarchy) return;
         Awaken(b);
-        if (b.enabled && !b.IsDestroyed) Enable(b);
+        if (b.enabled && !b.IsDestroyed && b.gameObject.activeInHierarchy) Enable(b);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour behaviour, bool enabled)
     {
         if (behaviour is not MonoBehaviour b || !b.awoken || !b.gameObject.activeInHierarchy) return;
         if (enabled) Enable(b);
-        else Invoke(b, static x => x.OnDisable());
+        else Disable(b);
     }
 
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
@@ -197,7 +197,8 @@ public sealed class World : IDisposable
         Collect(go);
         foreach (var b in affected)
         {
-            if (b.IsDestroyed) continue;
+            // An earlier callback of this pass may have switched the object back.
+            if (b.IsDestroyed || b.gameObject.activeInHierarchy != nowActive) continue;
             if (nowActive)
             {
                 if (!b.awoken) Awaken(b);
@@ -206,7 +207,7 @@ public sealed class World : IDisposable
             else
             {
                 Routines.StopAll(b);
-                if (b.awoken && b.enabled) Invoke(b, static x => x.OnDisable());
+                Disable(b);
             }
         }
 
@@ -221,14 +222,24 @@ public sealed class World : IDisposable
 
     private void Awaken(MonoBehaviour b)
     {
+        if (b.awoken) return;
         b.awoken = true;
         Invoke(b, static x => x.Awake());
     }
 
     private void Enable(MonoBehaviour b)
     {
+        if (b.enableCalled) return;
+        b.enableCalled = true;
         Invoke(b, static x => x.OnEnable());
         if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+    }
+
+    private void Disable(MonoBehaviour b)
+    {
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        Invoke(b, static x => x.OnDisable());
     }
 
     private void RunStarts()
@@ -296,9 +307,8 @@ public sealed class World : IDisposable
 
     private void DestroyObject(GameObject go, bool detach)
     {
-        var wasActive = go.activeInHierarchy;
         foreach (var c in go.components.ToArray())
-            if (c is not Transform) DestroyComponent(c, wasActive);
+            if (c is not Transform) DestroyComponent(c);
         foreach (var child in go.transform.children.ToArray()) DestroyObject(child.gameObject, detach: false);
         if (detach)
         {
@@ -310,15 +320,13 @@ public sealed class World : IDisposable
         go.IsDestroyed = true;
     }
 
-    private void DestroyComponent(Component c) => DestroyComponent(c, c.gameObject.activeInHierarchy);
-
-    private void DestroyComponent(Component c, bool objectActive)
+    private void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (c is MonoBehaviour b)
         {
             Routines.StopAll(b);
-            if (objectActive && b.awoken && b.enabled) Invoke(b, static x => x.OnDisable());
+            Disable(b);
             if (b.awoken) Invoke(b, static x => x.OnDestroy());
             behaviours.Remove(b);
             pendingStart.Remove(b);
