@@ -46,6 +46,25 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(-0f)]
+    public void Any_float_written_reads_back_after_reopening(float value)
+    {
+        using (var s = new SettingsStore(File))
+        {
+            s.SetFloat("f", value);
+            s.SetInt("kept", 3);
+        }
+        using var reopened = new SettingsStore(File);
+        Assert.Equal(value, reopened.GetFloat("f", 42f));
+        Assert.Equal(3, reopened.GetInt("kept"));
+        Assert.Empty(Directory.GetFiles(dir, "settings.db.corrupt-*"));
+    }
+
+    [Theory]
     [InlineData("garbage")]
     [InlineData("truncated-header")]
     public void A_corrupt_file_is_moved_aside_and_a_fresh_store_starts_with_one_error(string kind)

@@ -71,7 +71,7 @@ public sealed class SettingsStore : IDisposable
                 object value = kind switch
                 {
                     Kind.Int => (int)r.GetInt64(2),
-                    Kind.Float => (float)r.GetDouble(2),
+                    Kind.Float => r.IsDBNull(2) ? float.NaN : (float)r.GetDouble(2),
                     Kind.String => r.IsDBNull(2) ? "" : r.GetString(2),
                     _ => throw new InvalidDataException($"unknown value kind {(long)kind} for key '{key}'"),
                 };
@@ -137,7 +137,8 @@ public sealed class SettingsStore : IDisposable
     }
 
     public void SetInt(string key, int value) => Write(key, Kind.Int, value, (long)value);
-    public void SetFloat(string key, float value) => Write(key, Kind.Float, value, (double)value);
+    // SQLite has no NaN (the driver refuses it), so NaN is kept as NULL in a float row.
+    public void SetFloat(string key, float value) => Write(key, Kind.Float, value, float.IsNaN(value) ? DBNull.Value : (double)value);
     public void SetString(string key, string value) => Write(key, Kind.String, value ?? "", value ?? "");
 
     public void DeleteKey(string key)
