@@ -112,4 +112,31 @@ public class TweenTests
         Assert.Equal(new[] { "shake" }, finished);
         Assert.Throws<KeyNotFoundException>(() => anim.Play("flash"));
     }
+
+    [Theory]
+    [InlineData("shake")]
+    [InlineData("flash")]
+    public void A_clip_interrupted_mid_move_leaves_no_offset_behind(string next)
+    {
+        using var t = new TestWorld();
+        var go = new GameObject("block");
+        var body = new GameObject("body");
+        body.transform.SetParent(go.transform);
+        body.transform.localPosition = new Vector3(2, 3);
+        var anim = go.AddComponent<Animator>();
+        var shake = new AnimationClip("shake", 0.2f);
+        shake.AddTrack(AnimatedProperty.PositionX, "body").Key(0f, 0f).Key(0.1f, 1f).Key(0.2f, 0f);
+        shake.AddTrack(AnimatedProperty.PositionY, "body").Key(0f, 0f).Key(0.1f, -1f).Key(0.2f, 0f);
+        var flash = new AnimationClip("flash", 0.2f);
+        flash.AddTrack(AnimatedProperty.Opacity, "body").Key(0f, 1f).Key(0.2f, 0.5f);
+        anim.AddClip(shake).AddClip(flash);
+
+        anim.Play("shake");
+        t.Host.RunFor(0.1);
+        Assert.Equal(3f, body.transform.localPosition.x, 3);
+        anim.Play(next); // tapped again mid-shake, or another state
+        t.Host.RunFor(0.5);
+        Assert.False(anim.isPlaying);
+        Assert.Equal(new Vector3(2, 3), body.transform.localPosition);
+    }
 }

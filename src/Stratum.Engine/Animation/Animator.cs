@@ -34,6 +34,9 @@ public sealed class Animator : Behaviour, ISimulated
     {
         if (!clips.TryGetValue(state, out var clip))
             throw new KeyNotFoundException($"animator on '{name}' has no state '{state}'");
+        // Offsets are relative to where the clip found its objects: an interrupted clip (a shake played again
+        // mid-shake) first puts them back, or each replay would shift them for good.
+        if (isPlaying) RestoreBasePositions(currentClip!);
         currentClip = clip;
         clipTime = 0f;
         finished = false;
@@ -44,6 +47,20 @@ public sealed class Animator : Behaviour, ISimulated
             if (t != null && !basePositions.ContainsKey(t)) basePositions[t] = t.localPosition;
         }
         Apply();
+    }
+
+    private void RestoreBasePositions(AnimationClip clip)
+    {
+        foreach (var track in clip.Tracks)
+        {
+            var t = Resolve(track.path);
+            if (t == null || !basePositions.TryGetValue(t, out var start)) continue;
+            var p = t.localPosition;
+            if (track.property == AnimatedProperty.PositionX) p.x = start.x;
+            else if (track.property == AnimatedProperty.PositionY) p.y = start.y;
+            else continue;
+            t.localPosition = p;
+        }
     }
 
     /// <summary>Stops playback where it is.</summary>
