@@ -13,6 +13,10 @@ internal sealed class InputState
     private readonly List<(int finger, Kind kind, Vector2 pos)> raw = new();
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> down = new();
+    // Scratch of Sample, kept so a frame allocates nothing.
+    private readonly HashSet<int> transitioned = new();
+    private readonly Dictionary<int, Vector2> moved = new();
+    private readonly List<int> stillDown = new();
     private int backPresses;
     private string typed = "";
 
@@ -38,8 +42,8 @@ internal sealed class InputState
 
             // Fingers that ended last frame are gone now.
             touches.Clear();
-            var transitioned = new HashSet<int>();
-            var moved = new Dictionary<int, Vector2>();
+            transitioned.Clear();
+            moved.Clear();
             var consumed = 0;
             for (; consumed < raw.Count; consumed++)
             {
@@ -70,9 +74,12 @@ internal sealed class InputState
             }
             raw.RemoveRange(0, consumed);
 
-            foreach (var (finger, last) in down.ToArray())
+            stillDown.Clear();
+            stillDown.AddRange(down.Keys);
+            foreach (var finger in stillDown)
             {
                 if (transitioned.Contains(finger)) continue;
+                var last = down[finger];
                 if (moved.TryGetValue(finger, out var pos) && pos != last)
                 {
                     down[finger] = pos;

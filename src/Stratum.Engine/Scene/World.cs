@@ -21,6 +21,7 @@ public sealed class World : IDisposable
     private readonly List<MonoBehaviour> pendingStart = new();
     private readonly List<(SceneObject obj, double at)> pendingDestroy = new();
     internal readonly List<ISimulated> simulated = new();
+    private readonly List<ISimulated> simulatedPass = new();
     internal readonly List<BoxCollider2D> colliders = new();
 
     public World()
@@ -70,7 +71,10 @@ public sealed class World : IDisposable
             if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.Update());
         Routines.Resume(endOfFrame: false);
         Tweens.Step(Clock);
-        foreach (var s in simulated.ToArray())
+        // A copy, as simulating may add or destroy components; reused so a frame allocates nothing.
+        simulatedPass.Clear();
+        simulatedPass.AddRange(simulated);
+        foreach (var s in simulatedPass)
         {
             if (!s.IsSimulating) continue;
             try { s.Simulate(Clock.deltaTime); }

@@ -36,8 +36,10 @@ public static class EventSystem
     {
         var s = StateOf(world);
         s.overUi.Clear();
-        foreach (var touch in world.Input.Touches)
+        var touches = world.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             var hit = Raycast(world, touch.position);
             if (hit != null) s.overUi.Add(touch.fingerId);
             switch (touch.phase)
