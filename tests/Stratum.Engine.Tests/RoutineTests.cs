@@ -142,6 +142,32 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_throwing_wait_condition_ends_only_its_routine_with_a_logged_error()
+    {
+        var (w, host) = Make();
+        using var _ = w;
+        w.World.RethrowExceptions = false;
+        var errors = new List<string>();
+        void OnLog(LogType type, string message) { if (type == LogType.Error) errors.Add(message); }
+        ConsoleLog.MessageLogged += OnLog;
+        try
+        {
+            var after = 0;
+            var ticks = 0;
+            IEnumerator Broken() { yield return new WaitUntil(() => throw new InvalidOperationException("condition boom")); after++; }
+            IEnumerator Count() { while (true) { ticks++; yield return null; } }
+            var broken = host.StartCoroutine(Broken());
+            host.StartCoroutine(Count());
+            w.Host.RunFor(3.0 / 60);
+            Assert.False(broken.IsRunning);
+            Assert.Equal(0, after);
+            Assert.Equal(4, ticks);
+            Assert.Single(errors, e => e.Contains("condition boom"));
+        }
+        finally { ConsoleLog.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
     public void StopCoroutine_and_StopAllCoroutines_stop_only_their_routines()
     {
         var (w, host) = Make();

@@ -36,7 +36,16 @@ internal sealed class RoutineScheduler
             var c = routines[i];
             if (!c.IsRunning) continue;
             if (!HostAlive(c.Host)) { c.Stop(); continue; }
-            if (c.Ready(world.Clock, endOfFrame)) c.Advance(world);
+            bool ready;
+            try { ready = c.Ready(world.Clock, endOfFrame); }
+            catch (Exception e)
+            {
+                // A throwing wait condition ends its routine, as an exception inside the routine would.
+                c.Stop();
+                world.ReportException(e, c.Host);
+                continue;
+            }
+            if (ready) c.Advance(world);
         }
         routines.RemoveAll(c => !c.IsRunning);
     }
