@@ -51,6 +51,7 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
     public object? Play(AudioClip clip, float volume, bool loop)
     {
         if (!Available || clip.samples.Length < clip.channels) return null;
+        SoundEffectInstance? voice = null;
         try
         {
             if (!effects.TryGetValue(clip, out var effect))
@@ -59,12 +60,18 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
                 effects[clip] = effect;
             }
             ReleaseFinished();
-            var voice = effect.CreateInstance();
+            voice = effect.CreateInstance();
             voice.Volume = Math.Clamp(volume, 0f, 1f);
             voice.IsLooped = loop;
             voice.Play();
             voices.Add(voice);
             return voice;
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Every voice is busy (a burst of effects): this sound is dropped, the device itself is fine.
+            voice?.Dispose();
+            return null;
         }
         catch (Exception e) when (IsDeviceFailure(e))
         {
