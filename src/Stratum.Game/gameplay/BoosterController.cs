@@ -78,7 +78,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
         UpdateTexNumberBooster();
     }
 
-    /// <summary>Labels: "x{0}" with the boosters owned, or "AD + {0}" with the boosters still earnable.</summary>
+    /// <summary>Labels: "x{0}" with the boosters owned, or "AD + {0}" (in the current language) with the boosters still earnable.</summary>
     public void UpdateTexNumberBooster()
     {
         var labels = new[] { textBoosterOneBlock, textBoosterOneRow, textBoosterCustomBlock };
@@ -86,7 +86,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
         {
             if (labels[i] == null) continue;
             var h = hintInfors[i];
-            labels[i]!.text = h.current == 0 ? string.Format("AD + {0}", h.adsCanGet) : string.Format("x{0}", h.current);
+            labels[i]!.text = h.current == 0 ? string.Format(GameText.Get("txtBoosterAd"), h.adsCanGet) : string.Format("x{0}", h.current);
         }
     }
 
@@ -101,7 +101,8 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
         if (h.current >= 1)
         {
             boosterType = (BoosterType)booster;
-            if (boosterType == BoosterType.CUSTOM_MOVE_BLOCK) boardBoosterSelectedBlock?.SetActive(true);
+            // Switching from the free move to another booster takes its hint away.
+            boardBoosterSelectedBlock?.SetActive(boosterType == BoosterType.CUSTOM_MOVE_BLOCK);
             AnimationScale(rectButtonsBooster[currentBooster], true);
             return;
         }

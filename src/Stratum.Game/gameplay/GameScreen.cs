@@ -173,13 +173,20 @@ public sealed class GameScreen
         for (var i = 0; i < 3; i++)
         {
             var booster = i + 1;
-            var b = IconButton(buttons.transform, "Booster" + booster, icons[i], new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 150), 190);
-            var highlight = Child(b.transform, "highlight", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(210, 210));
+            // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it.
+            var b = IconButton(buttons.transform, "Booster" + booster, icons[i], new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 125), 160);
+            var highlight = Child(b.transform, "highlight", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(176, 176));
             highlight.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_highlight");
             highlight.GetComponent<Image>()!.raycastTarget = false;
             highlight.transform.SetAsFirstSibling();
             highlight.SetActive(false);
-            labels[i] = Label(b.transform, "Count", "x1", 40, new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(260, 60), TextColor);
+            // The count sits on the button's lower rim: below the button there is no room before the window's edge.
+            var badge = Child(b.transform, "CountBadge", new Vector2(0.5f, 0), Vector2.zero, new Vector2(170, 56));
+            var badgeImage = badge.AddComponent<Image>();
+            badgeImage.sprite = SpriteLibrary.Get("ui_panel");
+            badgeImage.type = ImageType.Sliced;
+            badgeImage.raycastTarget = false;
+            labels[i] = Label(badge.transform, "Count", "x1", 34, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(160, 50), TextColor);
             b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
             boosterButtons[i] = b;
             boosters.rectButtonsBooster[i] = b;
@@ -189,7 +196,8 @@ public sealed class GameScreen
         boosters.textBoosterCustomBlock = labels[2];
         boosters.UpdateTexNumberBooster();
 
-        var marker = Label(c, "FreeMoveMarker", GameText.Get("txtMoveAnywhere"), 40, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(800, 60), Color.FromRgb(0xFF, 0xD8, 0x4A));
+        // In the gap between the score bar and the board frame, where it covers no blocks.
+        var marker = Label(c, "FreeMoveMarker", GameText.Get("txtMoveAnywhere"), 40, new Vector2(0.5f, 1), new Vector2(0, -368), new Vector2(800, 60), Color.FromRgb(0xFF, 0xD8, 0x4A));
         boosters.boardBoosterSelectedBlock = marker.gameObject;
         marker.gameObject.SetActive(false);
 

@@ -27,6 +27,7 @@ public static class GameText
         ["txtOn"] = "on",
         ["txtOff"] = "off",
         ["txtMoveAnywhere"] = "Move a block anywhere",
+        ["txtBoosterAd"] = "AD + {0}",
     };
 
     /// <summary>Resolves a tag to the current language's text; null falls back to the built-in English.</summary>

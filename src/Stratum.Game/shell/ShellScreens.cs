@@ -109,7 +109,7 @@ public sealed class ShellScreens
     {
         var manager = LocalizationManager.Instance!;
         var list = manager.allLocalizedLanaguages;
-        var height = 360 + Math.Max(1, list.Count) * 160;
+        var height = 270 + Math.Max(1, list.Count) * 160;
         var root = UIBuild.Dialog(canvasRoot, UIController.SelectLangaugeName, new Vector2(820, height), out var panel);
         languages = root.gameObject.AddComponent<LanguageSelectionScreen>();
         UIBuild.TaggedText(panel, "Title", "txtSelectLanguage", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(620, 110), 64, ShellArt.TextColor, bold: true);

@@ -115,4 +115,25 @@ public class SettingsAndBoosterTests
             BoosterController.openBoosterOffer = null;
         }
     }
+
+    [Fact]
+    public void The_free_move_hint_shows_only_while_the_free_move_is_selected()
+    {
+        using var game = new GameHarness();
+        game.Start();
+        Assert.True(game.RunUntilPlay());
+        var boosters = BoosterController.instance!;
+        foreach (var h in boosters.hintInfors) h.current = 1;
+        var hint = boosters.boardBoosterSelectedBlock!;
+
+        boosters.OnEventUseBooster(3);
+        Assert.True(hint.activeSelf);
+        boosters.OnEventUseBooster(1);
+        Assert.Equal(BoosterController.BoosterType.ONE_BLOCK_DESTROY, boosters.boosterType);
+        Assert.False(hint.activeSelf);
+        boosters.OnEventUseBooster(3);
+        Assert.True(hint.activeSelf);
+        boosters.SetBoosterType(BoosterController.BoosterType.NONE);
+        Assert.False(hint.activeSelf);
+    }
 }
