@@ -103,11 +103,28 @@ public sealed class SoundController : MonoBehaviour
         PlayerPrefs.SetFloat(DataInGame.IsMusicSaveKey, v);
     }
 
-    /// <summary>Music switch: 0.2 ↔ 0.</summary>
+    /// <summary>Follows the sound switch changed elsewhere (the settings screen): 1 or 0, as the own toggle sets it.</summary>
+    public void ApplySoundSwitch(bool on)
+    {
+        if (DataInGame.IsSoundSave > 0 == on) return;
+        SoundPower(on ? 1f : 0f);
+        RefreshIcons();
+    }
+
+    /// <summary>Follows the music switch changed elsewhere: 0.2 or 0, as the own toggle sets it.</summary>
+    public void ApplyMusicSwitch(bool on)
+    {
+        if (DataInGame.IsMusicSave > 0 == on) return;
+        MusicPower(on ? 0.2f : 0f);
+        RefreshIcons();
+    }
+
+    /// <summary>Music switch: 0.2 ↔ 0; the new state is reported to the profile settings, like the sound switch.</summary>
     public void OnEventMusic()
     {
         MusicPower(DataInGame.IsMusicSave > 0 ? 0f : 0.2f);
         RefreshIcons();
+        ProfileManager.Instance?.SetMusicStatus(DataInGame.IsMusicSave > 0);
     }
 
     /// <summary>Sound switch: 1 ↔ 0; the new state is reported to the profile settings.</summary>

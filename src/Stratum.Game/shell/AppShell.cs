@@ -46,6 +46,14 @@ public static class AppShell
         BindStaticTexts(app.game);
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
+        AttachSound(app);
+    }
+
+    /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>
+    private static void AttachSound(App app)
+    {
+        foreach (var music in app.shell.managers.GetComponents<BackgroundMusic>()) SceneObject.DestroyImmediate(music);
+        app.game.root.AddComponent<SoundSwitchLink>().sound = app.game.sound;
     }
 
     /// <summary>The pause popup is the "PauseGame" screen: listed while visible; the back key there resumes the game.</summary>

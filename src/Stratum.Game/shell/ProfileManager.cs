@@ -108,11 +108,15 @@ public sealed class ProfileManager : MonoBehaviour
     /// <summary>Flips sound effects, stores the off-mark, then raises the event with the new state.</summary>
     public void ToggleSoundStatus() => SetSoundStatus(!isSoundEnabled);
 
-    public void ToggleMusicStatus()
+    public void ToggleMusicStatus() => SetMusicStatus(!isMusicEnabled);
+
+    /// <summary>Sets music on or off, stores the off-mark and raises the music event (the game's own music toggle calls it).</summary>
+    public void SetMusicStatus(bool enabled)
     {
-        isMusicEnabled = !isMusicEnabled;
-        Store(MusicKey, isMusicEnabled);
-        OnMusicStatusChangedEvent?.Invoke(isMusicEnabled);
+        if (isMusicEnabled == enabled) return;
+        isMusicEnabled = enabled;
+        Store(MusicKey, enabled);
+        OnMusicStatusChangedEvent?.Invoke(enabled);
     }
 
     public void TogglVibrationStatus()

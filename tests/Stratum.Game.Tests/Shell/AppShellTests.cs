@@ -24,6 +24,25 @@ public sealed class AppShellTests : ShellTestHost
         root.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == name || t.transform.parent?.gameObject.name == name);
 
     [Fact]
+    public void The_settings_switches_and_the_pause_popup_switches_are_one_pair_with_one_music_loop()
+    {
+        var profile = ProfileManager.Instance!;
+        var sound = app.game.sound;
+        Assert.Empty(app.shell.managers.GetComponents<BackgroundMusic>());
+
+        profile.ToggleSoundStatus(); // the settings screen turns sound effects off
+        profile.ToggleMusicStatus();
+        Assert.Equal((0f, 0f), (DataInGame.IsSoundSave, DataInGame.IsMusicSave));
+        Assert.Equal(("Sound: off", "Music: off"), (sound.soundIcons[0].text, sound.musicIcons[0].text));
+
+        sound.OnEventSound(); // the pause popup turns both back on
+        sound.OnEventMusic();
+        Assert.True(profile.IsSoundEnabled && profile.IsMusicEnabled);
+        Assert.Equal((1f, 0.2f), (DataInGame.IsSoundSave, DataInGame.IsMusicSave));
+        Assert.Equal((0, 0), (PlayerPrefs.GetInt("isSoundEnabled", -1), PlayerPrefs.GetInt("isMusicEnabled", -1)));
+    }
+
+    [Fact]
     public void The_start_menu_is_the_home_screen_and_back_there_asks_to_quit()
     {
         Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
