@@ -87,9 +87,7 @@ public class InputAndInterfaceTests
         using var t = new TestWorld();
         t.World.RethrowExceptions = false;
         var errors = new List<string>();
-        void OnLog(LogType type, string message) { if (type == LogType.Error) errors.Add(message); }
-        ConsoleLog.MessageLogged += OnLog;
-        try
+        using (ErrorCapture.Into(errors))
         {
             var (_, button, clicks) = MakeButton();
             button.onClick.AddListener(() => throw new InvalidOperationException("click boom"));
@@ -119,7 +117,6 @@ public class InputAndInterfaceTests
             Assert.Contains(errors, e => e.Contains("setter boom"));
             Assert.Contains(errors, e => e.Contains("complete boom"));
         }
-        finally { ConsoleLog.MessageLogged -= OnLog; }
     }
 
     [Fact]

@@ -148,9 +148,7 @@ public class RoutineTests
         using var _ = w;
         w.World.RethrowExceptions = false;
         var errors = new List<string>();
-        void OnLog(LogType type, string message) { if (type == LogType.Error) errors.Add(message); }
-        ConsoleLog.MessageLogged += OnLog;
-        try
+        using (ErrorCapture.Into(errors))
         {
             var after = 0;
             var ticks = 0;
@@ -164,7 +162,6 @@ public class RoutineTests
             Assert.Equal(4, ticks);
             Assert.Single(errors, e => e.Contains("condition boom"));
         }
-        finally { ConsoleLog.MessageLogged -= OnLog; }
     }
 
     [Fact]

@@ -217,9 +217,7 @@ public class SceneTests
         using var t = new TestWorld();
         t.World.RethrowExceptions = false;
         var errors = new List<string>();
-        void OnLog(LogType type, string message) { if (type == LogType.Error) errors.Add(message); }
-        ConsoleLog.MessageLogged += OnLog;
-        try
+        using (ErrorCapture.Into(errors))
         {
             new GameObject("bad").AddComponent<Thrower>();
             var r = new GameObject("good").AddComponent<Recorder>();
@@ -228,7 +226,6 @@ public class SceneTests
             Assert.Single(errors);
             Assert.Contains("boom", errors[0]);
         }
-        finally { ConsoleLog.MessageLogged -= OnLog; }
 
         t.World.RethrowExceptions = true;
         Assert.Throws<InvalidOperationException>(() => t.Host.Step());

@@ -79,15 +79,12 @@ public class SettingsStoreTests : IDisposable
             System.IO.File.WriteAllBytes(File, bytes[..60]);
         }
         var errors = new List<string>();
-        void OnLog(LogType t, string m) { if (t == LogType.Error) errors.Add(m); }
-        ConsoleLog.MessageLogged += OnLog;
-        try
+        using (ErrorCapture.Into(errors))
         {
             using var store = new SettingsStore(File);
             store.SetInt("after", 5);
             Assert.Equal(5, store.GetInt("after"));
         }
-        finally { ConsoleLog.MessageLogged -= OnLog; }
         Assert.Single(errors);
         Assert.Single(Directory.GetFiles(dir, "settings.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         using var reopened = new SettingsStore(File);

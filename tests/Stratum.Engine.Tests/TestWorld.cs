@@ -22,6 +22,27 @@ public sealed class TestWorld : IDisposable
     }
 }
 
+/// <summary>Collects the console log's error entries into a list while it is alive.</summary>
+public sealed class ErrorCapture : IDisposable
+{
+    private readonly List<string> errors;
+
+    private ErrorCapture(List<string> errors)
+    {
+        this.errors = errors;
+        ConsoleLog.MessageLogged += OnLog;
+    }
+
+    public static ErrorCapture Into(List<string> errors) => new(errors);
+
+    private void OnLog(LogType type, string message)
+    {
+        if (type == LogType.Error) errors.Add(message);
+    }
+
+    public void Dispose() => ConsoleLog.MessageLogged -= OnLog;
+}
+
 /// <summary>A behaviour that records its lifecycle calls into a shared log.</summary>
 public class Recorder : MonoBehaviour
 {
