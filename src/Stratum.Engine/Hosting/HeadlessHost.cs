@@ -78,6 +78,17 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Press, frame, drag, frame, release, frame: a finger swiped from one screen point to another.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int finger = 0)
+    {
+        Press(from, finger);
+        Step();
+        Drag(to, finger);
+        Step();
+        Release(to, finger);
+        Step();
+    }
+
     /// <summary>The screen point of a world position through the main camera.</summary>
     public static Vector2 ToScreen(Vector3 world) =>
         (Camera.main ?? throw new InvalidOperationException("no camera in the scene")).WorldToScreenPoint(world);

@@ -39,14 +39,7 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Press on a cell, drag to the target cell of the pressed point, release: one real move.</summary>
     public void Move(int row, int column, int toColumn, int toRow = -1)
     {
-        var from = Screen(column, row);
-        var to = Screen(toColumn, toRow < 0 ? row : toRow);
-        host.Press(from);
-        host.Step();
-        host.Drag(to);
-        host.Step();
-        host.Release(to);
-        host.Step();
+        host.Swipe(Screen(column, row), Screen(toColumn, toRow < 0 ? row : toRow));
     }
 
     /// <summary>The board as scenario rows, top row first, then the preview row.</summary>

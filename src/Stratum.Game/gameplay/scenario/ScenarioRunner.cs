@@ -125,25 +125,11 @@ public sealed class ScenarioRunner : IDisposable
         if (button != null) host.Click(button);
     }
 
-    private void Tap(int column, int row)
-    {
-        var p = HeadlessHost.ToScreen(new Vector3(column, row, 0));
-        host.Press(p);
-        host.Step();
-        host.Release(p);
-        host.Step();
-    }
+    private void Tap(int column, int row) => host.Tap(HeadlessHost.ToScreen(new Vector3(column, row, 0)));
 
     private void Drag(int column, int row, int toColumn, int toRow)
     {
-        var from = HeadlessHost.ToScreen(new Vector3(column, row, 0));
-        var to = HeadlessHost.ToScreen(new Vector3(toColumn, toRow, 0));
-        host.Press(from);
-        host.Step();
-        host.Drag(to);
-        host.Step();
-        host.Release(to);
-        host.Step();
+        host.Swipe(HeadlessHost.ToScreen(new Vector3(column, row, 0)), HeadlessHost.ToScreen(new Vector3(toColumn, toRow, 0)));
     }
 
     private string Report(string what)
