@@ -54,5 +54,5 @@ public static class TweenExtensions
         Tween.To(() => r.color.a, v => r.color = r.color.WithAlpha(v), end, duration, r);
 
     /// <summary>Kills every tween on the component's object and its components.</summary>
-    public static int DOKill(this Component c, bool complete = false) => Tween.Kill(c.gameObject, complete) + Tween.Kill(c, complete);
+    public static int DOKill(this Component c, bool complete = false) => Tween.Kill(c.gameObject, complete);
 }

@@ -53,7 +53,5 @@ internal sealed class TweenRunner
 
     public bool HasActive(object target) => tweens.Any(t => t.IsActive && TargetMatches(t.Target, target));
 
-    public void KillTarget(Component c) => KillTarget((object)c);
-
     public void Clear() => tweens.Clear();
 }
