@@ -229,8 +229,9 @@ public abstract class SqlBackendStore : IBackendStore
             ("@h", ticketHash), ("@id", playerId), ("@exp", ToMs(expiresAt)));
         var retired = new List<byte[]>();
         using (var cmd = Command(c, tx,
-            "SELECT ticket_hash FROM sessions WHERE player_id = @id ORDER BY expires_at DESC, ticket_hash " + SkipClause("@keep"),
-            ("@id", playerId), ("@keep", maxLive)))
+            // The new ticket always stays; of the others the newest maxLive - 1 stay.
+            "SELECT ticket_hash FROM sessions WHERE player_id = @id AND ticket_hash <> @h ORDER BY expires_at DESC, ticket_hash " + SkipClause("@keep"),
+            ("@id", playerId), ("@h", ticketHash), ("@keep", maxLive - 1)))
         {
             using var r = cmd.ExecuteReader();
             while (r.Read()) retired.Add((byte[])r.GetValue(0));
