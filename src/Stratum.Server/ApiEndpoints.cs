@@ -67,7 +67,13 @@ public static class ApiEndpoints
             }
             catch (BadHttpRequestException e)
             {
-                await RejectMalformed(ctx, e, ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server"));
+                await RejectMalformed(ctx, e.StatusCode, e.Message, Log(ctx));
+                return;
+            }
+            catch (IOException e) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                // Kestrel reports some broken framing (a chunk size that overflows) as a plain I/O error.
+                await RejectMalformed(ctx, StatusCodes.Status400BadRequest, e.Message, Log(ctx));
                 return;
             }
             if (request is null)
@@ -94,10 +100,11 @@ public static class ApiEndpoints
     /// A request whose framing is broken (bad chunked encoding, a body that stops or stalls): 400 or 408 and one
     /// short log line. Kestrel's message says what was wrong with the framing, never what the body held.
     /// </summary>
-    internal static async Task RejectMalformed(HttpContext ctx, BadHttpRequestException e, ILogger log)
+    internal static async Task RejectMalformed(HttpContext ctx, int statusCode, string reason, ILogger log)
     {
-        var status = e.StatusCode is StatusCodes.Status408RequestTimeout or StatusCodes.Status413PayloadTooLarge ? e.StatusCode : StatusCodes.Status400BadRequest;
-        log.LogInformation("Malformed request {Path} from {Address}: {Status} {Reason}", ctx.Request.Path.Value, ctx.Connection.RemoteIpAddress, status, e.Message);
+        var status = statusCode is StatusCodes.Status408RequestTimeout or StatusCodes.Status413PayloadTooLarge ? statusCode : StatusCodes.Status400BadRequest;
+        log.LogInformation("Malformed request {Path} from {Address}: {Status} {Reason}", ctx.Request.Path.Value, ctx.Connection.RemoteIpAddress, status,
+            BackendServiceHolder.FirstLine(reason));
         try
         {
             await WriteError(ctx, status == StatusCodes.Status413PayloadTooLarge
@@ -110,6 +117,8 @@ public static class ApiEndpoints
             // The client is gone or the connection cannot carry an answer any more; Kestrel closes it.
         }
     }
+
+    private static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server");
 
     internal static async Task WriteError(HttpContext ctx, BackendError error)
     {

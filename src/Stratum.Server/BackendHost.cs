@@ -85,7 +85,7 @@ public static class BackendHost
             }
             catch (BadHttpRequestException e)
             {
-                await ApiEndpoints.RejectMalformed(ctx, e, log);
+                await ApiEndpoints.RejectMalformed(ctx, e.StatusCode, e.Message, log);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
