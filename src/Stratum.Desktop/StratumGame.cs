@@ -99,7 +99,10 @@ internal sealed class StratumGame : Game
         if (options.Autoplay is { } auto)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds);
+            autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds)
+            {
+                startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
+            };
         }
         base.Initialize(); // LoadContent: the atlas starts with every sprite registered by now
     }
