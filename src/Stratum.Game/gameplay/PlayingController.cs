@@ -243,11 +243,15 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         pauseGame = false;
     }
 
-    /// <summary>The end of a resolution: the board is the player's again, or will be when the pause closes.</summary>
+    /// <summary>
+    /// The end of a resolution: the board is the player's again, or will be when the pause closes. The settled
+    /// board is written at once (while recording), so a crash loses at most the move being resolved.
+    /// </summary>
     internal void GiveBoardBack()
     {
         if (pauseGame) stateBeforePause = GameState.PLAY;
         else currentGameState = GameState.PLAY;
+        GameProgressTracker.Instance?.SaveProgress();
     }
 
     public bool BlockDrag => blockDrag;
