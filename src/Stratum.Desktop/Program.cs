@@ -27,7 +27,8 @@ public static class Program
             return ExitOk;
         }
 
-        ConsoleLog.EchoToStandardError = true;
+        // The check scene's lines are its output; the game's own log lines are for debugging ("isDebug true").
+        ConsoleEcho.Attach(() => options.Demo || Stratum.Foundation.AppConfig.isDebug, Console.Error);
         DataFolder.Set(options.DataDir);
         // Everything the game writes goes here; a folder that cannot be created is the user's to fix, so it
         // gets one clear line rather than a failure deep inside the settings store.
