@@ -1,5 +1,6 @@
 using System.Collections;
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -273,7 +274,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         GameProgressTracker.Instance?.SaveProgress();
         GameProgressTracker.Instance?.ResetProgressData();
         currentGameState = GameState.OTHER_SCREEN;
-        LightTimer.Schedule(this, 0.15f, () =>
+        Timer.Schedule(this, 0.15f, () =>
         {
             if (!prevUpdateBlockState) blockState = BlockState.NONE;
             if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
@@ -289,7 +290,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         GameProgressTracker.Instance?.ClearProgressData();
         GameEnded?.Invoke(currentScore);
         StartCoroutine(DeleteAllBlock(0.02f, 0, true));
-        LightTimer.Schedule(this, 2f, () =>
+        Timer.Schedule(this, 2f, () =>
         {
             PopupController.instance?.ShowGameOverPopUp();
             StartCoroutine(ShowInterRewardADTips());
@@ -317,7 +318,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     // ---- grid and records ----
 
     /// <summary>After <paramref name="waitTime"/> seconds: empties the grid and registers every on-board block at its position, in registry order.</summary>
-    public void UpdateAllGridInGame(float waitTime = 0.6f) => LightTimer.Schedule(this, waitTime, RebuildGrid);
+    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, RebuildGrid);
 
     /// <summary>Empties the grid and registers every on-board block at once.</summary>
     public void RebuildGrid()
