@@ -57,7 +57,7 @@ public static class BackendHost
 
         configureServices?.Invoke(builder.Services);
         builder.Services.TryAddSingleton<IClock>(SystemClock.Instance);
-        builder.Services.TryAddSingleton<INameCheck>(AllowAllNames.Instance);
+        builder.Services.TryAddSingleton<INameCheck>(_ => BannedWordsNameCheck.Shipped);
         builder.Services.AddSingleton(serverOptions);
         builder.Services.AddOptions<BackendOptions>().Bind(builder.Configuration.GetSection("Backend")).ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<BackendOptions>, BackendOptionsValidation>();
