@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Cli;
 
 namespace Stratum.Desktop;
 
@@ -10,39 +11,32 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // A scenario runs without a window and reads its own options.
-        if (args.Contains("--scenario")) return HeadlessModes.Run(args);
-
-        DesktopOptions options;
-        try { options = CommandLine.Parse(args); }
-        catch (CommandLineException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return ExitUsage;
-        }
+        LaunchOptions options;
+        try { options = LaunchCommandLine.Parse(args); }
+        catch (CommandLineException e) { return GameCommandLine.Usage(Console.Error, e.Message); }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(LaunchCommandLine.Usage);
             return ExitOk;
         }
+
+        // The headless modes run in their own (by default temporary) data folder.
+        if (options.RunsWithoutWindow) return GameCommandLine.Run(options, Console.Out, Console.Error);
 
         ConsoleLog.EchoToStandardError = true;
         DataFolder.Set(options.DataDir);
         // Everything the game writes goes here; a folder that cannot be created is the user's to fix, so it
         // gets one clear line rather than a failure deep inside the settings store.
-        try { _ = DataFolder.Path; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var folder = DataFolder.Resolve(options.DataDir);
+        if (LaunchPaths.PrepareFolder(folder) is { } problem)
         {
-            Console.Error.WriteLine($"cannot use the data folder '{DataFolder.Resolve(options.DataDir)}': {e.Message}");
+            Console.Error.WriteLine($"cannot use the data folder '{folder}': {problem}");
             return ExitFailure;
         }
-
-        if (options.Headless) return HeadlessModes.Run(args);
         return RunWindow(options);
     }
 
-    private static int RunWindow(DesktopOptions options)
+    private static int RunWindow(LaunchOptions options)
     {
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return NoDisplay();
         // Pin SDL to the display the environment names; left to itself it falls back to an invisible
