@@ -20,10 +20,13 @@ public static class Program
             return ExitOk;
         }
 
+        // A scenario's report is its whole output; the other modes echo the game's warnings and errors (and its log
+        // lines with "isDebug true"; the check scene's lines always).
+        if (options.ScenarioPath == null)
+            ConsoleEcho.Attach(() => options.Demo || Stratum.Foundation.AppConfig.isDebug, Console.Error);
         // The headless modes run in their own (by default temporary) data folder.
         if (options.RunsWithoutWindow) return GameCommandLine.Run(options, Console.Out, Console.Error);
 
-        ConsoleLog.EchoToStandardError = true;
         DataFolder.Set(options.DataDir);
         // Everything the game writes goes here; a folder that cannot be created is the user's to fix, so it
         // gets one clear line rather than a failure deep inside the settings store.
@@ -33,10 +36,20 @@ public static class Program
             Console.Error.WriteLine($"cannot use the data folder '{folder}': {problem}");
             return ExitFailure;
         }
-        return RunWindow(options);
+
+        // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
+        // would run with nothing saved, or two copies would overwrite each other's saved games.
+        var (access, detail, held) = DataFolderAccess.Claim(DataFolder.Path);
+        using (held)
+        {
+            if (access == DataFolderProblem.None) return RunWindow(options, options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build, useDataFolder: true);
+            Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
+            var shown = RunWindow(options with { Autoplay = null }, () => Stratum.Shell.DataFolderProblemScreen.Build(access, folder), useDataFolder: false);
+            return shown == ExitOk ? ExitFailure : shown;
+        }
     }
 
-    private static int RunWindow(LaunchOptions options)
+    private static int RunWindow(LaunchOptions options, Action scene, bool useDataFolder)
     {
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return NoDisplay();
         // Pin SDL to the display the environment names; left to itself it falls back to an invisible
@@ -47,8 +60,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        Action scene = options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build;
-        try { game = new StratumGame(options, scene); }
+        try { game = new StratumGame(options, scene, useDataFolder); }
         catch (Exception) { return NoDisplay(); }
 
         // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.

@@ -88,9 +88,9 @@ public static class GameCommandLine
     {
         var temporary = dataDir == null;
         var folder = dataDir ?? Path.Combine(Path.GetTempPath(), "stratum-headless-" + Guid.NewGuid().ToString("N"));
-        if (dataDir != null && LaunchPaths.PrepareFolder(dataDir) is { } problem)
+        if (dataDir != null && LaunchPaths.PrepareFolder(dataDir) is { } unusable)
         {
-            error.WriteLine($"error: cannot use the data folder '{LaunchPaths.Full(dataDir)}': {problem}");
+            error.WriteLine($"error: cannot use the data folder '{LaunchPaths.Full(dataDir)}': {unusable}");
             return 1;
         }
         var errors = 0;
@@ -99,6 +99,18 @@ public static class GameCommandLine
             if (type != LogType.Error) return;
             errors++;
             error.WriteLine("error: " + message);
+        }
+        DataFolderLock? held = null;
+        if (!temporary)
+        {
+            var full = Path.GetFullPath(folder);
+            var (problem, detail, claimed) = DataFolderAccess.Claim(full);
+            if (problem != DataFolderProblem.None)
+            {
+                error.WriteLine("error: " + DataFolderAccess.Describe(problem, full, detail));
+                return 1;
+            }
+            held = claimed;
         }
         ConsoleLog.MessageLogged += OnLog;
         try
@@ -110,6 +122,7 @@ public static class GameCommandLine
         finally
         {
             ConsoleLog.MessageLogged -= OnLog;
+            held?.Dispose();
             if (temporary)
             {
                 try { Directory.Delete(folder, true); }
