@@ -39,10 +39,21 @@ public static class Program
         }
 
         if (options.Headless) return HeadlessModes.Run(args);
-        return RunWindow(options);
+
+        // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
+        // would run with nothing saved, or two copies would overwrite each other's saved games.
+        var folder = DataFolder.Path;
+        var (problem, detail, held) = DataFolderAccess.Claim(folder);
+        using (held)
+        {
+            if (problem == DataFolderProblem.None) return RunWindow(options, options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build, useDataFolder: true);
+            Console.Error.WriteLine("error: " + DataFolderAccess.Describe(problem, folder, detail));
+            var shown = RunWindow(options with { Autoplay = null }, () => Stratum.Shell.DataFolderProblemScreen.Build(problem, folder), useDataFolder: false);
+            return shown == ExitOk ? ExitFailure : shown;
+        }
     }
 
-    private static int RunWindow(DesktopOptions options)
+    private static int RunWindow(DesktopOptions options, Action scene, bool useDataFolder)
     {
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return NoDisplay();
         // Pin SDL to the display the environment names; left to itself it falls back to an invisible
@@ -53,8 +64,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        Action scene = options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build;
-        try { game = new StratumGame(options, scene); }
+        try { game = new StratumGame(options, scene, useDataFolder); }
         catch (Exception) { return NoDisplay(); }
 
         // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.

@@ -38,7 +38,7 @@ public static class BackendHost
 
         configureServices?.Invoke(builder.Services);
         builder.Services.TryAddSingleton<IClock>(SystemClock.Instance);
-        builder.Services.TryAddSingleton<INameCheck>(AllowAllNames.Instance);
+        builder.Services.TryAddSingleton<INameCheck>(_ => BannedWordsNameCheck.Shipped);
         builder.Services.AddSingleton(serverOptions);
         builder.Services.AddSingleton(sp =>
         {

@@ -180,6 +180,30 @@ public class BackendServiceTests
         Ok(h.Service.UpdateUserTitleDisplayName(b, new() { DisplayName = "Bob" }));
     }
 
+    [Theory]
+    [InlineData("fuck you", false)]
+    [InlineData("MyFUCKName", false)]
+    [InlineData("玩家傻逼", false)]
+    [InlineData("star*name", false)]          // what the game's masking would give; refused like a masked name
+    [InlineData("\u200B\u200B\u200B", false)] // zero-width spaces only
+    [InlineData("\u3164\u3164\u3164", false)] // Hangul fillers only
+    [InlineData("\u2800\u2800\u2800", false)] // braille blanks only
+    [InlineData("Zoe\u0301", true)]
+    [InlineData("analysis", true)]
+    [InlineData("Essex Ann", true)]
+    [InlineData("奶茶店", true)]
+    public void By_default_a_name_with_a_banned_word_or_showing_nothing_is_refused(string requested, bool allowed)
+    {
+        using var h = new ServiceHarness("sqlite");
+        var ticket = h.DeviceLogin("dev").SessionTicket;
+
+        var result = h.Service.UpdateUserTitleDisplayName(ticket, new() { DisplayName = requested });
+
+        if (allowed) Assert.Equal(requested, Ok(result).DisplayName);
+        else Fails(result, BackendErrorCode.NameNotAvailable);
+        Assert.Equal(allowed ? requested : null, h.DeviceLogin("dev", accountInfo: true).InfoResultPayload!.AccountInfo!.TitleInfo!.DisplayName);
+    }
+
     [Fact]
     public void The_name_check_seam_can_refuse_a_name()
     {

@@ -284,6 +284,22 @@ public class HttpServiceTests
 
     // ---- helpers ----
 
+    [Fact]
+    public void A_banned_display_name_sent_straight_to_the_server_is_refused()
+    {
+        using var server = RunningServer.Start("sqlite");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var ticket = LoginAndPost(http, "rude", 3);
+
+        foreach (var name in new[] { "Big Shit", "\\u50bb\\u903c\\u73a9\\u5bb6", "\\u200b\\u200b\\u200b" })
+        {
+            using var refused = Send(http, WithTicket(Post("/Client/UpdateUserTitleDisplayName", $"{{\"DisplayName\":\"{name}\"}}"), ticket));
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            Assert.Equal((int)BackendErrorCode.NameNotAvailable, ReadError(refused).ErrorCode);
+        }
+        Assert.Null(Assert.Single(Board(http, ticket)).DisplayName);
+    }
+
     private static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>
         http.Send(request, TestContext.Current.CancellationToken);
 

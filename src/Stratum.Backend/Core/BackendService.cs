@@ -45,7 +45,7 @@ public sealed class BackendService : IDisposable
         this.store = store;
         this.options = options ?? new BackendOptions();
         this.clock = clock ?? SystemClock.Instance;
-        this.nameCheck = nameCheck ?? AllowAllNames.Instance;
+        this.nameCheck = nameCheck ?? BannedWordsNameCheck.Shipped;
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new object()).ToArray();
 

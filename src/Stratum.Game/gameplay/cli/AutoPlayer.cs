@@ -60,6 +60,13 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.GameEnded += OnEnded;
     }
 
+    /// <summary>
+    /// Where to tap to answer a start-up dialog that is open over the game (screen pixels), or null when none is.
+    /// The player answers it before its next move, tapping again until the dialog takes the touch.
+    /// </summary>
+    public Func<Vector2?>? startupDialogAnswer;
+    private Vector2? answering;
+
     public bool Finished => phase == Phase.Done;
     public IReadOnlyList<GameResult> Results => results;
 
@@ -72,6 +79,18 @@ public sealed class AutoPlayer : IDisposable
 
     public void Tick()
     {
+        if (answering is { } tapped)
+        {
+            touches.Release(tapped);
+            answering = null;
+            return;
+        }
+        if (phase == Phase.Waiting && startupDialogAnswer?.Invoke() is { } answer)
+        {
+            touches.Press(answer);
+            answering = answer;
+            return;
+        }
         var playing = PlayingController.instance;
         switch (phase)
         {

@@ -133,6 +133,18 @@ public static class GameCommandLine
             errors++;
             error.WriteLine("error: " + message);
         }
+        DataFolderLock? held = null;
+        if (!temporary)
+        {
+            var full = Path.GetFullPath(folder);
+            var (problem, detail, claimed) = DataFolderAccess.Claim(full);
+            if (problem != DataFolderProblem.None)
+            {
+                error.WriteLine("error: " + DataFolderAccess.Describe(problem, full, detail));
+                return 1;
+            }
+            held = claimed;
+        }
         ConsoleLog.MessageLogged += OnLog;
         try
         {
@@ -143,6 +155,7 @@ public static class GameCommandLine
         finally
         {
             ConsoleLog.MessageLogged -= OnLog;
+            held?.Dispose();
             if (temporary)
             {
                 try { Directory.Delete(folder, true); }
