@@ -15,6 +15,7 @@ public static class AppShell
         public ShellScreens shell = null!;
         public GameScreen game = null!;
         public Button settingsButton = null!;
+        public Stratum.Platform.SharePlatform.Parts platform = null!;
     }
 
     public static App Build()
@@ -47,6 +48,7 @@ public static class AppShell
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
         AttachSound(app);
+        app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>
