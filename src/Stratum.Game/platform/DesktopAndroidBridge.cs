@@ -21,6 +21,7 @@ public sealed class DesktopAndroidBridge : OffDeviceAndroidBridge
         public Func<string> PicturesFolder { get; init; } = Platform.PicturesFolder.ForCurrentUser;
         public Func<IPlatformWindow?> Window { get; init; } = () => null;
         public Func<DateTime> LocalNow { get; init; } = () => WallClock.Current.Now;
+        internal Action<Stream, byte[]>? WritePicture { get; init; }
     }
 
     /// <summary>The outcome of a share on the desktop: the saved image (or why it was not saved) and the clipboard.</summary>
@@ -35,7 +36,7 @@ public sealed class DesktopAndroidBridge : OffDeviceAndroidBridge
     {
         this.sources = sources;
         installation = new InstallationId(sources.DataFolder);
-        saver = new PictureSaver(sources.PicturesFolder);
+        saver = new PictureSaver(sources.PicturesFolder, sources.WritePicture);
     }
 
     /// <summary>Raised on the calling (main) thread after each <see cref="socialSharing"/>.</summary>

@@ -12,8 +12,14 @@ public sealed class PictureSaver
     public const string FolderName = "Stratum";
 
     private readonly Func<string> picturesFolder;
+    private readonly Action<Stream, byte[]> write;
 
-    public PictureSaver(Func<string> picturesFolder) => this.picturesFolder = picturesFolder;
+    /// <param name="write">Writes the bytes to the temporary file (tests make it fail half-way).</param>
+    public PictureSaver(Func<string> picturesFolder, Action<Stream, byte[]>? write = null)
+    {
+        this.picturesFolder = picturesFolder;
+        this.write = write ?? ((stream, bytes) => stream.Write(bytes));
+    }
 
     /// <summary>The outcome of one save: the saved path, or the reason it failed.</summary>
     public readonly record struct Result(string? Path, string? Error)
@@ -37,13 +43,13 @@ public sealed class PictureSaver
             temp = part;
             using (var stream = new FileStream(part, FileMode.CreateNew, FileAccess.Write))
             {
-                stream.Write(jpeg);
+                write(stream, jpeg);
                 stream.Flush(flushToDisk: true);
             }
             for (var n = 1; ; n++)
             {
                 var path = Path.Combine(folder, n == 1 ? stem + ".jpg" : $"{stem}-{n}.jpg");
-                if (File.Exists(path)) continue;
+                if (File.Exists(path) || Directory.Exists(path)) continue;
                 try
                 {
                     File.Move(part, path, overwrite: false);
