@@ -76,6 +76,7 @@ public sealed class AutoPlayer : IDisposable
         switch (phase)
         {
             case Phase.Starting:
+                AnswerConsent();
                 game++;
                 moves = rows = bestCombo = 0;
                 GameRandom.Seed(GameSeed);
@@ -128,6 +129,15 @@ public sealed class AutoPlayer : IDisposable
                 }
                 break;
         }
+    }
+
+    /// <summary>The player declines personalised ads when the game asks (the dialog in the window, the facade headless).</summary>
+    private static void AnswerConsent()
+    {
+        var facade = Stratum.Ads.AdManager.Instance;
+        if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
+        facade.SetConsentStatus(false);
+        if (Stratum.Shell.UIController.Instance?.consentScreen is { activeSelf: true } dialog) Stratum.Shell.UIExtentions.Deactivate(dialog);
     }
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
