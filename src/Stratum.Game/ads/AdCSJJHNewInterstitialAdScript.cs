@@ -27,7 +27,8 @@ public sealed class AdCSJJHNewInterstitialAdScript : BaseInterstitialAdScript
     {
         if (loadState == BaseRewardAdScript.LoadState.LOADING)
         {
-            AdLog.Error("OnExpressInterstitial--LoadState.LOADING");
+            // Every availability check during a load lands here: a warning, not an error for the error report.
+            AdLog.Warning("OnExpressInterstitial--LoadState.LOADING");
             return;
         }
         DisposeAds();

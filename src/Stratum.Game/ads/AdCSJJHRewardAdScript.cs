@@ -94,7 +94,7 @@ public sealed class AdCSJJHRewardAdScript : BaseRewardAdScript
         public void OnRewardVideoAdLoad(IRewardVideoAd ad) => unit.Record(() =>
         {
             unit.rewardAd = ad;
-            unit.HandleRewardedAdLoaded("");
+            unit.RaiseLoaded("");
         });
 
         public void OnRewardVideoCached() => unit.Record(() => unit.rewardVideoAdLoadSuccess = true);

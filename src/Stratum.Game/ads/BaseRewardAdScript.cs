@@ -35,6 +35,9 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     public bool _failedToShowBool;
     public bool _AdClosedBool;
     public bool _failAndRequireAgain;
+    /// <summary>flag: the SDK reported the ad loaded (handled after every report of the frame, so a "cached" that came with it counts).</summary>
+    public bool _loadedBool;
+    private string loadedMessage = "";
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> recorded = new();
 
@@ -159,13 +162,22 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
 
     // ---- the per-frame step ----
 
+    /// <summary>Records that the SDK loaded an ad; <see cref="HandleRewardedAdLoaded"/> runs in the next per-frame step.</summary>
+    public void RaiseLoaded(string message)
+    {
+        loadedMessage = message;
+        _loadedBool = true;
+    }
+
     /// <summary>
-    /// Applies the recorded SDK reports, then handles each raised flag once, in this order: reward, load failure,
-    /// show failure, close, and the fail-or-load-again decision (so a failure of this frame is decided this frame).
+    /// Applies the recorded SDK reports, then handles each raised flag once, in this order: loaded, reward, load
+    /// failure, show failure, close, and the fail-or-load-again decision (so a failure of this frame is decided
+    /// this frame).
     /// </summary>
     public void AdStep()
     {
         while (recorded.TryDequeue(out var whatHappened)) whatHappened();
+        if (_loadedBool) { _loadedBool = false; HandleRewardedAdLoaded(loadedMessage); }
         if (_getRewordBool) { _getRewordBool = false; getReWard(); }
         if (_failedToLoadBool) { _failedToLoadBool = false; failedtoLoadDone(); }
         if (_failedToShowBool) { _failedToShowBool = false; faileToShowDone(); }

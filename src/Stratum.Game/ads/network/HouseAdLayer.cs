@@ -17,6 +17,10 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     public const float BannerHeight = 169f;
     public static readonly Vector2 BannerSize = new(1080, BannerHeight);
 
+    private static readonly string[] TitleTags = ["txtAdHouseTitle0", "txtAdHouseTitle1", "txtAdHouseTitle2"];
+    private static readonly string[] BodyTags = ["txtAdHouseBody0", "txtAdHouseBody1", "txtAdHouseBody2"];
+    private static readonly string[] BannerTags = ["txtAdHouseBanner0", "txtAdHouseBanner1", "txtAdHouseBanner2"];
+
     public GameObject card = null!, confirm = null!, banner = null!;
     public Text cardTitle = null!, cardBody = null!, countdown = null!, badge = null!, bannerText = null!;
     public Button closeButton = null!, skipButton = null!, keepWatching = null!, closeVideo = null!, callToAction = null!, bannerClose = null!, bannerButton = null!;
@@ -120,9 +124,8 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
         open = session;
         remaining = session.seconds;
         countdownDone = false;
-        var tagIndex = session.creative.ToString(CultureInfo.InvariantCulture);
-        cardTitle.text = LocalizationManager.Text("txtAdHouseTitle" + tagIndex);
-        cardBody.text = LocalizationManager.Text("txtAdHouseBody" + tagIndex);
+        cardTitle.text = LocalizationManager.Text(TitleTags[session.creative % TitleTags.Length]);
+        cardBody.text = LocalizationManager.Text(BodyTags[session.creative % BodyTags.Length]);
         confirm.SetActive(false);
         closeButton.gameObject.SetActive(false);
         skipButton.gameObject.SetActive(session.kind == HouseAdKind.Rewarded);
@@ -136,7 +139,7 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     public void ShowBanner(HouseAdSession session)
     {
         shownBanner = session;
-        bannerText.text = LocalizationManager.Text("txtAdHouseBanner" + session.creative.ToString(CultureInfo.InvariantCulture));
+        bannerText.text = LocalizationManager.Text(BannerTags[session.creative % BannerTags.Length]);
         banner.SetActive(true);
         session.Opened();
     }

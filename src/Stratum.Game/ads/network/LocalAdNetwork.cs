@@ -15,9 +15,7 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
     public const int CreativeCount = 3;
 
     private readonly object gate = new();
-    private readonly Func<double> clock;
     private readonly Func<bool> machineReachable;
-    private readonly AdCallbackThread thread;
     private readonly List<Pending> pending = new();
     private readonly List<Pending> due = new();
     private readonly List<Action> batch = new();
@@ -34,9 +32,18 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
         this.profile = profile;
         this.clock = clock;
         this.machineReachable = machineReachable;
-        this.thread = thread ?? new AdCallbackThread(waitForDelivery: true);
+        callbackThread = thread ?? new AdCallbackThread(waitForDelivery: true);
         random = new Random(profile.seed);
     }
+
+    /// <summary>The network's clock in seconds (tests may replace it, e.g. to jump hours ahead).</summary>
+    public Func<double> clock { get; set; }
+
+    /// <summary>Where listener callbacks run.</summary>
+    public AdCallbackThread callbackThread { get; set; }
+
+    /// <summary>Raised on the caller's thread for every load request, with its kind and the network time.</summary>
+    public event Action<HouseAdKind, double>? LoadRequested;
 
     /// <summary>The behaviour of loads started from now on.</summary>
     public AdNetworkProfile profile { get; set; }
@@ -92,6 +99,7 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
 
     private void ScheduleLoad(Action<int, string> onError, Action onLoaded, LocalAd ad, Action? onCached)
     {
+        LoadRequested?.Invoke(ad.kind, Now);
         var p = profile;
         if (!IsReachable)
         {
@@ -147,7 +155,7 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
             if (p.callback != null) callbacks.Add(p.callback);
         }
         due.Clear();
-        thread.Deliver(callbacks, e => ListenerFailed?.Invoke(e));
+        callbackThread.Deliver(callbacks, e => ListenerFailed?.Invoke(e));
     }
 
     // ---- shows ----
