@@ -72,6 +72,7 @@ public static class AdScreens
         b.decline = UIBuild.Button(panel, "Decline", new Vector2(0.5f, 0.5f), new Vector2(-200, -300), new Vector2(360, 130), ShellArt.ButtonGray, "txtConsentDecline", out _);
         b.allow.onClick.AddListener(b.consent.OnAllowButtonPressed);
         b.decline.onClick.AddListener(b.consent.OnDeclineButtonPressed);
+        consentRoot.gameObject.AddComponent<DialogAnswer>().button = b.decline;
         consentRoot.gameObject.SetActive(false);
         ui.consentScreen = consentRoot.gameObject;
 

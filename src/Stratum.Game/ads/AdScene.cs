@@ -22,7 +22,7 @@ public sealed class AdScene
     public AdServices services = null!;
 
     /// <summary>
-    /// Builds the facade (with the per-frame advertising step), the ad object with its units (off) and the house-ad
+    /// Builds the facade, the ad object with its units (off) and the house-ad
     /// layer in the current world, and connects the layer to the network as its display.
     /// </summary>
     public static AdScene Build()
@@ -30,7 +30,6 @@ public sealed class AdScene
         var world = World.Require();
         var s = new AdScene { services = AdServices.For(world) };
         s.managerObject = new GameObject(ManagerObjectName);
-        s.managerObject.AddComponent<AdFrameDriver>();
         s.facade = s.managerObject.AddComponent<AdManager>();
 
         s.adObject = new GameObject(AdObjectName);

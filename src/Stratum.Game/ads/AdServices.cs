@@ -1,5 +1,4 @@
 using System.Net.NetworkInformation;
-using System.Runtime.CompilerServices;
 using Stratum.Ads.Network;
 using Stratum.Engine;
 using Stratum.Foundation;
@@ -14,7 +13,8 @@ namespace Stratum.Ads;
 /// </summary>
 public sealed class AdServices
 {
-    private static readonly ConditionalWeakTable<World, AdServices> byWorld = new();
+    /// <summary>The name of the advertising step in the world's services phase.</summary>
+    public const string ServiceStepName = "ads";
 
     private readonly List<IAdFrameStep> steps = new();
     private IAdFrameStep[] stepSnapshot = [];
@@ -25,6 +25,7 @@ public sealed class AdServices
         this.world = world;
         network = new LocalAdNetwork(new AdNetworkProfile(), () => world.Clock.unscaledTimeAsDouble, () => machineReachable());
         network.ListenerFailed += e => AdLog.Error("ad listener failed: " + e);
+        world.AddServiceStep(ServiceStepName, Step);
     }
 
     private bool chosen;
@@ -48,8 +49,8 @@ public sealed class AdServices
         isDebugTest = AppConfig.isDebugTest;
     }
 
-    /// <summary>The ad services of a world (created on first use).</summary>
-    public static AdServices For(World world) => byWorld.GetValue(world, static w => new AdServices(w));
+    /// <summary>The ad services of a world (created on first use, with their step in the world's services phase).</summary>
+    public static AdServices For(World world) => world.Services.GetOrAdd(() => new AdServices(world));
 
     /// <summary>The current world's ad services.</summary>
     public static AdServices Current => For(World.Require());
@@ -89,7 +90,7 @@ public sealed class AdServices
     }
 
     /// <summary>
-    /// The advertising part of a frame, on the main thread: the network sends the answers that fell due (its
+    /// The advertising step of the world's services phase (main thread, before Update): the network sends the answers that fell due (its
     /// listeners record them), then every active unit turns what was recorded into work, in registration order.
     /// </summary>
     public void Step()
@@ -114,12 +115,6 @@ public interface IAdFrameStep
 {
     bool IsStepping { get; }
     void AdStep();
-}
-
-/// <summary>Runs the world's advertising step once per frame (the facade's object carries it).</summary>
-public sealed class AdFrameDriver : MonoBehaviour
-{
-    protected override void Update() => AdServices.For(World.Require()).Step();
 }
 
 /// <summary>Where the advertising layer writes its diagnostics.</summary>

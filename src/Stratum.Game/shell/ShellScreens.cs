@@ -18,6 +18,8 @@ public sealed class ShellScreens
     public SettingsScreen settings = null!;
     public LanguageSelectionScreen languages = null!;
     public CommonMessageScreen message = null!;
+    public DailyRewards dailyRewards = null!;
+    public Button dailyContinue = null!, dailyClose = null!;
     public Toast toast = null!;
     public FlowingTipsScript flowingTips = null!;
     public Button settingsClose = null!, languageButton = null!, messageConfirm = null!, messagePositive = null!, messageNegative = null!, messageClose = null!;
@@ -27,6 +29,7 @@ public sealed class ShellScreens
     public static ShellScreens Build()
     {
         ShellArt.RegisterAll();
+        Stratum.Foundation.FrameServices.Install(World.Require());
         var s = new ShellScreens();
         s.managers = new GameObject("ShellManagers");
         s.managers.AddComponent<ProfileManager>();
@@ -37,6 +40,7 @@ public sealed class ShellScreens
         s.managers.AddComponent<BackgroundMusic>();
         s.managers.AddComponent<SessionManager>();
         s.managers.AddComponent<CurrencyManager>();
+        s.managers.AddComponent<DailyRewardManager>();
 
         s.canvas = Canvas.Create("UICanvas", CanvasOrder);
         var controllerObject = new GameObject("UIController");
@@ -48,6 +52,7 @@ public sealed class ShellScreens
         c.settingScreen = s.BuildSettings(root);
         c.lanagueSelectionScreen = s.BuildLanguages(root);
         c.commonMessageScreen = s.BuildMessage(root);
+        c.dailyRewardScreen = s.BuildDailyRewards(root);
         c.alertTips = s.BuildAlert(root);
         c.loadingTips = BuildLoading(root);
         c.tipView = BuildTipView(root);
@@ -155,6 +160,47 @@ public sealed class ShellScreens
         messagePositive.onClick.AddListener(message.OnPositiveButtonPressed);
         messageNegative.onClick.AddListener(message.OnNegativeButtonPressed);
         messageClose.onClick.AddListener(message.OnCloseButtonPressed);
+        root.gameObject.SetActive(false);
+        return root.gameObject;
+    }
+
+    private const int DayPanelCount = 5;
+    private const float DayPanelWidth = 172f, DayPanelGap = 14f, DayPanelHeight = 300f;
+
+    private GameObject BuildDailyRewards(Transform canvasRoot)
+    {
+        var root = UIBuild.Dialog(canvasRoot, UIController.DailyRewardScreenName, new Vector2(980, 760), out var panel);
+        // Built hidden: showing the dialog is what prepares the strip and shows the balance.
+        root.gameObject.SetActive(false);
+        dailyRewards = root.gameObject.AddComponent<DailyRewards>();
+        UIBuild.TaggedText(panel, "Title", "txtDailyReward", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110), 68, ShellArt.TextColor, bold: true);
+        dailyClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
+        dailyClose.onClick.AddListener(dailyRewards.OnCloseButtonPressed);
+        var stride = DayPanelWidth + DayPanelGap;
+        var left = -stride * (DayPanelCount - 1) / 2f;
+        for (var i = 0; i < DayPanelCount; i++)
+        {
+            var rect = UIBuild.Rect(panel, "Day" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(left + i * stride, 30), new Vector2(DayPanelWidth, DayPanelHeight));
+            UIBuild.Image(rect, ShellArt.DayPanel, raycast: false);
+            var day = rect.gameObject.AddComponent<DailyRewardPanel>();
+            day.group = rect.gameObject.AddComponent<CanvasGroup>();
+            var border = UIBuild.Rect(rect, "CollectedBorder", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(DayPanelWidth, DayPanelHeight));
+            day.imgCollectedBorder = UIBuild.Image(border, ShellArt.DayBorder, raycast: false);
+            var dayText = UIBuild.Text(rect, "Day", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true);
+            day.txtDay = dayText.gameObject.AddComponent<LocalizedTextFormatted>();
+            day.txtDay.txtTag = "txtDay_FR";
+            var gem = UIBuild.Rect(rect, "GemsRewardPlacement", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(84, 84));
+            UIBuild.Image(gem, ShellArt.Gem, raycast: false);
+            day.GemsRewardPlacement = gem;
+            day.txtReward = UIBuild.Text(rect, "Reward", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true);
+            var check = UIBuild.Rect(rect, "Checkmark", new Vector2(0.5f, 0.5f), new Vector2(42, -26), new Vector2(64, 64));
+            day.imgCheckmark = UIBuild.Image(check, ShellArt.DayCheck, raycast: false);
+            dailyRewards.allDayRewards.Add(day);
+        }
+        dailyContinue = UIBuild.Button(panel, "Continue", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", out _);
+        dailyContinue.onClick.AddListener(dailyRewards.OnContinueButtonPressed);
+        dailyRewards.btnContinue = dailyContinue;
+        root.gameObject.AddComponent<DialogAnswer>().button = dailyContinue;
         root.gameObject.SetActive(false);
         return root.gameObject;
     }

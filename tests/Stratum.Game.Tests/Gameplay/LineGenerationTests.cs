@@ -20,7 +20,7 @@ public class LineGenerationTests
             50, 10, 50, 20,
             3, 90,
             90, 4);
-        var row = BlockController.PlanBlockLine(8, createBlockChain: true, random);
+        var row = LineGeneration.PlanBlockLine(8, createBlockChain: true, random);
         Assert.Equal(0, random.Remaining);
         Assert.Equal(new[]
         {
@@ -48,7 +48,7 @@ public class LineGenerationTests
             6, 20, 33, 25,
             50, 1,
             50, 2);
-        var row = BlockController.PlanBlockLine(8, createBlockChain: true, random);
+        var row = LineGeneration.PlanBlockLine(8, createBlockChain: true, random);
         Assert.Equal(0, random.Remaining);
         Assert.Equal(new[] { 0, 3, 5 }, row.Select(b => b.column));
         Assert.Equal(new[] { 3, 2, 2 }, row.Select(b => b.length));
@@ -64,7 +64,7 @@ public class LineGenerationTests
             4,           // 5: a = 4, r = 1, sum 5 -> share draw
             90,          // no share
             90, 0, 90, 0, 90, 0);
-        var row = BlockController.PlanBlockLine(10, createBlockChain: false, random);
+        var row = LineGeneration.PlanBlockLine(10, createBlockChain: false, random);
         Assert.Equal(new[] { 4, 4, 1 }, row.Select(b => b.length));
         Assert.Equal(new[] { 0, 4, 8 }, row.Select(b => b.column));
         Assert.Equal(0, random.Remaining);
@@ -89,7 +89,7 @@ public class LineGenerationTests
         for (var i = 0; i < 4000; i++)
         {
             var hazardous = i % 2 == 0;
-            var row = BlockController.PlanBlockLine(width, hazardous, random);
+            var row = LineGeneration.PlanBlockLine(width, hazardous, random);
             var cells = new int[width];
             foreach (var block in row)
             {

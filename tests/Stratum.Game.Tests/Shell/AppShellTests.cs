@@ -10,9 +10,7 @@ public sealed class AppShellTests : ShellTestHost
 
     public AppShellTests()
     {
-        // A returning player: the advertising consent was answered before, so no consent dialog is queued.
-        PlayerPrefs.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
-        app = AppShell.Build();
+        app = BuildApp();
         host.Step();
     }
 

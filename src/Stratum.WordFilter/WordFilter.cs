@@ -1,5 +1,4 @@
 using System.Text;
-using Stratum.Logging;
 
 // Not "Stratum.Online.WordFilter": inside Stratum.Online that name would mean the namespace, not this class.
 namespace Stratum.Online.Wordfilter;
@@ -44,6 +43,12 @@ public sealed class WordFilter : IWordFilter
     public bool loadComplete { get; private set; }
 
     public bool readComplete { get; private set; }
+
+    /// <summary>Why the held data could not be parsed; null while none failed.</summary>
+    public string? loadError { get; private set; }
+
+    /// <summary>Where a damaged data file is reported (once, when it is parsed); nothing when unset.</summary>
+    public Action<string>? errorLog { get; set; }
 
     /// <summary>Keeps the inflated data file for parsing on the first <see cref="replace"/>; parses nothing now.</summary>
     public void loadData(ByteArray byteArray)
@@ -94,6 +99,16 @@ public sealed class WordFilter : IWordFilter
             DisposeLemma(m);
         }
         return sb.Append(str, copy, str.Length - copy).ToString();
+    }
+
+    /// <summary>
+    /// Parses held data now (as the first <see cref="replace"/> would) and tells whether a dictionary is installed,
+    /// so a caller can refuse to go on without one instead of letting every text through.
+    /// </summary>
+    public bool EnsureReady()
+    {
+        if (!readComplete && data is not null) ParseHeld();
+        return cfg is not null;
     }
 
     /// <summary>Whether the installed dictionary finds a banned word; false before one is parsed or installed.</summary>
@@ -354,7 +369,8 @@ public sealed class WordFilter : IWordFilter
         catch (Exception e)
         {
             cfg = null;
-            LoggerHelper.Error("word filter data is damaged, no dictionary loaded: " + e.Message);
+            loadError = "word filter data is damaged, no dictionary loaded: " + e.Message;
+            errorLog?.Invoke(loadError);
         }
     }
 
