@@ -43,6 +43,12 @@ public static class AppConfig
     public static bool testMap;
     public static string appConfigTestCdn = "";
 
+    /// <summary>The back-end server's address (launch key "backendUrl"); empty: STRATUM_BACKEND_URL, else the embedded back-end.</summary>
+    public static string backendUrl = "";
+
+    /// <summary>The title id the back-end logins carry (launch key "backendTitleId"); empty: "Stratum".</summary>
+    public static string backendTitleId = "";
+
     /// <summary>Always false on this platform.</summary>
     public static bool EDITOR_DEBUG => false;
 
@@ -66,5 +72,6 @@ public static class AppConfig
         testDownRate = 0;
         destroyNoneVisSceneObj = testMap = false;
         appConfigTestCdn = "";
+        backendUrl = backendTitleId = "";
     }
 }
