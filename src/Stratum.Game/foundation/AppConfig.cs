@@ -49,6 +49,13 @@ public static class AppConfig
     /// <summary>The title id the back-end logins carry (launch key "backendTitleId"); empty: "Stratum".</summary>
     public static string backendTitleId = "";
 
+    /// <summary>The local ad network's profile (fill, nofill, error, slow, cachedlate, offline); "" is fill.</summary>
+    public static string adNetwork = "";
+    /// <summary>Ads complete and close by themselves after their countdown.</summary>
+    public static bool adAutoClose;
+    /// <summary>The ad units' test mode: every request succeeds on the next frame without an ad.</summary>
+    public static bool isDebugTest;
+
     /// <summary>Always false on this platform.</summary>
     public static bool EDITOR_DEBUG => false;
 
@@ -73,5 +80,7 @@ public static class AppConfig
         destroyNoneVisSceneObj = testMap = false;
         appConfigTestCdn = "";
         backendUrl = backendTitleId = "";
+        adNetwork = "";
+        adAutoClose = isDebugTest = false;
     }
 }

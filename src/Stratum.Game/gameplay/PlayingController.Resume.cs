@@ -54,12 +54,7 @@ public sealed partial class PlayingController
             // The game drops emptied records; an empty saved one has nothing to rebuild.
             if (row.Count > 0) BlocksInGame.Add(new BlockContainer(row));
         }
-        UpdateAllGridInGame(0.4f);
-        yield return new WaitForSeconds(0.4f);
-        VisibleButton(true);
-        ResetManualUpdate();
-        SetBlockState(BlockState.DELETE_LINE);
-        finishStateInBoard = true;
+        yield return SettleNewBoard();
         GameProgressTracker.Instance?.OnProgressReset();
         UpdateScore(progressData.currentScore);
         var boosters = BoosterController.instance;

@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -86,7 +87,7 @@ public sealed partial class PopupController : MonoBehaviour
         foreach (var component in setUpWhenPlays.ToArray()) component.SetUp();
         secondChance = false;
         PlayingController.instance.NewGame();
-        AdBreak.IsInterstitialAvailable();
+        Stratum.Ads.InterialAdManagement.TryGetInstance()?.isInterstitialAvailable();
     }
 
     /// <summary>Pause and resume; ignored with two or more fingers on the screen.</summary>
@@ -116,7 +117,7 @@ public sealed partial class PopupController : MonoBehaviour
     {
         if (PlayingController.instance.BlockDrag) return;
         button.interactable = false;
-        LightTimer.Schedule(this, 5f, () => button.interactable = true);
+        Timer.Schedule(this, 5f, () => button.interactable = true);
     }
 
     public void OnEventMainMenu()

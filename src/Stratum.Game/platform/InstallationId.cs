@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Stratum.Logging;
 
@@ -27,8 +28,8 @@ public sealed class InstallationId
 
     /// <summary>
     /// The id kept in <paramref name="dataFolder"/>; a missing or damaged file is replaced by a fresh id. The file is
-    /// written under a temporary name and renamed, so a crash never leaves half an id, and of two processes making
-    /// one at the same moment both end up with the one that was renamed first.
+    /// written under a temporary name and then put in place, so a crash never leaves half an id, and of two processes
+    /// making one at the same moment both end up with the one that was put in place first.
     /// </summary>
     public static string ReadOrCreate(string dataFolder)
     {
@@ -47,11 +48,10 @@ public sealed class InstallationId
                 writer.Write(fresh);
             try
             {
-                // A damaged file is replaced; a valid one that appeared meanwhile (another process) wins.
-                File.Move(temp, path, overwrite: File.Exists(path) && TryRead(path) is null);
-            }
-            catch (IOException) when (TryRead(path) is not null)
-            {
+                // The first id put in place wins (another process may have been first); a damaged file is replaced.
+                if (TryRead(path) is { } first) return first;
+                if (File.Exists(path)) File.Move(temp, path, overwrite: true);
+                else PlaceIfAbsent(temp, path);
             }
             finally
             {
@@ -65,6 +65,26 @@ public sealed class InstallationId
             return fresh;
         }
     }
+
+    // File.Move without overwrite checks for the target and then renames, so two processes can both "win" and
+    // each keep its own id; link() refuses an existing name atomically.
+    private static void PlaceIfAbsent(string temp, string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try { File.Move(temp, path, overwrite: false); }
+            catch (IOException) when (File.Exists(path)) { }
+            return;
+        }
+        if (link(temp, path) == 0) return;
+        var errno = Marshal.GetLastPInvokeError();
+        if (errno != EEXIST) throw new IOException($"cannot put the id in place (error {errno})");
+    }
+
+    private const int EEXIST = 17;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string oldpath, string newpath);
 
     /// <summary>Whether <paramref name="text"/> has the form of an id: 32 lowercase hex digits.</summary>
     public static bool IsWellFormed(string? text) =>

@@ -5,6 +5,32 @@ namespace Stratum.Game.Tests.Gameplay;
 
 public class CommandLineTests
 {
+    [Fact]
+    public void A_headless_run_on_a_data_folder_another_copy_holds_refuses_with_one_line_and_writes_nothing()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "stratum-locked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using (var first = Stratum.Engine.DataFolderLock.TryAcquire(data))
+            {
+                Assert.NotNull(first);
+                var output = new StringWriter();
+                var error = new StringWriter();
+                Assert.Equal(1, GameCommandLine.Run(["--headless", "--autoplay", "1", "--seed", "1", "--data-dir", data], output, error));
+                Assert.Equal($"error: the data folder '{data}' is in use by another copy of Stratum; close it first", error.ToString().Trim());
+                Assert.Equal("", output.ToString());
+                Assert.Equal([Stratum.Engine.DataFolderLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+            }
+            // Once the first copy has gone, the folder is free again.
+            Assert.Equal(0, GameCommandLine.Run(["--headless", "--autoplay", "1", "--seed", "1", "--data-dir", data], new StringWriter(), new StringWriter()));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("8x10", 8, 3)]
     [InlineData("10x12", 10, 4)]
@@ -80,6 +106,31 @@ public class CommandLineTests
             Assert.True(GameCommandLine.Run(["--scenario", file], output, error) == 0, error.ToString());
             Assert.Contains("after load: score 0 combo 0 over no\n", output.ToString());
             Assert.Contains("after move 1 6 7: score 8 combo 1 over no\n", output.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_seed_on_the_command_line_replaces_the_scenario_files()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            string Play(string seedLine, params string[] extra)
+            {
+                File.WriteAllText(file, seedLine + "row 0 AAA.BBBB\npreview CC..DDD.\nsword 0\nsword 0\n");
+                var output = new StringWriter();
+                var error = new StringWriter();
+                Assert.True(GameCommandLine.Run(["--scenario", file, .. extra], output, error) == 0, error.ToString());
+                return output.ToString();
+            }
+            var fileSeed6 = Play("seed 6\n");
+            Assert.Equal(fileSeed6, Play("seed 5\n", "--seed", "6"));
+            Assert.Equal(fileSeed6, Play("", "--seed", "6"));
+            Assert.NotEqual(fileSeed6, Play("seed 5\n"));
         }
         finally
         {

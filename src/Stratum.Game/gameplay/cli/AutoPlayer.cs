@@ -60,6 +60,13 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.GameEnded += OnEnded;
     }
 
+    /// <summary>
+    /// Where to tap to answer a start-up dialog that is open over the game (screen pixels), or null when none is.
+    /// The player answers it before its next move, tapping again until the dialog takes the touch.
+    /// </summary>
+    public Func<Vector2?>? startupDialogAnswer;
+    private Vector2? answering;
+
     public bool Finished => phase == Phase.Done;
     public IReadOnlyList<GameResult> Results => results;
 
@@ -72,10 +79,23 @@ public sealed class AutoPlayer : IDisposable
 
     public void Tick()
     {
+        if (answering is { } tapped)
+        {
+            touches.Release(tapped);
+            answering = null;
+            return;
+        }
+        if (phase == Phase.Waiting && startupDialogAnswer?.Invoke() is { } answer)
+        {
+            touches.Press(answer);
+            answering = answer;
+            return;
+        }
         var playing = PlayingController.instance;
         switch (phase)
         {
             case Phase.Starting:
+                AnswerConsent();
                 game++;
                 moves = rows = bestCombo = 0;
                 GameRandom.Seed(GameSeed);
@@ -128,6 +148,18 @@ public sealed class AutoPlayer : IDisposable
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// Without the shell (headless) the consent question has no dialog: the player declines personalised ads
+    /// through the facade. In the window the dialog is answered like the other start-up dialogs.
+    /// </summary>
+    private static void AnswerConsent()
+    {
+        if (Stratum.Shell.UIController.Instance != null) return;
+        var facade = Stratum.Ads.AdManager.Instance;
+        if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
+        facade.SetConsentStatus(false);
     }
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>

@@ -2,10 +2,22 @@ using Stratum.Engine;
 
 namespace Stratum.Gameplay;
 
-public sealed partial class PlayingController
+/// <summary>
+/// The player's touch on the board: press picks a block (or a destroy booster's target), drag slides it inside its
+/// free span (or anywhere with the free-move booster), release snaps it to a cell and hands a real move to the step
+/// routine. The play controller exposes its state under the game's own names.
+/// </summary>
+public sealed class DragHandler(PlayingController board)
 {
     /// <summary>Layer mask of the point query: the default layer only.</summary>
     private const int DefaultLayerMask = 1 << 0;
+
+    public int blockMovePointMax = 8, blockMovePointMin;
+    public Vector2 FirstSelectPoint, FirstBlockPoint;
+    public Vector3 originPositionBlock, selectedPositionBlock;
+    public GameObject? shadowBlock;
+    public BlockObj? selectedBlock;
+    public bool blockDrag;
 
     /// <summary>No block held; anchors at (0, 0); the full row is open.</summary>
     public void ResetSelectedBlock()
@@ -13,16 +25,12 @@ public sealed partial class PlayingController
         selectedBlock = null;
         FirstSelectPoint = Vector2.zero;
         FirstBlockPoint = Vector2.zero;
-        blockMovePointMax = gridWidth;
+        blockMovePointMax = PlayingController.gridWidth;
         blockMovePointMin = 0;
     }
 
-    /// <summary>
-    /// The touch handler, once per frame: press picks a block (or a destroy booster's target), drag slides it
-    /// inside its free span, release snaps it to a cell and hands a real move to the step routine. With more
-    /// than one finger down nothing happens.
-    /// </summary>
-    public void SelectedAndDragBlock()
+    /// <summary>The touch handler, once per frame. With more than one finger down nothing happens.</summary>
+    public void Handle()
     {
         if (Input.touchCount != 1) return;
         var touch = Input.GetTouch(0);
@@ -39,7 +47,7 @@ public sealed partial class PlayingController
     /// <returns>Whether the drag step runs in the same frame.</returns>
     private bool Press(Vector2 p)
     {
-        if (selectedBlock || currentGameState != GameState.PLAY) return false;
+        if (selectedBlock || board.currentGameState != GameState.PLAY) return false;
         var hit = Physics2D.OverlapPoint(p, DefaultLayerMask);
         if (hit == null || !hit.gameObject.CompareTag("Block") || hit.transform.position.y < 0f) return true;
         var block = hit.gameObject.GetComponentInParent<BlockObj>();
@@ -64,10 +72,10 @@ public sealed partial class PlayingController
             }
             selectedBlock = null;
             blockDrag = false;
-            SetBlockState(BlockState.DELETE_LINE);
-            ResetManualUpdate();
-            finishStateInBoard = false;
-            currentGameState = GameState.WATING;
+            board.SetBlockState(BlockState.DELETE_LINE);
+            board.ResetManualUpdate();
+            board.finishStateInBoard = false;
+            board.currentGameState = GameState.WATING;
             return false;
         }
 
@@ -85,18 +93,19 @@ public sealed partial class PlayingController
 
         shadowBlock = PrefabManager.CreateShadow(block);
 
-        if (MoveGuide != null)
+        var guide = board.MoveGuide;
+        if (guide != null)
         {
-            var g = MoveGuide.transform.position;
-            MoveGuide.transform.position = new Vector3(block.transform.position.x, g.y, g.z);
-            if (MoveGuide.transform.childCount > 0)
+            var g = guide.transform.position;
+            guide.transform.position = new Vector3(block.transform.position.x, g.y, g.z);
+            if (guide.transform.childCount > 0)
             {
-                var bar = MoveGuide.transform.GetChild(0);
+                var bar = guide.transform.GetChild(0);
                 var length = block.blockType;
                 bar.localScale = new Vector3(length, bar.localScale.y, 0);
                 bar.localPosition = new Vector3((length - 1) * 0.5f, bar.localPosition.y, 0);
             }
-            MoveGuide.SetActive(true);
+            guide.SetActive(true);
         }
 
         blockMovePointMax = block.PointCanMoveInLine(true);
@@ -112,37 +121,40 @@ public sealed partial class PlayingController
         float m = GridMath.Round(h);
         if (BoosterController.instance?.boosterType == BoosterController.BoosterType.CUSTOM_MOVE_BLOCK)
         {
-            h = Mathf.Clamp(p.y, 0, gridHeight - 1);
+            h = Mathf.Clamp(p.y, 0, PlayingController.gridHeight - 1);
             m = GridMath.Round(h);
             block.SetSortingOrder(7);
             blockMovePointMin = 0;
-            blockMovePointMax = gridWidth - block.blockType;
+            blockMovePointMax = PlayingController.gridWidth - block.blockType;
         }
         var x = FirstBlockPoint.x - d;
         selectedPositionBlock = new Vector3(x, m, 0);
         block.transform.position = new Vector3(x, h, 0);
+        // At the edges the drop candidate keeps the rounded row as everywhere else: the placement test reads the
+        // row of the candidate and the drop rounds it, so an unrounded row there could test one row and drop onto
+        // another.
         if (block.transform.position.x < blockMovePointMin)
         {
-            selectedPositionBlock = new Vector3(blockMovePointMin, h, 0);
-            block.transform.position = selectedPositionBlock;
+            selectedPositionBlock = new Vector3(blockMovePointMin, m, 0);
+            block.transform.position = new Vector3(blockMovePointMin, h, 0);
         }
         else if (block.transform.position.x > blockMovePointMax)
         {
-            selectedPositionBlock = new Vector3(blockMovePointMax, h, 0);
-            block.transform.position = selectedPositionBlock;
+            selectedPositionBlock = new Vector3(blockMovePointMax, m, 0);
+            block.transform.position = new Vector3(blockMovePointMax, h, 0);
         }
-        if (MoveGuide != null)
+        if (board.MoveGuide != null)
         {
-            var g = MoveGuide.transform.position;
-            MoveGuide.transform.position = new Vector3(block.transform.position.x, g.y, g.z);
+            var g = board.MoveGuide.transform.position;
+            board.MoveGuide.transform.position = new Vector3(block.transform.position.x, g.y, g.z);
         }
     }
 
     private void Release()
     {
         blockDrag = false;
-        MoveGuide?.SetActive(false);
-        if (!selectedBlock || currentGameState != GameState.PLAY) return;
+        board.MoveGuide?.SetActive(false);
+        if (!selectedBlock || board.currentGameState != GameState.PLAY) return;
         var block = selectedBlock!;
         if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
         shadowBlock = null;
@@ -162,14 +174,14 @@ public sealed partial class PlayingController
             else
             {
                 booster.CompleteUsedBooster(BoosterController.BoosterType.CUSTOM_MOVE_BLOCK);
-                customPositionBooster = true;
+                board.customPositionBooster = true;
             }
         }
         if (placed)
         {
             var drop = new Vector3(GridMath.Round(t.x), GridMath.Round(t.y), 0);
             block.transform.position = drop;
-            UpdateAllGridInGame(0.01f);
+            board.UpdateAllGridInGame(0.01f);
         }
         booster?.SetBoosterType(BoosterController.BoosterType.NONE);
 
@@ -177,12 +189,12 @@ public sealed partial class PlayingController
         if (now.x != FirstBlockPoint.x || now.y != FirstBlockPoint.y)
         {
             SoundController.instance?.BlockPlace();
-            prevComboScore++;
-            RaiseBlockMoved(block, new Vector3(FirstBlockPoint.x, FirstBlockPoint.y, 0), now);
-            SetBlockState(BlockState.FALL);
-            ResetManualUpdate();
-            finishStateInBoard = false;
-            currentGameState = GameState.WATING;
+            board.Score.CountMove();
+            PlayingController.RaiseBlockMoved(block, new Vector3(FirstBlockPoint.x, FirstBlockPoint.y, 0), now);
+            board.SetBlockState(BlockState.FALL);
+            board.ResetManualUpdate();
+            board.finishStateInBoard = false;
+            board.currentGameState = GameState.WATING;
         }
         else
         {
