@@ -17,6 +17,7 @@ public static class AppShell
         public Button settingsButton = null!;
         public Online.OnlineScreens online = null!;
         public Button menuRankButton = null!, gameRankButton = null!, overRankButton = null!;
+        public Stratum.Platform.SharePlatform.Parts platform = null!;
         public Stratum.Ads.AdScene ads = null!;
         public Stratum.Ads.AdScreens.Built adScreens = null!;
     }
@@ -53,6 +54,7 @@ public static class AppShell
         AttachPauseMenu(app.game);
         AttachSound(app);
         AttachLeaderboard(app);
+        app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
     }
 
     /// <summary>The leaderboard screens on the shell's canvas, and a leaderboard button on the start menu, during play and after a game.</summary>
