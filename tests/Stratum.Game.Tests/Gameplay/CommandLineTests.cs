@@ -57,7 +57,15 @@ public class CommandLineTests
             Assert.Equal(2, events.Count(e => e.GetProperty("event").GetString() == "gameover"));
             Assert.Contains(events, e => e.GetProperty("event").GetString() == "move");
             Assert.Contains(events, e => e.GetProperty("event").GetString() == "clear");
-            foreach (var row in events.Where(e => e.GetProperty("event").GetString() == "row"))
+            // A fresh data folder: the first game opens with the tutorial, whose guided moves end it before the
+            // first game over. Its scripted rows are not generated rows.
+            string Name(JsonElement e) => e.GetProperty("event").GetString()!;
+            var start = events.FindIndex(e => Name(e) == "tutorial" && e.GetProperty("state").GetString() == "start");
+            var end = events.FindIndex(e => Name(e) == "tutorial" && e.GetProperty("state").GetString() == "end");
+            Assert.InRange(start, 0, end - 1);
+            Assert.True(end < events.FindIndex(e => Name(e) == "gameover"));
+            Assert.Equal(2, events.Take(end).Count(e => Name(e) == "move"));
+            foreach (var row in events.Skip(end).Where(e => Name(e) == "row"))
             {
                 var blocks = row.GetProperty("blocks").EnumerateArray().ToList();
                 var cells = blocks.Sum(b => b.GetProperty("length").GetInt32());

@@ -44,9 +44,10 @@ public class ShellTestHost : IDisposable
         return shell;
     }
 
-    /// <summary>The whole app (shell and game), without the daily-reward dialog.</summary>
+    /// <summary>The whole app (shell and game) of a player past the tutorial, without the daily-reward dialog.</summary>
     public static AppShell.App BuildApp()
     {
+        PlayerPrefs.SetInt(Stratum.Gameplay.BlockController.TutorialKey, 1);
         var app = AppShell.Build();
         ProfileManager.Instance!.GetAppSettings().useDailyRewards = false;
         return app;
