@@ -1,5 +1,6 @@
 using System.Collections;
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -248,11 +249,15 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         pauseGame = false;
     }
 
-    /// <summary>The end of a resolution: the board is the player's again, or will be when the pause closes.</summary>
+    /// <summary>
+    /// The end of a resolution: the board is the player's again, or will be when the pause closes. The settled
+    /// board is written at once (while recording), so a crash loses at most the move being resolved.
+    /// </summary>
     internal void GiveBoardBack()
     {
         if (pauseGame) stateBeforePause = GameState.PLAY;
         else currentGameState = GameState.PLAY;
+        GameProgressTracker.Instance?.SaveProgress();
     }
 
     public bool BlockDrag => blockDrag;
@@ -274,7 +279,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         GameProgressTracker.Instance?.SaveProgress();
         GameProgressTracker.Instance?.ResetProgressData();
         currentGameState = GameState.OTHER_SCREEN;
-        LightTimer.Schedule(this, 0.15f, () =>
+        Timer.Schedule(this, 0.15f, () =>
         {
             if (!prevUpdateBlockState) blockState = BlockState.NONE;
             if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
@@ -290,7 +295,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         GameProgressTracker.Instance?.ClearProgressData();
         GameEnded?.Invoke(currentScore);
         StartCoroutine(DeleteAllBlock(0.02f, 0, true));
-        LightTimer.Schedule(this, 2f, () =>
+        Timer.Schedule(this, 2f, () =>
         {
             PopupController.instance?.ShowGameOverPopUp();
             StartCoroutine(ShowInterRewardADTips());
@@ -319,7 +324,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     // ---- grid and records ----
 
     /// <summary>After <paramref name="waitTime"/> seconds: empties the grid and registers every on-board block at its position, in registry order.</summary>
-    public void UpdateAllGridInGame(float waitTime = 0.6f) => LightTimer.Schedule(this, waitTime, RebuildGrid);
+    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, RebuildGrid);
 
     /// <summary>Empties the grid and registers every on-board block at once.</summary>
     public void RebuildGrid()

@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -116,7 +117,7 @@ public sealed partial class PopupController : MonoBehaviour
     {
         if (PlayingController.instance.BlockDrag) return;
         button.interactable = false;
-        LightTimer.Schedule(this, 5f, () => button.interactable = true);
+        Timer.Schedule(this, 5f, () => button.interactable = true);
     }
 
     public void OnEventMainMenu()

@@ -47,7 +47,7 @@ public sealed class LogWriter
     public LogWriter()
     {
         var data = FileUtilNew.GetPersisitPath();
-        var date = WallClock.Current.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        var date = WallClock.Current.RealNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         writeAction = Write;
 
         var folder = data + "/log/";

@@ -29,6 +29,7 @@ public sealed class ShellScreens
     public static ShellScreens Build()
     {
         ShellArt.RegisterAll();
+        Stratum.Foundation.FrameServices.Install(World.Require());
         var s = new ShellScreens();
         s.managers = new GameObject("ShellManagers");
         s.managers.AddComponent<ProfileManager>();

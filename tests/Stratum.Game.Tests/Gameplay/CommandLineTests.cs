@@ -121,6 +121,31 @@ public class CommandLineTests
         }
     }
 
+    [Fact]
+    public void A_seed_on_the_command_line_replaces_the_scenario_files()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            string Play(string seedLine, params string[] extra)
+            {
+                File.WriteAllText(file, seedLine + "row 0 AAA.BBBB\npreview CC..DDD.\nsword 0\nsword 0\n");
+                var output = new StringWriter();
+                var error = new StringWriter();
+                Assert.True(GameCommandLine.Run(["--scenario", file, .. extra], output, error) == 0, error.ToString());
+                return output.ToString();
+            }
+            var fileSeed6 = Play("seed 6\n");
+            Assert.Equal(fileSeed6, Play("seed 5\n", "--seed", "6"));
+            Assert.Equal(fileSeed6, Play("", "--seed", "6"));
+            Assert.NotEqual(fileSeed6, Play("seed 5\n"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("--headless --autoplay 0")]
     [InlineData("--headless --autoplay 2 --board 9x9")]

@@ -352,6 +352,35 @@ public sealed class LoggerHelperTests : TestDataFolder
     }
 
     [Fact]
+    public void Lines_of_one_frame_carry_the_real_time_they_were_written_at()
+    {
+        WallClock.Current = null!;
+        using var host = new HeadlessHost();
+        host.Step();
+        var lines = new List<string>();
+        void Keep(string line, LogLevel level) { lock (lines) lines.Add(line); }
+        LoggerHelper.OnLog += Keep;
+        var frameTime = host.Clock.Now;
+        try
+        {
+            LoggerHelper.Info("before the work", false);
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 30) { }
+            LoggerHelper.Info("after the work", false);
+        }
+        finally
+        {
+            LoggerHelper.OnLog -= Keep;
+        }
+
+        Assert.Equal(frameTime, host.Clock.Now);
+        var stamps = lines.Select(l => DateTime.ParseExact(l[..23], "yyyy-MM-dd HH:mm:ss,fff", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(2, stamps.Count);
+        Assert.InRange((stamps[1] - stamps[0]).TotalMilliseconds, 29, 10_000);
+        Assert.InRange((DateTime.Now - stamps[1]).TotalSeconds, 0, 60);
+    }
+
+    [Fact]
     public void Main_thread_is_the_one_that_called_start()
     {
         LoggerHelper.Start();
