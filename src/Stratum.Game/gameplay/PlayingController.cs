@@ -1,6 +1,8 @@
 using System.Collections;
+using Stratum.Ads;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -302,16 +304,24 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         });
     }
 
-    /// <summary>The ad break after a game over and on every other restart; it ends at once while no interstitial can be shown.</summary>
+    /// <summary>
+    /// The ad break after a game over and on every other restart: when the facade has an interstitial, 1 s later
+    /// the reward screen opens and 30 gems are added, 2 s after that the interstitial is shown and the screen
+    /// closes. It ends at once when there is none (or the gap since the last one has not passed, or the scene has
+    /// no advertising).
+    /// </summary>
     public IEnumerator ShowInterRewardADTips()
     {
-        if (!AdBreak.IsInterstitialAvailable()) yield break;
+        InterialAdManagement.TryGetInstance()?.isInterstitialAvailable();
+        var ads = AdManager.Instance;
+        if (ads == null || !ads.IsInterstitialAvailable()) yield break;
         yield return new WaitForSeconds(1f);
-        AdBreak.ShowRewardScreen(true);
-        AdBreak.AddGems(30);
+        var ui = UIController.Instance;
+        UIExtentions.Activate(ui?.adBreakRewardScreen, true);
+        CurrencyManager.Instance?.AddGems(AdBreakRewardScreen.RewardGems);
         yield return new WaitForSeconds(2f);
-        AdBreak.ShowInterstitial();
-        AdBreak.ShowRewardScreen(false);
+        ads.ShowInterstitial(null);
+        UIExtentions.Deactivate(ui?.adBreakRewardScreen);
     }
 
     /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>

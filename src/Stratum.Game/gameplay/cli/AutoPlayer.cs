@@ -98,6 +98,7 @@ public sealed class AutoPlayer : IDisposable
         switch (phase)
         {
             case Phase.Starting:
+                AnswerConsent();
                 game++;
                 moves = rows = bestCombo = 0;
                 GameRandom.Seed(GameSeed);
@@ -157,6 +158,18 @@ public sealed class AutoPlayer : IDisposable
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// Without the shell (headless) the consent question has no dialog: the player declines personalised ads
+    /// through the facade. In the window the dialog is answered like the other start-up dialogs.
+    /// </summary>
+    private static void AnswerConsent()
+    {
+        if (Stratum.Shell.UIController.Instance != null) return;
+        var facade = Stratum.Ads.AdManager.Instance;
+        if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
+        facade.SetConsentStatus(false);
     }
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>

@@ -68,6 +68,10 @@ public static class GameCommandLine
         InHost(dataDir, options.seed, error, host =>
         {
             GameScreen.Build();
+            // The ad layer runs as in the game; its ads complete and close by themselves.
+            var ads = Stratum.Ads.AdScene.Build();
+            ads.services.Use(new Stratum.Ads.Network.AdNetworkProfile { autoClose = true });
+            ads.adObject.SetActive(true);
             host.Step();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             using var player = new AutoPlayer(new HostTouches(host), options, output, () => clock.Elapsed.TotalSeconds);
