@@ -59,7 +59,12 @@ public class InitConfig : MonoBehaviour
 
     public Dictionary<string, string> versonTranslateDict = new();
 
-    public InitConfig() => InjectorFactory.Instance.Bind<ILoggerHelper, LoggerAdapter>();
+    public InitConfig()
+    {
+        InjectorFactory.Instance.Bind<ILoggerHelper, LoggerAdapter>();
+        // The single-instance screen components inject an asset loader as well.
+        InjectorFactory.Instance.Bind<IAssetLoader, PackagedAssetLoader>();
+    }
 
     /// <summary>The running component; before one is recorded, the first one found in the scene.</summary>
     public static InitConfig? Instance
