@@ -121,11 +121,12 @@ public class CommandLineTests
         }
     }
 
-    private static string[] Autoplay(int games, int seed)
+    private static string[] Autoplay(int games, int seed, string? dataDir = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.True(GameCommandLine.Run(["--headless", "--autoplay", games.ToString(), "--seed", seed.ToString()], output, error) == 0, error.ToString());
+        string[] folder = dataDir == null ? [] : ["--data-dir", dataDir];
+        Assert.True(GameCommandLine.Run(["--headless", "--autoplay", games.ToString(), "--seed", seed.ToString(), .. folder], output, error) == 0, error.ToString());
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("game ")).ToArray();
     }
 
@@ -145,7 +146,18 @@ public class CommandLineTests
         var seeds11 = run11.Select(l => Word(l, "seed")).ToList();
         Assert.Empty(seeds10.Intersect(seeds11));
 
-        var replay = Autoplay(1, int.Parse(seeds10[3]))[0];
+        // The first game on a fresh data folder is the tutorial's: a game is replayed alone on a folder past it.
+        var folder = Path.Combine(Path.GetTempPath(), "stratum-replay-" + Guid.NewGuid().ToString("N"));
+        string replay;
+        try
+        {
+            Autoplay(1, 1, folder);
+            replay = Autoplay(1, int.Parse(seeds10[3]), folder)[0];
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
         foreach (var figure in new[] { "seed", "moves", "score", "rows", "best-combo" })
             Assert.Equal(Word(run10[3], figure), Word(replay, figure));
     }
