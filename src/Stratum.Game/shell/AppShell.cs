@@ -15,6 +15,7 @@ public static class AppShell
         public ShellScreens shell = null!;
         public GameScreen game = null!;
         public Button settingsButton = null!;
+        public Stratum.Platform.SharePlatform.Parts platform = null!;
         public Stratum.Ads.AdScene ads = null!;
         public Stratum.Ads.AdScreens.Built adScreens = null!;
     }
@@ -50,6 +51,7 @@ public static class AppShell
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
         AttachSound(app);
+        app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
     }
 
     /// <summary>
