@@ -337,7 +337,12 @@ public sealed class BackendService : IDisposable
 
     public void Dispose()
     {
-        rankWatch?.Dispose();
+        if (rankWatch != null)
+        {
+            // Wait for a check already running, so it does not meet a disposed connection.
+            using var stopped = new ManualResetEvent(false);
+            if (rankWatch.Dispose(stopped)) stopped.WaitOne(TimeSpan.FromSeconds(10));
+        }
         sharedRanks?.Dispose();
         ownerLease?.Dispose();
         store.Dispose();

@@ -77,6 +77,7 @@ public sealed class RedisRanks : IDisposable
     private readonly string prefix;
     private readonly ILogger logger;
     private readonly ConcurrentDictionary<string, VersionState> versions = new(StringComparer.Ordinal);
+    private volatile bool disposed;
 
     private sealed class VersionState(string name, int version)
     {
@@ -158,6 +159,7 @@ public sealed class RedisRanks : IDisposable
     /// <summary>Re-checks every tracked version (Redis restarted empty, an earlier write failed) and rebuilds what is missing.</summary>
     public void Check()
     {
+        if (disposed) return;
         foreach (var state in versions.Values)
         {
             if (state.Building is { IsCompleted: false }) continue;
@@ -165,7 +167,7 @@ public sealed class RedisRanks : IDisposable
             {
                 if (state.Ready && !state.Dirty && Db.KeyExists(ReadyKey(state.Name, state.Version))) continue;
             }
-            catch (Exception e) when (e is RedisException or TimeoutException)
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
             {
                 state.Ready = false;
                 continue;
@@ -195,7 +197,7 @@ public sealed class RedisRanks : IDisposable
 
     private Task Build(VersionState state)
     {
-        if (state.Ready && !state.Dirty) return Task.CompletedTask;
+        if (disposed || (state.Ready && !state.Dirty)) return Task.CompletedTask;
         lock (state)
         {
             if (state.Building is { IsCompleted: false } running) return running;
@@ -219,6 +221,7 @@ public sealed class RedisRanks : IDisposable
                     state.Ready = true;
                     return;
                 }
+                if (disposed) return;
                 Thread.Sleep(100);
             }
             if (!force && db.KeyExists(ReadyKey(name, version)))
@@ -237,6 +240,10 @@ public sealed class RedisRanks : IDisposable
             logger.LogInformation("Rebuilt the Redis ranking of {Statistic} version {Version}: {Rows} rows in {Seconds:F1} s",
                 name, version, rows.Count, (DateTime.UtcNow - started).TotalSeconds);
         }
+        catch (ObjectDisposedException)
+        {
+            // Shut down while rebuilding: nothing is left to report to.
+        }
         catch (Exception e) when (e is RedisException or TimeoutException or System.Data.Common.DbException)
         {
             if (force) state.Dirty = true;
@@ -249,7 +256,7 @@ public sealed class RedisRanks : IDisposable
                 db.ScriptEvaluate("if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
                     [BuildLockKey(name, version)], [token]);
             }
-            catch (Exception e) when (e is RedisException or TimeoutException) { }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { }
         }
     }
 
@@ -279,7 +286,13 @@ public sealed class RedisRanks : IDisposable
         versions.Clear();
     }
 
-    public void Dispose() => redis.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        // Let running rebuilds see the flag or finish before the connection goes.
+        foreach (var state in versions.Values) state.Building?.Wait(TimeSpan.FromSeconds(5));
+        redis.Dispose();
+    }
 
     private sealed class SetReader(RedisRanks owner, VersionState state) : IRankReader
     {
