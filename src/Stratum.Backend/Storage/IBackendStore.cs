@@ -72,8 +72,8 @@ public interface IBackendStore : IDisposable
     /// </summary>
     IDisposable AcquireOwnerLease(string holder);
 
-    /// <summary>Bulk import of new players with one value each of one statistic version (load tests, migrations); fast path of the engine.</summary>
-    void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
+    /// <summary>Bulk import of new players with one value in each of the given statistic versions (load tests, migrations); fast path of the engine.</summary>
+    void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now);
 }
 
 /// <summary>A store that applies the aggregation rules itself, atomically per row, so several processes can post at once.</summary>

@@ -113,7 +113,7 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         return committed;
     }
 
-    public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)
+    public override void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now)
     {
         using var c = dataSource.OpenConnection();
         using var tx = c.BeginTransaction();
@@ -149,18 +149,23 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             var seq = firstSeq;
             foreach (var p in list)
             {
-                w.StartRow();
-                w.Write(statisticName, NpgsqlDbType.Text);
-                w.Write(version, NpgsqlDbType.Integer);
-                w.Write(id++, NpgsqlDbType.Bigint);
-                w.Write(p.Value, NpgsqlDbType.Integer);
-                w.Write(seq++, NpgsqlDbType.Bigint);
-                w.Write(ms, NpgsqlDbType.Bigint);
+                for (var k = 0; k < statistics.Count; k++)
+                {
+                    w.StartRow();
+                    w.Write(statistics[k].Name, NpgsqlDbType.Text);
+                    w.Write(statistics[k].Version, NpgsqlDbType.Integer);
+                    w.Write(id, NpgsqlDbType.Bigint);
+                    w.Write(p.Values[k], NpgsqlDbType.Integer);
+                    w.Write(seq++, NpgsqlDbType.Bigint);
+                    w.Write(ms, NpgsqlDbType.Bigint);
+                }
+                id++;
             }
             w.Complete();
         }
-        // Keep the identity ahead of the explicit ids just written.
+        // Keep the identity and the shared sequence ahead of the explicit ids and sequence numbers just written.
         Execute(c, tx, "SELECT setval(pg_get_serial_sequence('players', 'id'), (SELECT MAX(id) FROM players))");
+        Execute(c, tx, "SELECT setval('statistic_seq', GREATEST(1, (SELECT COALESCE(MAX(seq), 0) FROM statistic_values), (SELECT last_value FROM statistic_seq)))");
         tx.Commit();
     }
 
