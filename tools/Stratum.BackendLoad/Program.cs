@@ -61,6 +61,7 @@ using (var store = target.Open())
 }
 Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
 
+if (options.Soak > 0) return await Soak.Run(options, target, versions);
 if (options.Via is "core" or "both") RunCore();
 if (options.Via is "http" or "both") await RunSpawned();
 return 0;
@@ -225,7 +226,7 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
 
-sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets)
+sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak)
 {
     public static LoadArgs Parse(string[] args)
     {
@@ -246,7 +247,8 @@ sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int C
             if (!Uri.TryCreate(t, UriKind.Absolute, out var u) || !IPAddress.TryParse(u.Host, out var ip) || !IPAddress.IsLoopback(ip))
                 throw new ArgumentException($"--target {t}: load is sent to loopback addresses only");
         return new LoadArgs(store, Int("--players", "1000000"), Int("--active", "5000"), Int("--seconds", "20"), Int("--concurrency", "32"), via, servers,
-            Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets);
+            Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets,
+            Int("--soak", "0"));
     }
 }
 
@@ -297,6 +299,8 @@ sealed class LoadStore : IDisposable
     public RedisRanks? OpenRanks() => redis is null ? null
         : new RedisRanks(redis, schema + ":", Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
 
+    public string? PostgresConnectionString => postgres;
+
     public string[] ServerArguments() => sqlitePath != null ? ["--Server:SqlitePath=" + sqlitePath]
         : redis is null ? ["--ConnectionStrings:Postgres=" + postgres]
         : ["--ConnectionStrings:Postgres=" + postgres, "--ConnectionStrings:Redis=" + redis, "--Server:RedisKeyPrefix=" + schema + ":"];
@@ -340,6 +344,15 @@ sealed partial class ServerProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    public int Id => process.Id;
+
+    /// <summary>SIGKILL: no shutdown code runs, as in a crash.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+    }
+
     public static ServerProcess Start(string[] storeArguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -374,6 +387,9 @@ sealed partial class ServerProcess : IDisposable
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit(10_000);
         process.Dispose();
+        // For a look at what the servers said: STRATUM_LOAD_SERVER_LOG=FILE collects their output.
+        if (Environment.GetEnvironmentVariable("STRATUM_LOAD_SERVER_LOG") is { Length: > 0 } log)
+            lock (output) File.AppendAllLines(log, output);
     }
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]

@@ -81,6 +81,15 @@ public interface ISharedStatisticStore
 {
     /// <summary>Applies the posts in one transaction; returns the rows that changed, with the value and sequence committed.</summary>
     IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts);
+
+    /// <summary>Marks rows as present in the shared ranks (each only if it still has the given sequence).</summary>
+    void MarkRanked(IReadOnlyList<StatisticWrite> rows);
+
+    /// <summary>
+    /// Rows written but never marked ranked, last written before <paramref name="before"/>: their writer died or
+    /// lost Redis between the commit and the rank update. Up to <paramref name="limit"/> rows.
+    /// </summary>
+    IReadOnlyList<StatisticWrite> UnrankedRows(DateTime before, int limit);
 }
 
 /// <summary>Another process holds the store's owner lease.</summary>
