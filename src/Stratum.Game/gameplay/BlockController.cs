@@ -11,7 +11,19 @@ public sealed record ScriptedLine(List<(LineBlockPlan plan, char label)> blocks)
 /// </summary>
 public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static BlockController instance = null!;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public BlockController instance = null!;
+        public bool tutorial;
+        public bool Tutorial_step_2;
+        public Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+        public int nextId;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static BlockController instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>Sprites per length list that are not ordinary colours (stone, ice, rainbow).</summary>
     public const int SPECIAL_NUM = 3;
@@ -25,8 +37,8 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public const int HAZARD_SCORE = 150;
 
     /// <summary>The tutorial is running (the tutorial's own rows and locks).</summary>
-    public static bool tutorial;
-    public static bool Tutorial_step_2;
+    public static bool tutorial { get => W.tutorial; set => W.tutorial = value; }
+    public static bool Tutorial_step_2 { get => W.Tutorial_step_2; set => W.Tutorial_step_2 = value; }
 
     public int gridWidth = 8;
     public Transform blockContainer = null!;
@@ -44,9 +56,9 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public IGameRandom random = EngineRandom.Instance;
 
     /// <summary>Raised for every row made by <see cref="CreateLine"/>: the score it was made at, its blocks left to right.</summary>
-    public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+    public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated { add { var w = W; lock (w) w.LineCreated += value; } remove { var w = W; lock (w) w.LineCreated -= value; } }
 
-    private static int nextId;
+    private static int nextId { get => W.nextId; set => W.nextId = value; }
     private int generatedLabels;
 
     protected override void OnDestroy()
@@ -114,7 +126,7 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public List<BaseBlock> CreateLine(int score)
     {
         var row = scriptedLines.Count > 0 ? CreateScriptedLine(scriptedLines.Dequeue()) : CreateBlockLine(score > HAZARD_SCORE);
-        LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
+        W.LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
         return row;
     }
 

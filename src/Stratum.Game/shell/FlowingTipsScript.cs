@@ -5,12 +5,20 @@ namespace Stratum.Shell;
 /// <summary>A tip text that rises 380 units and fades out, smoothly, over about two seconds.</summary>
 public sealed class FlowingTipsScript : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public FlowingTipsScript? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const float targetAlpha = 0f;
     public const float startAlpha = 1f;
     public const float mTargetValue = 380f;
     public const float SMOOTH_TIME = 2f;
 
-    public static FlowingTipsScript? Instance { get; private set; }
+    public static FlowingTipsScript? Instance { get => W.Instance; private set => W.Instance = value; }
 
     public Text? flowingTips;
     public RectTransform? textRect;
