@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Input;
 using Stratum.Desktop.Audio;
 using Stratum.Desktop.Drawing;
 using Stratum.Engine;
+using Stratum.Gameplay.Cli;
 using EVector2 = Stratum.Engine.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -24,7 +25,7 @@ internal sealed class StratumGame : Game
     private static readonly XColor BarColor = XColor.Black;
 
     private readonly GraphicsDeviceManager graphics;
-    private readonly DesktopOptions options;
+    private readonly LaunchOptions options;
     private readonly Action buildScene;
     private readonly bool useDataFolder;
     private readonly MouseTouchTracker mouse = new();
@@ -51,7 +52,7 @@ internal sealed class StratumGame : Game
 
     /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
     /// <param name="useDataFolder">False for a scene that must not touch the data folder (no settings store is opened).</param>
-    public StratumGame(DesktopOptions options, Action buildScene, bool useDataFolder = true)
+    public StratumGame(LaunchOptions options, Action buildScene, bool useDataFolder = true)
     {
         this.options = options;
         this.buildScene = buildScene;

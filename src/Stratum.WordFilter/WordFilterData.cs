@@ -5,7 +5,10 @@ namespace Stratum.Online.Wordfilter;
 /// <summary>Loading the packaged data file ("essword.dat": one zlib stream of the dictionary's integers) in one step.</summary>
 public static class WordFilterData
 {
-    /// <summary>A filter with the dictionary of <paramref name="zlibData"/> installed; throws InvalidDataException when it is not a usable dictionary.</summary>
+    /// <summary>Most bytes the dictionary may inflate to: the packaged one is well under a megabyte.</summary>
+    public const int MaxInflatedBytes = 64 * 1024 * 1024;
+
+    /// <summary>A filter with the dictionary of <paramref name="zlibData"/> installed; throws InvalidDataException when it is not a usable dictionary (also when it would inflate past <see cref="MaxInflatedBytes"/>).</summary>
     public static WordFilter Load(byte[] zlibData)
     {
         ArgumentNullException.ThrowIfNull(zlibData);
@@ -15,7 +18,14 @@ public static class WordFilterData
             using var input = new MemoryStream(zlibData, writable: false);
             using var z = new ZLibStream(input, CompressionMode.Decompress);
             using var output = new MemoryStream();
-            z.CopyTo(output);
+            var buffer = new byte[81920];
+            int read;
+            while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > MaxInflatedBytes)
+                    throw new InvalidDataException($"word filter data inflates past {MaxInflatedBytes} bytes");
+                output.Write(buffer, 0, read);
+            }
             inflated = output.ToArray();
         }
         catch (InvalidDataException e)

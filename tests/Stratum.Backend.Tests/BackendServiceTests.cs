@@ -148,6 +148,19 @@ public class BackendServiceTests
     [InlineData("      ", null)]
     [InlineData("12345678901234567890123456", null)]
     [InlineData("tab\tname", null)]
+    [InlineData("Re\u0301my", "R\u00e9my")] // stored in NFC, whichever way the accent was typed
+    [InlineData("e\u0301e\u0301e\u0301", "\u00e9\u00e9\u00e9")]
+    [InlineData("\U0001F642\U0001F642\U0001F642", "\U0001F642\U0001F642\U0001F642")] // three characters, six UTF-16 units
+    [InlineData("Zoe\u0308\u0323\u0331", "Zo\u1eb9\u0331\u0308")] // a letter with three marks is still one character
+    [InlineData("Ann\u200B", null)] // zero-width space
+    [InlineData("An\u200Dn", null)] // zero-width joiner
+    [InlineData("\u202EnnA", null)] // bidi override
+    [InlineData("Ann\u2066x", null)] // bidi isolate
+    [InlineData("An\u00ADn", null)] // soft hyphen
+    [InlineData("\u3164\u3164\u3164", null)] // Hangul filler: looks empty
+    [InlineData("\u2800\u2800\u2800", null)] // blank Braille
+    [InlineData("A\u034Fnn", null)] // combining grapheme joiner
+    [InlineData("Ann\u0378", null)] // unassigned
     public void Display_names_are_trimmed_and_must_be_3_to_25_printable_characters(string requested, string? stored)
     {
         using var h = new ServiceHarness("sqlite");
@@ -181,6 +194,19 @@ public class BackendServiceTests
     }
 
     [Theory]
+    [InlineData(6)]
+    [InlineData(4503)]
+    public void Characters_buried_under_combining_marks_are_refused_however_short_they_look(int marks)
+    {
+        using var h = new ServiceHarness("sqlite");
+        var ticket = h.DeviceLogin("dev").SessionTicket;
+        // Three visible characters; the first carries a stack of accents.
+        var name = "a" + string.Concat(Enumerable.Repeat("\u0301\u0300", marks / 2 + 1)) + "bc";
+
+        Fails(h.Service.UpdateUserTitleDisplayName(ticket, new() { DisplayName = name }), BackendErrorCode.NameNotAvailable);
+    }
+
+    [Theory]
     [InlineData("fuck you", false)]
     [InlineData("MyFUCKName", false)]
     [InlineData("玩家傻逼", false)]
@@ -199,9 +225,10 @@ public class BackendServiceTests
 
         var result = h.Service.UpdateUserTitleDisplayName(ticket, new() { DisplayName = requested });
 
-        if (allowed) Assert.Equal(requested, Ok(result).DisplayName);
+        // Names are stored in NFC.
+        if (allowed) Assert.Equal(requested.Normalize(), Ok(result).DisplayName);
         else Fails(result, BackendErrorCode.NameNotAvailable);
-        Assert.Equal(allowed ? requested : null, h.DeviceLogin("dev", accountInfo: true).InfoResultPayload!.AccountInfo!.TitleInfo!.DisplayName);
+        Assert.Equal(allowed ? requested.Normalize() : null, h.DeviceLogin("dev", accountInfo: true).InfoResultPayload!.AccountInfo!.TitleInfo!.DisplayName);
     }
 
     [Fact]

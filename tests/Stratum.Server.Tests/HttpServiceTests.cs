@@ -300,10 +300,10 @@ public class HttpServiceTests
         Assert.Null(Assert.Single(Board(http, ticket)).DisplayName);
     }
 
-    private static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>
+    internal static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>
         http.Send(request, TestContext.Current.CancellationToken);
 
-    private static string LoginAndPost(HttpClient http, string who, int value)
+    internal static string LoginAndPost(HttpClient http, string who, int value)
     {
         using var login = Send(http, Post("/Client/LoginWithCustomID", $"{{\"TitleId\":\"Stratum\",\"CustomId\":\"{who}\",\"CreateAccount\":true}}"));
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
@@ -313,23 +313,23 @@ public class HttpServiceTests
         return ticket;
     }
 
-    private static List<PlayerLeaderboardEntry> Board(HttpClient http, string ticket)
+    internal static List<PlayerLeaderboardEntry> Board(HttpClient http, string ticket)
     {
         using var response = Send(http, WithTicket(Post("/Client/GetLeaderboard", "{\"StatisticName\":\"dailymax\",\"StartPosition\":0,\"MaxResultsCount\":11}"), ticket));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return JsonSerializer.Deserialize<ApiSuccessEnvelope<GetLeaderboardResult>>(response.Content.ReadAsStream(), ApiJson.Options)!.Data!.Leaderboard;
     }
 
-    private static HttpRequestMessage Post(string path, string body) =>
+    internal static HttpRequestMessage Post(string path, string body) =>
         new(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
 
-    private static HttpRequestMessage WithTicket(HttpRequestMessage request, string ticket)
+    internal static HttpRequestMessage WithTicket(HttpRequestMessage request, string ticket)
     {
         request.Headers.Add(ApiNames.SessionHeader, ticket);
         return request;
     }
 
-    private static ApiErrorEnvelope ReadError(HttpResponseMessage response)
+    internal static ApiErrorEnvelope ReadError(HttpResponseMessage response)
     {
         var error = JsonSerializer.Deserialize<ApiErrorEnvelope>(response.Content.ReadAsStream(), ApiJson.Options);
         Assert.NotNull(error);

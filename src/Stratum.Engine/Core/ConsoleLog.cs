@@ -5,8 +5,9 @@ public enum LogType { Log, Warning, Error }
 
 /// <summary>
 /// The engine's developer console: three streams (log, warning, error). It is not the game's log files;
-/// listeners (the command-line modes, tests) subscribe to <see cref="MessageLogged"/>. Listeners belong to the
-/// current world and hear its entries only; the echo, when turned on outside every world, holds for the process.
+/// listeners (the desktop's echo, the command-line modes, tests) subscribe to <see cref="MessageLogged"/>. A
+/// listener added in a world hears that world's entries only; one added outside every world (the program's echo)
+/// hears every world of the process. The same holds for <see cref="EchoToStandardError"/>.
 /// Safe to call from any thread; listeners run on the caller's thread.
 /// </summary>
 public static class ConsoleLog
@@ -20,7 +21,7 @@ public static class ConsoleLog
     private static Listeners Own => World.Ambient.Services.GetOrAdd(() => new Listeners());
     private static Listeners Process => World.Root.Services.GetOrAdd(() => new Listeners());
 
-    /// <summary>Raised for every entry of the current world, on the thread that logged it.</summary>
+    /// <summary>Raised for every entry of the current world (of every world, when added outside all), on the thread that logged it.</summary>
     public static event Action<LogType, string>? MessageLogged
     {
         add { var own = Own; lock (own) own.logged += value; }
@@ -41,6 +42,9 @@ public static class ConsoleLog
             var prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", _ => "" };
             Console.Error.WriteLine(prefix + message);
         }
-        Own.logged?.Invoke(type, message);
+        var own = Own;
+        var process = Process;
+        own.logged?.Invoke(type, message);
+        if (!ReferenceEquals(own, process)) process.logged?.Invoke(type, message);
     }
 }

@@ -45,6 +45,9 @@ public static class AppConfig
         public bool destroyNoneVisSceneObj;
         public bool testMap;
         public string appConfigTestCdn = "";
+        public string adNetwork = "";
+        public bool adAutoClose;
+        public bool isDebugTest;
     }
 
     private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
@@ -85,6 +88,13 @@ public static class AppConfig
     public static bool testMap { get => W.testMap; set => W.testMap = value; }
     public static string appConfigTestCdn { get => W.appConfigTestCdn; set => W.appConfigTestCdn = value; }
 
+    /// <summary>The local ad network's profile (fill, nofill, error, slow, cachedlate, offline); "" is fill.</summary>
+    public static string adNetwork { get => W.adNetwork; set => W.adNetwork = value; }
+    /// <summary>Ads complete and close by themselves after their countdown.</summary>
+    public static bool adAutoClose { get => W.adAutoClose; set => W.adAutoClose = value; }
+    /// <summary>The ad units' test mode: every request succeeds on the next frame without an ad.</summary>
+    public static bool isDebugTest { get => W.isDebugTest; set => W.isDebugTest = value; }
+
     /// <summary>Always false on this platform.</summary>
     public static bool EDITOR_DEBUG => false;
 
@@ -108,5 +118,7 @@ public static class AppConfig
         testDownRate = 0;
         destroyNoneVisSceneObj = testMap = false;
         appConfigTestCdn = "";
+        adNetwork = "";
+        adAutoClose = isDebugTest = false;
     }
 }

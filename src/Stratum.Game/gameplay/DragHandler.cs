@@ -130,15 +130,18 @@ public sealed class DragHandler(PlayingController board)
         var x = FirstBlockPoint.x - d;
         selectedPositionBlock = new Vector3(x, m, 0);
         block.transform.position = new Vector3(x, h, 0);
+        // At the edges the drop candidate keeps the rounded row as everywhere else: the placement test reads the
+        // row of the candidate and the drop rounds it, so an unrounded row there could test one row and drop onto
+        // another.
         if (block.transform.position.x < blockMovePointMin)
         {
-            selectedPositionBlock = new Vector3(blockMovePointMin, h, 0);
-            block.transform.position = selectedPositionBlock;
+            selectedPositionBlock = new Vector3(blockMovePointMin, m, 0);
+            block.transform.position = new Vector3(blockMovePointMin, h, 0);
         }
         else if (block.transform.position.x > blockMovePointMax)
         {
-            selectedPositionBlock = new Vector3(blockMovePointMax, h, 0);
-            block.transform.position = selectedPositionBlock;
+            selectedPositionBlock = new Vector3(blockMovePointMax, m, 0);
+            block.transform.position = new Vector3(blockMovePointMax, h, 0);
         }
         if (board.MoveGuide != null)
         {

@@ -130,13 +130,7 @@ internal sealed class MoveResolution(PlayingController board)
         board.blockState = BlockState.NONE;
         board.Score.EndMove();
         var grid = board.gridInGame;
-        if (grid.HasObjLimitHeight(1))
-        {
-            board.VisibleWarningArea(false);
-            board.SetBlockState(BlockState.GAME_OVER);
-            board.currentGameState = GameState.WATING;
-            return Outcome.Continue;
-        }
+        if (grid.HasObjLimitHeight(1)) return GameOver();
         if (board.tutorialStep2)
         {
             board.SetBlockState(BlockState.TUTORIAL);
@@ -150,6 +144,14 @@ internal sealed class MoveResolution(PlayingController board)
         }
         board.VisibleWarningArea(grid.HasObjLimitHeight(2));
         return Outcome.After(board.StartCoroutine(board.DeleteLine()), ResolutionStep.AfterFinalClear);
+    }
+
+    private Outcome GameOver()
+    {
+        board.VisibleWarningArea(false);
+        board.SetBlockState(BlockState.GAME_OVER);
+        board.currentGameState = GameState.WATING;
+        return Outcome.Continue;
     }
 
     private Outcome ClearAfterFall()
@@ -193,6 +195,14 @@ internal sealed class MoveResolution(PlayingController board)
 
     private Outcome Rise()
     {
+        // A block in the top row before a rise (only a free move can put one there during a move) would be pushed
+        // out of the board, where no fall, clear or sweep reaches it and no saved game can hold it: the rise
+        // ends the game instead, as a block in the top row of a settled board does.
+        if (board.gridInGame.HasObjLimitHeight(1))
+        {
+            board.blockState = BlockState.NONE;
+            return GameOver();
+        }
         board.MoveNextLine(true);
         board.blockState = BlockState.NONE;
         return Outcome.After(new WaitForSeconds(0.3f), ResolutionStep.ClearAfterRise);

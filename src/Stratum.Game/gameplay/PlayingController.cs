@@ -1,6 +1,8 @@
 using System.Collections;
+using Stratum.Ads;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -257,11 +259,15 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         pauseGame = false;
     }
 
-    /// <summary>The end of a resolution: the board is the player's again, or will be when the pause closes.</summary>
+    /// <summary>
+    /// The end of a resolution: the board is the player's again, or will be when the pause closes. The settled
+    /// board is written at once (while recording), so a crash loses at most the move being resolved.
+    /// </summary>
     internal void GiveBoardBack()
     {
         if (pauseGame) stateBeforePause = GameState.PLAY;
         else currentGameState = GameState.PLAY;
+        GameProgressTracker.Instance?.SaveProgress();
     }
 
     public bool BlockDrag => blockDrag;
@@ -306,16 +312,24 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         });
     }
 
-    /// <summary>The ad break after a game over and on every other restart; it ends at once while no interstitial can be shown.</summary>
+    /// <summary>
+    /// The ad break after a game over and on every other restart: when the facade has an interstitial, 1 s later
+    /// the reward screen opens and 30 gems are added, 2 s after that the interstitial is shown and the screen
+    /// closes. It ends at once when there is none (or the gap since the last one has not passed, or the scene has
+    /// no advertising).
+    /// </summary>
     public IEnumerator ShowInterRewardADTips()
     {
-        if (!AdBreak.IsInterstitialAvailable()) yield break;
+        InterialAdManagement.TryGetInstance()?.isInterstitialAvailable();
+        var ads = AdManager.Instance;
+        if (ads == null || !ads.IsInterstitialAvailable()) yield break;
         yield return new WaitForSeconds(1f);
-        AdBreak.ShowRewardScreen(true);
-        AdBreak.AddGems(30);
+        var ui = UIController.Instance;
+        UIExtentions.Activate(ui?.adBreakRewardScreen, true);
+        CurrencyManager.Instance?.AddGems(AdBreakRewardScreen.RewardGems);
         yield return new WaitForSeconds(2f);
-        AdBreak.ShowInterstitial();
-        AdBreak.ShowRewardScreen(false);
+        ads.ShowInterstitial(null);
+        UIExtentions.Deactivate(ui?.adBreakRewardScreen);
     }
 
     /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>

@@ -99,7 +99,7 @@ public sealed partial class PopupController : MonoBehaviour
         foreach (var component in setUpWhenPlays.ToArray()) component.SetUp();
         secondChance = false;
         PlayingController.instance.NewGame();
-        AdBreak.IsInterstitialAvailable();
+        Stratum.Ads.InterialAdManagement.TryGetInstance()?.isInterstitialAvailable();
     }
 
     /// <summary>Pause and resume; ignored with two or more fingers on the screen.</summary>

@@ -1,24 +1,15 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Shell;
 
 /// <summary>A tip text that rises 380 units and fades out, smoothly, over about two seconds.</summary>
-public sealed class FlowingTipsScript : MonoBehaviour
+public sealed class FlowingTipsScript : SingletonPattern<FlowingTipsScript>
 {
-    // This class's state in the current world (each world, each test, has its own).
-    private sealed class WorldState
-    {
-        public FlowingTipsScript? Instance;
-    }
-
-    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
-
     public const float targetAlpha = 0f;
     public const float startAlpha = 1f;
     public const float mTargetValue = 380f;
     public const float SMOOTH_TIME = 2f;
-
-    public static FlowingTipsScript? Instance { get => W.Instance; private set => W.Instance = value; }
 
     public Text? flowingTips;
     public RectTransform? textRect;
@@ -29,14 +20,9 @@ public sealed class FlowingTipsScript : MonoBehaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        base.Awake();
         flowingTips ??= GetComponent<Text>();
         textRect ??= transform as RectTransform;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void showTips(string flowingText)

@@ -23,7 +23,7 @@ public sealed class ShellScreens
     public Toast toast = null!;
     public FlowingTipsScript flowingTips = null!;
     public Button settingsClose = null!, languageButton = null!, messageConfirm = null!, messagePositive = null!, messageNegative = null!, messageClose = null!;
-    public Button alertYes = null!, alertNo = null!, languageClose = null!;
+    public Button alertYes = null!, alertNo = null!, languageClose = null!, consentButton = null!;
 
     /// <summary>Creates the managers and every shell screen in the current world.</summary>
     public static ShellScreens Build()
@@ -65,10 +65,10 @@ public sealed class ShellScreens
 
     private GameObject BuildSettings(Transform canvasRoot)
     {
-        var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, new Vector2(900, 1240), out var panel);
+        var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, new Vector2(900, 1400), out var panel);
         settings = root.gameObject.AddComponent<SettingsScreen>();
-        UIBuild.TaggedText(panel, "Title", "txtSettings", new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(700, 110), 72, ShellArt.TextColor, bold: true);
-        settingsClose = UIBuild.IconButton(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(385, 555), 96, ShellArt.Close);
+        UIBuild.TaggedText(panel, "Title", "txtSettings", new Vector2(0.5f, 0.5f), new Vector2(0, 600), new Vector2(700, 110), 72, ShellArt.TextColor, bold: true);
+        settingsClose = UIBuild.IconButton(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(385, 635), 96, ShellArt.Close);
         settingsClose.onClick.AddListener(settings.OnCloseButtonPressed);
 
         var profile = ProfileManager.Instance!;
@@ -85,7 +85,13 @@ public sealed class ShellScreens
         settings.currentLanguageText = UIBuild.Text(languageButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
         languageButton.onClick.AddListener(settings.OnLanguageButtonPressed);
 
-        UIBuild.Text(panel, "Version", new Vector2(0.5f, 0.5f), new Vector2(0, -540), new Vector2(700, 60), 34, ShellArt.DimText).text = "Stratum " + Application.version;
+        consentButton = UIBuild.Button(panel, "AdChoices", new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(780, 130), ShellArt.ButtonGray, null, out var consentLabel);
+        consentLabel.gameObject.SetActive(false);
+        UIBuild.TaggedText(consentButton.transform, "Caption", "txtConsentSetting", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft);
+        settings.consentStateText = UIBuild.Text(consentButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
+        consentButton.onClick.AddListener(settings.OnConsentButtonPressed);
+
+        UIBuild.Text(panel, "Version", new Vector2(0.5f, 0.5f), new Vector2(0, -630), new Vector2(700, 60), 34, ShellArt.DimText).text = "Stratum " + Application.version;
         root.gameObject.SetActive(false);
         return root.gameObject;
 

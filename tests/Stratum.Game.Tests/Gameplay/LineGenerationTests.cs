@@ -86,6 +86,7 @@ public class LineGenerationTests
         var random = new SeededRandom(width);
         var rainbows = 0;
         var hazards = 0;
+        int dressed = 0, stones = 0, ices = 0, chainsAlone = 0;
         for (var i = 0; i < 4000; i++)
         {
             var hazardous = i % 2 == 0;
@@ -104,6 +105,13 @@ public class LineGenerationTests
                     Assert.True(hazardous, "hazard generated at a score of 150 or less");
                     hazards++;
                 }
+                if (!block.rainbow && (block.chain || block.stone || block.ice))
+                {
+                    dressed++;
+                    if (block.stone) stones++;
+                    else if (block.ice) ices++;
+                    else chainsAlone++;
+                }
             }
             Assert.All(cells, n => Assert.InRange(n, 0, 1));
             var gaps = cells.Count(n => n == 0);
@@ -113,6 +121,11 @@ public class LineGenerationTests
             rainbows += rowRainbows;
         }
         Assert.True(rainbows > 0 && hazards > 0, "a sweep this long draws both rainbows and hazards");
+        // A hazard is stone (a third), ice (a third) or a chain alone (the rest); over about a thousand dressed
+        // blocks each share lies well within these bounds.
+        Assert.InRange(stones / (double)dressed, 0.26, 0.40);
+        Assert.InRange(ices / (double)dressed, 0.26, 0.40);
+        Assert.InRange(chainsAlone / (double)dressed, 0.27, 0.41);
     }
 
     [Fact]

@@ -41,6 +41,19 @@ public sealed class WordFilterDataTests : TestDataFolder
         EsswordBuilder.CollectWords(BuilderFile("naughty-words"), BuilderFile("additions.txt"), BuilderFile("exclusions.txt"));
 
     [Fact]
+    public void Data_that_inflates_past_the_limit_is_refused_before_it_fills_the_memory()
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i <= WordFilterData.MaxInflatedBytes / zeros.Length; i++) z.Write(zeros);
+        }
+        var e = Assert.Throws<InvalidDataException>(() => WordFilterData.Load(packed.ToArray()));
+        Assert.Contains("inflates past 67108864 bytes", e.Message);
+    }
+
+    [Fact]
     public void ByteArray_reads_little_endian_ints_and_gives_0_without_moving_when_fewer_than_4_bytes_remain()
     {
         var bytes = new byte[] { 0x01, 0x02, 0x03, 0x84, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 0x08 };

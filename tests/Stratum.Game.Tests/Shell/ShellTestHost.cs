@@ -51,6 +51,8 @@ public class ShellTestHost : IDisposable
     /// <summary>The whole app (shell and game), without the daily-reward dialog.</summary>
     public static AppShell.App BuildApp()
     {
+        // A returning player: the advertising consent was answered before, so no consent dialog is queued.
+        PlayerPrefs.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
         var app = AppShell.Build();
         ProfileManager.Instance!.GetAppSettings().useDailyRewards = false;
         return app;
