@@ -28,21 +28,6 @@ internal static class WindowMinimizer
         return true;
     }
 
-    internal static MinimizeWindow? Find()
-    {
-        var native = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native");
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2.dylib", "libSDL2-2.0.0.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        foreach (var name in names)
-        {
-            foreach (var candidate in new[] { Path.Combine(native, name), Path.Combine(AppContext.BaseDirectory, name), name })
-            {
-                if (!NativeLibrary.TryLoad(candidate, out var lib)) continue;
-                if (NativeLibrary.TryGetExport(lib, "SDL_MinimizeWindow", out var fn))
-                    return Marshal.GetDelegateForFunctionPointer<MinimizeWindow>(fn);
-            }
-        }
-        return null;
-    }
+    internal static MinimizeWindow? Find() =>
+        SdlExports.Find("SDL_MinimizeWindow") is { } fn ? Marshal.GetDelegateForFunctionPointer<MinimizeWindow>(fn) : null;
 }

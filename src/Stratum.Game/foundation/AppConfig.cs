@@ -48,6 +48,8 @@ public static class AppConfig
         public string adNetwork = "";
         public bool adAutoClose;
         public bool isDebugTest;
+        public string backendUrl = "";
+        public string backendTitleId = "";
     }
 
     private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
@@ -88,6 +90,12 @@ public static class AppConfig
     public static bool testMap { get => W.testMap; set => W.testMap = value; }
     public static string appConfigTestCdn { get => W.appConfigTestCdn; set => W.appConfigTestCdn = value; }
 
+    /// <summary>The back-end server's address (launch key "backendUrl"); empty: STRATUM_BACKEND_URL, else the embedded back-end.</summary>
+    public static string backendUrl { get => W.backendUrl; set => W.backendUrl = value; }
+
+    /// <summary>The title id the back-end logins carry (launch key "backendTitleId"); empty: "Stratum".</summary>
+    public static string backendTitleId { get => W.backendTitleId; set => W.backendTitleId = value; }
+
     /// <summary>The local ad network's profile (fill, nofill, error, slow, cachedlate, offline); "" is fill.</summary>
     public static string adNetwork { get => W.adNetwork; set => W.adNetwork = value; }
     /// <summary>Ads complete and close by themselves after their countdown.</summary>
@@ -118,6 +126,7 @@ public static class AppConfig
         testDownRate = 0;
         destroyNoneVisSceneObj = testMap = false;
         appConfigTestCdn = "";
+        backendUrl = backendTitleId = "";
         adNetwork = "";
         adAutoClose = isDebugTest = false;
     }

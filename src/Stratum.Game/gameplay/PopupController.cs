@@ -15,7 +15,6 @@ public sealed partial class PopupController : MonoBehaviour
         public bool isBoard8x8 = true;
         public PopupController? instance;
         public List<ISetUpWhenPlay> setUpWhenPlays = new();
-        public int restarTimes;
         public Action<GameMode, int>? ScoreReported;
     }
 
@@ -31,7 +30,8 @@ public sealed partial class PopupController : MonoBehaviour
     public readonly GameObject?[] boardsSelected = new GameObject?[2];
     public static List<ISetUpWhenPlay> setUpWhenPlays => W.setUpWhenPlays;
     public bool secondChance;
-    public static int restarTimes { get => W.restarTimes; set => W.restarTimes = value; }
+    /// <summary>Restarts made since this controller (the application's) was created; kept per world, not per process.</summary>
+    public int restarTimes;
 
     /// <summary>Every game over reports the score here: the board's mode and the score (the leaderboard listens).</summary>
     public static event Action<GameMode, int>? ScoreReported { add { var w = W; lock (w) w.ScoreReported += value; } remove { var w = W; lock (w) w.ScoreReported -= value; } }
@@ -149,6 +149,7 @@ public sealed partial class PopupController : MonoBehaviour
     {
         secondChance = true;
         PlayingController.instance.GameOver();
+        Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
         W.ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }
 
