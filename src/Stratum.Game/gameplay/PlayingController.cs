@@ -138,7 +138,10 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Starts a game: resumes the board's saved game when there is one, else raises the opening rows.</summary>
     public void NewGame()
     {
-        if (!TryResumeSavedGame()) ClearAllDataBeginGame(true, true);
+        // A tutorial game always starts from the script: a saved game would bring back locked blocks and no guide.
+        if (BlockController.tutorial) GameProgressTracker.Instance?.ClearProgressData();
+        else if (TryResumeSavedGame()) return;
+        ClearAllDataBeginGame(true, true);
     }
 
     /// <summary>
@@ -148,6 +151,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void ClearAllDataBeginGame(bool newGame, bool resetScore = true)
     {
         BlockController.instance.Reset();
+        BlockController.instance.RewindTutorial();
         BoosterController.instance?.Restart();
 
         isReachHighScore = tutorialStep2 = prevUpdateBlockState = pauseGame = false;
@@ -191,7 +195,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         UpdateAllGridInGame(0.4f);
         yield return new WaitForSeconds(0.4f);
         finishStateInBoard = true;
-        VisibleButton(true);
+        if (BlockController.tutorial) TutorialManager.instance?.ActiveHandMove(0.1f);
+        else VisibleButton(true);
         ResetManualUpdate();
         SetBlockState(BlockState.DELETE_LINE);
     }
@@ -338,7 +343,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>
     public void VisibleButton(bool visible)
     {
-        if (gameButtons != null) gameButtons.interactable = visible;
+        // The tutorial keeps them locked until it ends.
+        if (gameButtons != null) gameButtons.interactable = visible && !BlockController.tutorial;
     }
 
     // ---- grid and records ----
