@@ -227,10 +227,10 @@ public sealed class RewardedAdTests
     }
 
     /// <summary>
-    /// As <see cref="HeadlessHost.RunUntil"/>, with a little real time between frames: the answers come from pool
+    /// As <see cref="GameHost.RunUntil"/>, with a little real time between frames: the answers come from pool
     /// threads, which a busy machine (other test classes run alongside) may not schedule within a burst of frames.
     /// </summary>
-    private static bool RunUntilAnswered(HeadlessHost host, Func<bool> condition, double limitSeconds)
+    private static bool RunUntilAnswered(GameHost host, Func<bool> condition, double limitSeconds)
     {
         for (var frames = (long)Math.Ceiling(limitSeconds / Clock.FixedStep); frames > 0; frames--)
         {
