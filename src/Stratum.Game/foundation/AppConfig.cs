@@ -53,8 +53,6 @@ public static class AppConfig
     public static string adNetwork = "";
     /// <summary>Ads complete and close by themselves after their countdown.</summary>
     public static bool adAutoClose;
-    /// <summary>The ad units' test mode: every request succeeds on the next frame without an ad.</summary>
-    public static bool isDebugTest;
 
     /// <summary>Always false on this platform.</summary>
     public static bool EDITOR_DEBUG => false;
@@ -81,6 +79,6 @@ public static class AppConfig
         appConfigTestCdn = "";
         backendUrl = backendTitleId = "";
         adNetwork = "";
-        adAutoClose = isDebugTest = false;
+        adAutoClose = false;
     }
 }
