@@ -58,7 +58,11 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved += OnMoved;
         PlayingController.LinesCleared += OnCleared;
         PlayingController.GameEnded += OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent += OnInterstitialShown;
+        BlockController.TutorialFinished += OnTutorialFinished;
     }
+
+    private void OnTutorialFinished() => Trace(new { t = Now, @event = "tutorial", state = "end" });
 
     /// <summary>
     /// Where to tap to answer a start-up dialog that is open over the game (screen pixels), or null when none is.
@@ -118,6 +122,7 @@ public sealed class AutoPlayer : IDisposable
                 chooser = new Random(GameSeed);
                 gameStart = Now;
                 Trace(new { t = Now, @event = "game", game, board = BoardName, seed = GameSeed });
+                if (BlockController.tutorial) Trace(new { t = Now, @event = "tutorial", state = "start" });
                 var popups = PopupController.instance!;
                 if (game == 1)
                 {
@@ -135,7 +140,13 @@ public sealed class AutoPlayer : IDisposable
                     break;
                 }
                 if (playing.currentGameState != GameState.PLAY || playing.IsResolving) break;
-                planned = MoveChooser.Choose(playing.gridInGame, chooser);
+                if (BlockController.tutorial)
+                {
+                    // Only the guided block moves, and only where the tutorial shows; its pointer may still be on its way.
+                    if (TutorialManager.instance?.GuidedBlock is not { } guided) break;
+                    planned = new PlannedMove(guided, TutorialManager.GuidedColumn, 0, 0);
+                }
+                else planned = MoveChooser.Choose(playing.gridInGame, chooser);
                 if (planned is not { } move)
                 {
                     Failure = $"game {game}: no block can slide on a board in play";
@@ -144,8 +155,8 @@ public sealed class AutoPlayer : IDisposable
                 }
                 var y = move.block.GetIntPositionY();
                 var x = move.block.GetIntPositionX();
-                touches.Press(HeadlessHost.ToScreen(new Vector3(x, y, 0)));
-                dragTarget = HeadlessHost.ToScreen(new Vector3(move.toColumn, y, 0));
+                touches.Press(GameHost.ToScreen(new Vector3(x, y, 0)));
+                dragTarget = GameHost.ToScreen(new Vector3(move.toColumn, y, 0));
                 phase = Phase.Pressed;
                 break;
             case Phase.Pressed:
@@ -177,6 +188,8 @@ public sealed class AutoPlayer : IDisposable
         if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
         facade.SetConsentStatus(false);
     }
+
+    private void OnInterstitialShown() => Trace(new { t = Now, @event = "ad", kind = "interstitial" });
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
         Trace(new
@@ -249,6 +262,8 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved -= OnMoved;
         PlayingController.LinesCleared -= OnCleared;
         PlayingController.GameEnded -= OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
+        BlockController.TutorialFinished -= OnTutorialFinished;
         trace?.Dispose();
     }
 }
