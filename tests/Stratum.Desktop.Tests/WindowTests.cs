@@ -83,7 +83,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
 
         var errors = Lines(run.StandardError);
         var warnings = errors.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
-        Assert.Equal([Audio.AudioOutput.NoDeviceWarning], warnings.Select(w => w["warning: ".Length..].Split(" (")[0]));
+        Assert.Equal([Stratum.Desktop.Audio.AudioOutput.NoDeviceWarning], warnings.Select(w => w["warning: ".Length..].Split(" (")[0]));
         Assert.DoesNotContain(errors, l => l.StartsWith("error:", StringComparison.Ordinal) || l.Contains("ALSA", StringComparison.Ordinal));
     }
 

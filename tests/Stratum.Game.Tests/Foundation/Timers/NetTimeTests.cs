@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Stratum.Foundation;
 
-namespace Stratum.Game.Tests.Timers;
+namespace Stratum.Game.Tests.Foundation.Timers;
 
 public class NetTimeTests
 {

@@ -1,7 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 
-namespace Stratum.Game.Tests.Timers;
+namespace Stratum.Game.Tests.Foundation.Timers;
 
 public sealed class LightTimerTests : IDisposable
 {
