@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Game.Tests.Foundation.Timers;
 
