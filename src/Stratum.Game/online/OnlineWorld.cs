@@ -3,6 +3,7 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Online.Wordfilter;
 using Stratum.Platform;
+using Stratum.Online.Client;
 
 namespace Stratum.Online;
 
