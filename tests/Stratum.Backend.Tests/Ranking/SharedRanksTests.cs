@@ -124,7 +124,7 @@ public class SharedRanksTests
 
         // What a server killed between its commit and its Redis write leaves behind: a committed, unranked row.
         using (var store = (PostgresBackendStore)db.OpenStore())
-            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Statistics.StatisticAggregation.Max, clock.UtcNow)]));
+            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Backend.Statistics.StatisticAggregation.Max, clock.UtcNow)]));
         Assert.Equal(10, Board(service, ticket, "dailymax").Single().Value);
 
         clock.Advance(TimeSpan.FromSeconds(11));
