@@ -42,6 +42,9 @@ public sealed class BackendService : IDisposable
     private readonly ISharedStatisticStore? sharedStore;
     private readonly IDisposable? ownerLease;
     private readonly Timer? rankWatch;
+    // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
+    private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
+    private readonly GroupCommit<IReadOnlyList<StatisticPost>, bool>? sharedWrites;
     private long lastSeq;
     private long nextPurgeTicks;
 
@@ -93,6 +96,22 @@ public sealed class BackendService : IDisposable
             sharedRanks?.Dispose();
             store.Dispose();
             throw;
+        }
+        if (sharedStore is null)
+        {
+            statisticWrites = new GroupCommit<IReadOnlyList<StatisticWrite>, bool>("statistic writes", batch =>
+            {
+                store.WriteStatistics(batch.SelectMany(b => b).ToList());
+                return batch.Select(_ => true).ToList();
+            });
+        }
+        else
+        {
+            sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, bool>("shared statistic writes", batch =>
+            {
+                ApplyToSharedRanks(sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList()));
+                return batch.Select(_ => true).ToList();
+            });
         }
         if (sharedRanks != null)
         {
@@ -251,8 +270,7 @@ public sealed class BackendService : IDisposable
                 var view = board.Current(u.StatisticName!, now);
                 return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
             }).ToList();
-            var committed = sharedStore.ApplyStatistics(posts);
-            ApplyToSharedRanks(committed);
+            sharedWrites!.Submit(posts).GetAwaiter().GetResult();
             return new UpdatePlayerStatisticsResult();
         }
         lock (playerGates[playerId % PlayerGates])
@@ -282,7 +300,7 @@ public sealed class BackendService : IDisposable
                 if (at >= 0) pending[at] = (write, index);
                 else pending.Add((write, index));
             }
-            store.WriteStatistics(pending.Select(p => p.Write).ToList());
+            if (pending.Count > 0) statisticWrites!.Submit(pending.Select(p => p.Write).ToList()).GetAwaiter().GetResult();
             foreach (var (write, index) in pending) index.Set(playerId, write.Value, write.Seq);
         }
         return new UpdatePlayerStatisticsResult();
@@ -336,6 +354,9 @@ public sealed class BackendService : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposedFlag, 1) == 1) return;
+        statisticWrites?.Dispose();
+        sharedWrites?.Dispose();
         if (rankWatch != null)
         {
             // Wait for a check already running, so it does not meet a disposed connection.
@@ -355,6 +376,7 @@ public sealed class BackendService : IDisposable
     private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
     private int watchTicks;
     private int watching;
+    private int disposedFlag;
 
     /// <summary>Puts committed rows into Redis; those that made it are marked ranked in the store in the background.</summary>
     private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed)
