@@ -44,7 +44,10 @@ public static class AppShell
         });
         SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
         SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
-        app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
+        // While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.
+        Screen.WhileShown(app.game.startMenu.gameObject, UIController.HomeScreenName,
+            entering: () => UIController.Instance?.EnableCurrencyBalanceButton(),
+            leaving: () => UIController.Instance?.DisableCurrencyBalanceButton());
         AttachPauseMenu(app.game);
         AttachSound(app);
         AttachLeaderboard(app);
@@ -94,10 +97,9 @@ public static class AppShell
     {
         var pause = game.pauseCanvas.gameObject;
         pause.name = UIController.PauseGameName;
-        pause.AddComponent<ScreenPresence>().screenName = UIController.PauseGameName;
-        if (UIController.Instance is not { } ui) return;
-        ui.pauseGameScreen = pause;
-        ui.resumeFromPause = () => game.popups.OnEventPause(false);
+        // Hiding the menu alone would leave the game paused behind an invisible menu: the back key resumes.
+        Screen.WhileShown(pause, UIController.PauseGameName).back = () => game.popups.OnEventPause(false);
+        if (UIController.Instance is { } ui) ui.pauseGameScreen = pause;
     }
 
     private static void SavedGameLabel(GameObject boardButton, GameMode mode)
@@ -112,29 +114,4 @@ public static class AppShell
         label.scoreParent = badge.gameObject;
     }
 
-}
-
-/// <summary>Lists a screen the game shows and hides directly (not through <see cref="UIExtentions"/>) while it is visible.</summary>
-public sealed class ScreenPresence : MonoBehaviour
-{
-    public string screenName = "";
-
-    protected override void OnEnable() => UIController.Instance?.Push(screenName);
-    protected override void OnDisable() => UIController.Instance?.Pop(screenName);
-}
-
-/// <summary>While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.</summary>
-public sealed class HomeScreenPresence : MonoBehaviour
-{
-    protected override void OnEnable()
-    {
-        UIController.Instance?.Push(UIController.HomeScreenName);
-        UIController.Instance?.EnableCurrencyBalanceButton();
-    }
-
-    protected override void OnDisable()
-    {
-        UIController.Instance?.Pop(UIController.HomeScreenName);
-        UIController.Instance?.DisableCurrencyBalanceButton();
-    }
 }
