@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Art;
 using Stratum.Shell;
 
 namespace Stratum.Gameplay;
@@ -24,6 +25,11 @@ public sealed class GameScreen
     public GameObject pauseButton = null!, startButton = null!, board8Button = null!, board10Button = null!;
     public GameObject resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!, soundButton = null!, musicButton = null!;
     public GameObject overRestartButton = null!, overMenuButton = null!;
+
+    /// <summary>The booster row under the board, squeezed like the board into the screen above the banner band.</summary>
+    private static readonly float BannerKeep = 1f - Stratum.Ads.Network.HouseAdLayer.BannerHeight / Canvas.ReferenceResolution.y;
+    private static readonly float BoosterRowY = Stratum.Ads.Network.HouseAdLayer.BannerHeight + 125 * BannerKeep;
+    private static readonly float BoosterSize = 160 * BannerKeep;
 
     private static readonly Color TextColor = Color.FromRgb(0xF4, 0xF6, 0xFF);
     private static readonly Color DimText = Color.FromRgb(0xA8, 0xB0, 0xCC);
@@ -159,7 +165,7 @@ public sealed class GameScreen
 
     // Layout of the game canvas (canvas pixels, 1080 × 1920, y up).
     private const float TopBarInset = 30, TopBarHeight = 300;
-    private const float PauseButtonSize = 150, BoosterButtonSize = 160, BoosterSpacing = 300, BoosterRowY = 125;
+    private const float PauseButtonSize = 150, BoosterSpacing = 300;
     private const float PopupWidth = 860, PopupHeight = 900, PopupTitleSize = 80;
     private const float MenuButtonWidth = 560, MenuButtonHeight = 120, MenuButtonFontSize = 54;
     private const float BoardChoiceWidth = 400, BoardChoiceHeight = 260, BoardChoiceX = 230;
@@ -242,9 +248,10 @@ public sealed class GameScreen
             Children =
             [
                 RoundButton("PauseButton", "icon_pause", Anchors.TopRight, new Vector2(-140, -180), PauseButtonSize),
-                // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it.
-                // The count sits on the button's lower rim: below the button there is no room before the window's edge.
-                .. icons.Select((icon, i) => RoundButton("Booster" + (i + 1), icon, Anchors.Bottom, new Vector2((i - 1) * BoosterSpacing, BoosterRowY), BoosterButtonSize,
+                // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
+                // the strip is above the band the banner ad keeps at the bottom. The count sits on the button's lower
+                // rim: below the button there is no room before the window's edge.
+                .. icons.Select((icon, i) => RoundButton("Booster" + (i + 1), icon, Anchors.Bottom, new Vector2((i - 1) * BoosterSpacing, BoosterRowY), BoosterSize,
                     new UINode { Name = "highlight", Size = new Vector2(176, 176), Sprite = "ui_highlight", Raycast = false, Active = false },
                     new UINode
                     {

@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay;
+using Stratum.Online.Leaderboard;
 
 namespace Stratum.Shell;
 
@@ -60,10 +61,10 @@ public static class AppShell
         if (UIController.Instance is not { } ui || app.shell.canvas == null) return;
         app.online = Online.OnlineScreens.Build(app.shell.canvas.transform, ui);
         var playing = app.game.playing;
-        app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.OnlineArt.Trophy);
-        app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.OnlineArt.Trophy);
+        app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.Leaderboard.OnlineArt.Trophy);
+        app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.Leaderboard.OnlineArt.Trophy);
         var overPanel = app.game.overRestartButton.transform.parent!;
-        app.overRankButton = UIBuild.IconButton(overPanel, "RankButton", new Vector2(1, 1), new Vector2(-90, -90), 120, Online.OnlineArt.Trophy);
+        app.overRankButton = UIBuild.IconButton(overPanel, "RankButton", new Vector2(1, 1), new Vector2(-90, -90), 120, Online.Leaderboard.OnlineArt.Trophy);
         foreach (var button in new[] { app.menuRankButton, app.gameRankButton, app.overRankButton })
             button.onClick.AddListener(() =>
             {
@@ -75,14 +76,17 @@ public static class AppShell
 
     /// <summary>
     /// The advertising layer: facade, ad object and house-ad layer, the consent and ad-break screens. Until the
-    /// start menu's launch prompts switch the ad object on, the menu does it 1 s after it starts (first banner
-    /// 10 s later).
+    /// start menu's launch prompts switch the ad object on, it is switched on 1 s after the menu starts (first
+    /// banner 10 s later).
     /// </summary>
     private static void AttachAds(App app)
     {
         app.ads = Stratum.Ads.AdScene.Build();
         app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
-        app.game.startMenu.gameObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
+        // On the facade's object: the menu's own object goes off when a game starts, and its timers with it.
+        app.ads.managerObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
+        app.ads.managerObject.AddComponent<Stratum.Ads.EarnableBoosters>();
+        Stratum.Ads.EarnableBoosters.Install();
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>

@@ -2,8 +2,9 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Game.Tests.Foundation;
 using Stratum.Online;
+using Stratum.Online.Client;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Foundation;
 
 public sealed class FrameServicesTests : TestDataFolder
 {
