@@ -234,7 +234,9 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", problem);
         if (!nameCheck.IsAllowed(name))
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is not allowed.");
-        return store.SetDisplayName(session.PlayerId, name, DisplayNames.Key(name)) switch
+        var outcome = store.SetDisplayName(session.PlayerId, name, DisplayNames.Key(name));
+        summaryCache.TryRemove(session.PlayerId, out _);
+        return outcome switch
         {
             StoreWriteOutcome.Done => new UpdateUserTitleDisplayNameResult { DisplayName = name },
             StoreWriteOutcome.Taken => BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is already used by another player."),
@@ -371,6 +373,10 @@ public sealed class BackendService : IDisposable
     // ---------------- internals ----------------
 
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
+    // Names and public ids of listed players, so a page costs no query once its players were seen.
+    private const int SummaryCacheSize = 200_000;
+    private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
+    private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
     // Rows unranked for longer than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
     private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
@@ -594,11 +600,28 @@ public sealed class BackendService : IDisposable
 
     private List<PlayerLeaderboardEntry> ToEntries(List<RankEntry> rows, int start)
     {
-        var summaries = store.GetPlayerSummaries(rows.Select(r => (long)r.PlayerId).ToList());
+        var now = clock.UtcNow;
+        var found = new PlayerSummary?[rows.Count];
+        List<long>? missing = null;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            // With shared ranks another server may rename a player: its names are only trusted for a short while.
+            if (summaryCache.TryGetValue(rows[i].PlayerId, out var cached) && (sharedRanks is null || now - cached.At < SharedSummaryLifetime))
+                found[i] = cached.Summary;
+            else (missing ??= []).Add(rows[i].PlayerId);
+        }
+        if (missing != null)
+        {
+            var loaded = store.GetPlayerSummaries(missing);
+            if (summaryCache.Count + loaded.Count > SummaryCacheSize) summaryCache.Clear();
+            foreach (var (id, summary) in loaded) summaryCache[id] = (summary, now);
+            for (var i = 0; i < rows.Count; i++)
+                if (found[i] is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
+        }
         var entries = new List<PlayerLeaderboardEntry>(rows.Count);
         for (var i = 0; i < rows.Count; i++)
         {
-            summaries.TryGetValue(rows[i].PlayerId, out var who);
+            var who = found[i];
             entries.Add(new PlayerLeaderboardEntry
             {
                 Position = start + i,
