@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -19,12 +20,16 @@ public sealed class GameScreen
     public ComboTextEffect effects = null!;
     public Canvas gameCanvas = null!, startMenu = null!, pauseCanvas = null!, gameOverCanvas = null!;
     public readonly GameObject[] boosterButtons = new GameObject[3];
-    public GameObject pauseButton = null!, startButton = null!, board8Button = null!, board10Button = null!;
+    public GameObject pauseButton = null!, restartButton = null!, startButton = null!, board8Button = null!, board10Button = null!;
     public GameObject resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!, soundButton = null!, musicButton = null!;
     public GameObject overRestartButton = null!, overMenuButton = null!;
+    public Text newBestText = null!;
 
     private static readonly Color TextColor = Color.FromRgb(0xF4, 0xF6, 0xFF);
-    private static readonly Color DimText = Color.FromRgb(0xA8, 0xB0, 0xCC);
+    // On the panel fill (#222738) this is about 9:1, above the 4.5:1 that small text needs.
+    internal static readonly Color DimText = Color.FromRgb(0xC4, 0xCA, 0xE0);
+    /// <summary>The captions' size in canvas pixels: 26 px in the default 540 × 960 window.</summary>
+    internal const float CaptionSize = 52;
 
     /// <summary>Builds the whole scene; the start menu is shown.</summary>
     public static GameScreen Build()
@@ -154,10 +159,10 @@ public sealed class GameScreen
         var c = gameCanvas.transform;
 
         var top = Panel(c, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-60, 300), "ui_panel");
-        Label(top, "ScoreCaption", GameText.Get("txtScore"), 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(400, 60), DimText);
-        playing.currentScoreText = Label(top, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 140), TextColor);
-        Label(top, "BestCaption", GameText.Get("txtBest"), 36, new Vector2(0, 1), new Vector2(150, -50), new Vector2(240, 60), DimText);
-        playing.bestScoreText = Label(top, "Best", "0", 56, new Vector2(0, 0.5f), new Vector2(150, -20), new Vector2(260, 80), Color.FromRgb(0xFF, 0xD8, 0x4A));
+        Label(top, "ScoreCaption", GameText.Get("txtScore"), CaptionSize, new Vector2(0.5f, 1), new Vector2(-40, -56), new Vector2(360, 72), DimText);
+        playing.currentScoreText = Label(top, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(-40, -24), new Vector2(360, 140), TextColor);
+        Label(top, "BestCaption", GameText.Get("txtBest"), CaptionSize, new Vector2(0, 1), new Vector2(150, -56), new Vector2(240, 72), DimText);
+        playing.bestScoreText = Label(top, "Best", "0", 60, new Vector2(0, 0.5f), new Vector2(150, -24), new Vector2(260, 80), Color.FromRgb(0xFF, 0xD8, 0x4A));
 
         var buttons = new GameObject("GameButtons", rect: true);
         buttons.transform.SetParent(c);
@@ -166,7 +171,14 @@ public sealed class GameScreen
         playing.gameButtons.interactable = false;
 
         pauseButton = IconButton(buttons.transform, "PauseButton", "icon_pause", new Vector2(1, 1), new Vector2(-140, -180), 150);
-        pauseButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
+        OnPress(pauseButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
+        restartButton = IconButton(buttons.transform, "RestartButton", "icon_restart", new Vector2(1, 1), new Vector2(-300, -180), 130);
+        OnPress(restartButton, () =>
+        {
+            sound.OnEventButtonSound();
+            popups.OnEventButtonReplayInPlaying(restartButton.GetComponent<Button>()!);
+            popups.OnEventRestartFromGameScreen();
+        });
 
         string[] icons = ["icon_hammer", "icon_sword", "icon_move"];
         var labels = new Text[3];
@@ -187,7 +199,7 @@ public sealed class GameScreen
             badgeImage.type = ImageType.Sliced;
             badgeImage.raycastTarget = false;
             labels[i] = Label(badge.transform, "Count", "x1", 34, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(160, 50), TextColor);
-            b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
+            OnPress(b, () => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
             boosterButtons[i] = b;
             boosters.rectButtonsBooster[i] = b;
         }
@@ -220,16 +232,16 @@ public sealed class GameScreen
         pauseCanvas = Canvas.Create("PausePopup", 5);
         var panel = PopupPanel(pauseCanvas.transform, GameText.Get("txtPause"), 900);
         resumeButton = TextButton(panel, "Resume", GameText.Get("txtResume"), new Vector2(0, 200));
-        resumeButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
+        OnPress(resumeButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
         pauseRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, 50));
-        pauseRestartButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        OnPress(pauseRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestartAsk(); });
         pauseMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -100));
-        pauseMenuButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        OnPress(pauseMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
         soundButton = TextButton(panel, "Sound", "", new Vector2(-170, -260), 300);
-        soundButton.GetComponent<Button>()!.onClick.AddListener(() => sound.OnEventSound());
+        OnPress(soundButton, () => sound.OnEventSound());
         sound.soundIcons.Add(soundButton.GetComponentInChildren<Text>()!);
         musicButton = TextButton(panel, "Music", "", new Vector2(170, -260), 300);
-        musicButton.GetComponent<Button>()!.onClick.AddListener(() => sound.OnEventMusic());
+        OnPress(musicButton, () => sound.OnEventMusic());
         sound.musicIcons.Add(musicButton.GetComponentInChildren<Text>()!);
         sound.soundIcons[0].text = SoundController.SwitchCaption("txtSoundState", DataInGame.IsSoundSave > 0);
         sound.musicIcons[0].text = SoundController.SwitchCaption("txtMusicState", DataInGame.IsMusicSave > 0);
@@ -246,10 +258,13 @@ public sealed class GameScreen
         popups.scoreGameOver = Label(panel, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(600, 130), TextColor);
         Label(panel, "BestCaption", GameText.Get("txtBest"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(400, 60), DimText);
         popups.bestScoreGameOver = Label(panel, "Best", "0", 70, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(600, 90), Color.FromRgb(0xFF, 0xD8, 0x4A));
-        overRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, -150));
-        overRestartButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
-        overMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -300));
-        overMenuButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        newBestText = Label(panel, "NewBest", GameText.Get("txtNewBest"), 56, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(700, 70), Color.FromRgb(0xFF, 0xF2, 0x9A));
+        popups.newBestGameOver = newBestText.gameObject;
+        newBestText.gameObject.SetActive(false);
+        overRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, -190));
+        OnPress(overRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        overMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -330));
+        OnPress(overMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
         popups.gameOverPopup = gameOverCanvas.gameObject;
         gameOverCanvas.gameObject.SetActive(false);
     }
@@ -267,7 +282,8 @@ public sealed class GameScreen
         board8Button = BoardChoice(c, "Board8x10", GameText.Get("txtBoard8x10"), -230, 0, true);
         board10Button = BoardChoice(c, "Board10x12", GameText.Get("txtBoard10x12"), 230, 1, false);
         startButton = TextButton(c, "Start", GameText.Get("txtStart"), new Vector2(0, -330), 520);
-        startButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventStart(); });
+        OnPress(startButton, () => { sound.OnEventButtonSound(); popups.OnEventStart(); });
+        popups.startCaption = startButton.GetComponentInChildren<Text>();
         popups.canvasMain = startMenu.gameObject;
     }
 
@@ -280,11 +296,22 @@ public sealed class GameScreen
         img.type = ImageType.Sliced;
         img.raycastTarget = false;
         popups.boardsSelected[index] = mark;
-        b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
+        OnPress(b, () => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
         return b;
     }
 
     // ---- element helpers ----
+
+    /// <summary>
+    /// A press goes through the input gate, which then stays shut for 0.25 s: a double press counts once, and a
+    /// press right after another (Start just after Main menu) cannot overtake what the first one started.
+    /// </summary>
+    private static void OnPress(GameObject button, Action action) =>
+        button.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            if (!InputManager.canInput(InputManager.DefaultDelay, disableOnAvailable: true)) return;
+            action();
+        });
 
     private static GameObject Child(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -18,6 +18,8 @@ public static class GameText
         ["txtMainMenu"] = "Main menu",
         ["txtGameOver"] = "Game over",
         ["txtStart"] = "Start",
+        ["txtContinue"] = "Continue",
+        ["txtNewBest"] = "New best!",
         ["txtBoard8x10"] = "8 × 10",
         ["txtBoard10x12"] = "10 × 12",
         ["txtTitle"] = "Stratum",

@@ -54,6 +54,8 @@ public sealed partial class PlayingController
             // The game drops emptied records; an empty saved one has nothing to rebuild.
             if (row.Count > 0) BlocksInGame.Add(new BlockContainer(row));
         }
+        // The saved score shows with the saved board, not after the grid rebuild's wait.
+        UpdateScore(progressData.currentScore);
         UpdateAllGridInGame(0.4f);
         yield return new WaitForSeconds(0.4f);
         VisibleButton(true);
@@ -61,7 +63,6 @@ public sealed partial class PlayingController
         SetBlockState(BlockState.DELETE_LINE);
         finishStateInBoard = true;
         GameProgressTracker.Instance?.OnProgressReset();
-        UpdateScore(progressData.currentScore);
         var boosters = BoosterController.instance;
         if (boosters != null && progressData.hintInfors.Count >= 3)
         {

@@ -44,8 +44,11 @@ public static class AppShell
         SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
         SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
         BindStaticTexts(app.game);
+        // Listed under the home screen, so it is on top exactly while the menu is away.
+        ScreenPresence.Add(app.game.gameCanvas.gameObject, UIController.GamePlayName);
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
+        app.game.popups.confirmRestart = AskRestart;
         AttachSound(app);
     }
 
@@ -61,10 +64,34 @@ public static class AppShell
     {
         var pause = game.pauseCanvas.gameObject;
         pause.name = UIController.PauseGameName;
-        pause.AddComponent<ScreenPresence>().screenName = UIController.PauseGameName;
+        ScreenPresence.Add(pause, UIController.PauseGameName);
         if (UIController.Instance is not { } ui) return;
         ui.pauseGameScreen = pause;
         ui.resumeFromPause = () => game.popups.OnEventPause(false);
+        ui.pauseFromPlay = game.popups.OnEventBackInPlay;
+    }
+
+    /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>
+    private static void AskRestart(Action restart)
+    {
+        if (UIController.Instance is not { } ui)
+        {
+            restart();
+            return;
+        }
+        new CommonDialogueInfo()
+            .SetMessageType(CommonDialogueMessageType.Confirmation)
+            .SetTitle(LocalizationManager.Text("txtRestart"))
+            .SetMessage(LocalizationManager.Text("txtRestartConfirm"))
+            .SetPositiveButtomText(LocalizationManager.Text("txtNo"))
+            .SetNegativeButtonText(LocalizationManager.Text("txtYes"))
+            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen))
+            .SetOnNegativeButtonClickListener(() =>
+            {
+                UIExtentions.Deactivate(ui.commonMessageScreen);
+                restart();
+            })
+            .Show();
     }
 
     private static void SavedGameLabel(GameObject boardButton, GameMode mode)
@@ -110,7 +137,19 @@ public sealed class ScreenPresence : MonoBehaviour
 {
     public string screenName = "";
 
-    protected override void OnEnable() => UIController.Instance?.Push(screenName);
+    /// <summary>Lists the object under the name while it is visible (from now on, when it already is).</summary>
+    public static ScreenPresence Add(GameObject screen, string name)
+    {
+        var presence = screen.AddComponent<ScreenPresence>();
+        presence.screenName = name;
+        if (presence.isActiveAndEnabled) presence.OnEnable();
+        return presence;
+    }
+
+    protected override void OnEnable()
+    {
+        if (screenName.Length > 0) UIController.Instance?.Push(screenName);
+    }
     protected override void OnDisable() => UIController.Instance?.Pop(screenName);
 }
 

@@ -62,6 +62,9 @@ public sealed class UIController : MonoBehaviour
     /// </summary>
     public Action? resumeFromPause;
 
+    /// <summary>What the back key does on the game screen: the game binds its pause here (Escape is the desktop's back key).</summary>
+    public Action? pauseFromPlay;
+
     /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
     public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
     public Func<Transform, RewardCurveAnimation> createRewardSpreadAndMoveAnimation = ShellEffects.CreateRewardSpreadAndMoveAnimation;
@@ -111,7 +114,7 @@ public sealed class UIController : MonoBehaviour
         {
             case SelectLangaugeName: UIExtentions.Deactivate(lanagueSelectionScreen); break;
             case SelectModeName: UIExtentions.Deactivate(selectModeScreen); break;
-            case GamePlayName: break;
+            case GamePlayName: pauseFromPlay?.Invoke(); break;
             case PauseGameName:
                 if (resumeFromPause != null) resumeFromPause();
                 else UIExtentions.Deactivate(pauseGameScreen);
@@ -154,7 +157,7 @@ public sealed class UIController : MonoBehaviour
 
     // ---- dialogs ----
 
-    /// <summary>The quit confirmation: "No" (the positive button) closes it, "Yes" sends the app to the background.</summary>
+    /// <summary>The quit confirmation: "No" (the positive button) closes it, "Yes" quits the application.</summary>
     public void QuitGamePopup()
     {
         new CommonDialogueInfo()
@@ -172,11 +175,15 @@ public sealed class UIController : MonoBehaviour
             .Show();
     }
 
-    /// <summary>Sends the app to the background half a second from now.</summary>
+    /// <summary>Quits the application half a second from now.</summary>
     public void QuitGame() => Timer.Schedule(this, 0.5f, QuitGameAfterDelay);
 
-    /// <summary>"Move the task to the back": the app keeps running; on the desktop the window is minimised.</summary>
-    public void QuitGameAfterDelay() => Application.RequestMinimize();
+    /// <summary>
+    /// A phone moves the task to the back here; a desktop player who answers "Yes" to "Leave the game?" means
+    /// to close it. The host ends the application the way closing the window does: focus loss (the game in
+    /// progress is saved), then quit, exit code 0.
+    /// </summary>
+    public void QuitGameAfterDelay() => Application.Quit();
 
     /// <summary>An Info dialog with the given title and message whose confirm button closes it.</summary>
     public void ShowMessage(string title, string message)
