@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Cli;
 
 namespace Stratum.Desktop;
 
@@ -10,39 +11,45 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // A scenario runs without a window and reads its own options.
-        if (args.Contains("--scenario")) return HeadlessModes.Run(args);
-
-        DesktopOptions options;
-        try { options = CommandLine.Parse(args); }
-        catch (CommandLineException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return ExitUsage;
-        }
+        LaunchOptions options;
+        try { options = LaunchCommandLine.Parse(args); }
+        catch (CommandLineException e) { return GameCommandLine.Usage(Console.Error, e.Message); }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(LaunchCommandLine.Usage);
             return ExitOk;
         }
 
-        ConsoleLog.EchoToStandardError = true;
+        // A scenario's report is its whole output; the other modes echo the game's warnings and errors (and its log
+        // lines with "isDebug true"; the check scene's lines always).
+        if (options.ScenarioPath == null)
+            ConsoleEcho.Attach(() => options.Demo || Stratum.Foundation.AppConfig.isDebug, Console.Error);
+        // The headless modes run in their own (by default temporary) data folder.
+        if (options.RunsWithoutWindow) return GameCommandLine.Run(options, Console.Out, Console.Error);
+
         DataFolder.Set(options.DataDir);
         // Everything the game writes goes here; a folder that cannot be created is the user's to fix, so it
         // gets one clear line rather than a failure deep inside the settings store.
-        try { _ = DataFolder.Path; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var folder = DataFolder.Resolve(options.DataDir);
+        if (LaunchPaths.PrepareFolder(folder) is { } problem)
         {
-            Console.Error.WriteLine($"cannot use the data folder '{DataFolder.Resolve(options.DataDir)}': {e.Message}");
+            Console.Error.WriteLine($"cannot use the data folder '{folder}': {problem}");
             return ExitFailure;
         }
 
-        if (options.Headless) return HeadlessModes.Run(args);
-        return RunWindow(options);
+        // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
+        // would run with nothing saved, or two copies would overwrite each other's saved games.
+        var (access, detail, held) = DataFolderAccess.Claim(DataFolder.Path);
+        using (held)
+        {
+            if (access == DataFolderProblem.None) return RunWindow(options, options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build, useDataFolder: true);
+            Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
+            var shown = RunWindow(options with { Autoplay = null }, () => Stratum.Shell.DataFolderProblemScreen.Build(access, folder), useDataFolder: false);
+            return shown == ExitOk ? ExitFailure : shown;
+        }
     }
 
-    private static int RunWindow(DesktopOptions options)
+    private static int RunWindow(LaunchOptions options, Action scene, bool useDataFolder)
     {
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return NoDisplay();
         // Pin SDL to the display the environment names; left to itself it falls back to an invisible
@@ -53,8 +60,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        Action scene = options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build;
-        try { game = new StratumGame(options, scene); }
+        try { game = new StratumGame(options, scene, useDataFolder); }
         catch (Exception) { return NoDisplay(); }
 
         // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Input;
 using Stratum.Desktop.Audio;
 using Stratum.Desktop.Drawing;
 using Stratum.Engine;
+using Stratum.Gameplay.Cli;
 using EVector2 = Stratum.Engine.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -26,8 +27,9 @@ internal sealed class StratumGame : Game
     private static readonly XColor BarColor = XColor.Black;
 
     private readonly GraphicsDeviceManager graphics;
-    private readonly DesktopOptions options;
+    private readonly LaunchOptions options;
     private readonly Action buildScene;
+    private readonly bool useDataFolder;
     private readonly MouseTouchTracker mouse = new();
     private readonly PointerPosition pointer = new();
     private readonly System.Text.StringBuilder typed = new();
@@ -52,10 +54,12 @@ internal sealed class StratumGame : Game
     private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
 
     /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
-    public StratumGame(DesktopOptions options, Action buildScene)
+    /// <param name="useDataFolder">False for a scene that must not touch the data folder (no settings store is opened).</param>
+    public StratumGame(LaunchOptions options, Action buildScene, bool useDataFolder = true)
     {
         this.options = options;
         this.buildScene = buildScene;
+        this.useDataFolder = useDataFolder;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -95,13 +99,16 @@ internal sealed class StratumGame : Game
         audio = AudioOutput.Open();
         if (audio.Available) AudioSource.Output = audio;
 
-        host = new HeadlessHost(DataFolder.Path, options.Seed, rethrowExceptions: false);
+        host = new HeadlessHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
         host.World.Draw += RenderFrame;
         buildScene();
         if (options.Autoplay is { } auto)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds);
+            autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds)
+            {
+                startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
+            };
         }
         base.Initialize(); // LoadContent: the atlas starts with every sprite registered by now
     }

@@ -42,6 +42,11 @@ public static class ApiEndpoints
                 await WriteError(ctx, new BackendError(BackendErrorCode.InvalidContentType, "The request body must be application/json."));
                 return;
             }
+            if (ctx.RequestServices.GetRequiredService<BackendServiceHolder>().Service is not { } service)
+            {
+                await WriteError(ctx, new BackendError(BackendErrorCode.ServiceUnavailable, "The service is starting; try again shortly.") { RetryAfter = TimeSpan.FromSeconds(5) });
+                return;
+            }
             TRequest? request;
             try
             {
@@ -60,12 +65,22 @@ public static class ApiEndpoints
                 await WriteError(ctx, new BackendError(BackendErrorCode.BodyTooLarge, "The request body is too large."));
                 return;
             }
+            catch (BadHttpRequestException e)
+            {
+                await RejectMalformed(ctx, e.StatusCode, e.Message, Log(ctx));
+                return;
+            }
+            catch (IOException e) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                // Kestrel reports some broken framing (a chunk size that overflows) as a plain I/O error.
+                await RejectMalformed(ctx, StatusCodes.Status400BadRequest, e.Message, Log(ctx));
+                return;
+            }
             if (request is null)
             {
                 await WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest, "The request body must be a JSON object."));
                 return;
             }
-            var service = ctx.RequestServices.GetRequiredService<BackendService>();
             var headers = ctx.Request.Headers[ApiNames.SessionHeader];
             // Two ticket headers are ambiguous; treat them as none rather than guess.
             var ticket = headers.Count == 1 ? headers[0] : null;
@@ -81,10 +96,36 @@ public static class ApiEndpoints
         });
     }
 
+    /// <summary>
+    /// A request whose framing is broken (bad chunked encoding, a body that stops or stalls): 400 or 408 and one
+    /// short log line. Kestrel's message says what was wrong with the framing, never what the body held.
+    /// </summary>
+    internal static async Task RejectMalformed(HttpContext ctx, int statusCode, string reason, ILogger log)
+    {
+        var status = statusCode is StatusCodes.Status408RequestTimeout or StatusCodes.Status413PayloadTooLarge ? statusCode : StatusCodes.Status400BadRequest;
+        log.LogInformation("Malformed request {Path} from {Address}: {Status} {Reason}", ctx.Request.Path.Value, ctx.Connection.RemoteIpAddress, status,
+            BackendServiceHolder.FirstLine(reason));
+        try
+        {
+            await WriteError(ctx, status == StatusCodes.Status413PayloadTooLarge
+                ? new BackendError(BackendErrorCode.BodyTooLarge, "The request body is too large.")
+                : new BackendError(BackendErrorCode.InvalidRequest, status == StatusCodes.Status408RequestTimeout
+                    ? "The request body did not arrive in time." : "The request is not valid HTTP.", httpCode: status));
+        }
+        catch (Exception write) when (write is IOException or OperationCanceledException or InvalidOperationException)
+        {
+            // The client is gone or the connection cannot carry an answer any more; Kestrel closes it.
+        }
+    }
+
+    private static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server");
+
     internal static async Task WriteError(HttpContext ctx, BackendError error)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.StatusCode = error.HttpCode;
+        if (error.RetryAfter is { } retry)
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(ctx.Response.Body, ApiErrorEnvelope.From(error), ApiJson.Options);
     }

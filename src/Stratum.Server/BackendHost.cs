@@ -1,5 +1,10 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
 using Stratum.Backend.Api;
 using Stratum.Backend.Core;
 using Stratum.Backend.Storage;
@@ -7,53 +12,70 @@ using Stratum.Backend.Storage;
 namespace Stratum.Server;
 
 /// <summary>
-/// Builds the back-end web host: settings, store choice (PostgreSQL when "ConnectionStrings:Postgres" is set,
-/// else one SQLite file), request limits, rate limiting and the call endpoints. Listens on
-/// http://127.0.0.1:5080 unless URLs are configured; HTTPS is expected from a proxy in front.
+/// Builds the back-end web host: settings (checked before anything starts), store choice (PostgreSQL when
+/// "ConnectionStrings:Postgres" is set, else one SQLite file), request limits, rate limiting, health probes and
+/// the call endpoints. Listens on http://127.0.0.1:5080 unless URLs are configured; HTTPS is expected from a
+/// proxy in front.
 /// </summary>
 public static class BackendHost
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const string LivePath = "/health/live";
+    public const string ReadyPath = "/health/ready";
 
     /// <summary>
     /// The configured, not yet started application. <paramref name="configureServices"/> runs before the
     /// defaults are added, so a caller can supply its own <see cref="IClock"/> or <see cref="INameCheck"/>.
-    /// The service core is created (store opened, indexes rebuilt) before this returns.
+    /// The service core is started (store opened, indexes rebuilt) before this returns, unless the store is
+    /// unreachable: then it is retried in the background. Throws <see cref="ServerStartException"/> for a bad
+    /// setting or a store that can never serve.
     /// </summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // appsettings.json sits next to the executable; the working directory may be anywhere.
+        var namesContentRoot = args.Any(a => a.TrimStart('-').StartsWith("contentRoot", StringComparison.OrdinalIgnoreCase));
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = namesContentRoot ? null : AppContext.BaseDirectory,
+        });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["http_ports"]))
             builder.WebHost.UseUrls(DefaultUrl);
 
-        var serverOptions = builder.Configuration.GetSection("Server").Get<ServerOptions>() ?? new ServerOptions();
-        var backendOptions = builder.Configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();
+        var serverOptions = Bind<ServerOptions>(builder.Configuration, "Server");
+        if (serverOptions.Problems().FirstOrDefault() is { } serverProblem) throw new ServerStartException(serverProblem, 2);
+        // Read once here so a value of the wrong type is reported like any other bad setting; the options below bind the same section.
+        Bind<BackendOptions>(builder.Configuration, "Backend");
         var postgres = builder.Configuration.GetConnectionString("Postgres");
 
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = serverOptions.MaxRequestBodyBytes;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, serverOptions.BodyReadGracePeriod);
         });
 
         configureServices?.Invoke(builder.Services);
         builder.Services.TryAddSingleton<IClock>(SystemClock.Instance);
-        builder.Services.TryAddSingleton<INameCheck>(AllowAllNames.Instance);
+        builder.Services.TryAddSingleton<INameCheck>(_ => BannedWordsNameCheck.Shipped);
         builder.Services.AddSingleton(serverOptions);
-        builder.Services.AddSingleton(sp =>
+        builder.Services.AddOptions<BackendOptions>().Bind(builder.Configuration.GetSection("Backend")).ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<BackendOptions>, BackendOptionsValidation>();
+        builder.Services.AddSingleton(sp => new BackendServiceHolder(() =>
         {
             IBackendStore store = string.IsNullOrWhiteSpace(postgres)
                 ? new SqliteBackendStore(serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath())
                 : new PostgresBackendStore(postgres);
-            return new BackendService(store, backendOptions, sp.GetRequiredService<IClock>(), sp.GetRequiredService<INameCheck>(),
-                sp.GetRequiredService<ILogger<BackendService>>());
-        });
+            return new BackendService(store, sp.GetRequiredService<IOptions<BackendOptions>>().Value, sp.GetRequiredService<IClock>(),
+                sp.GetRequiredService<INameCheck>(), sp.GetRequiredService<ILogger<BackendService>>());
+        }, sp.GetRequiredService<ILogger<BackendServiceHolder>>()));
+        builder.Services.AddHealthChecks().AddCheck<ReadinessCheck>("store", tags: ["ready"]);
         AddRateLimits(builder.Services, serverOptions);
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILogger<BackendService>>();
-        app.Services.GetRequiredService<BackendService>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server");
         log.LogInformation("Back-end store: {Store}", string.IsNullOrWhiteSpace(postgres) ? "SQLite " + (serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath()) : "PostgreSQL");
+        StartService(app, log);
 
         app.Use(async (ctx, next) =>
         {
@@ -61,37 +83,106 @@ public static class BackendHost
             {
                 await next(ctx);
             }
+            catch (BadHttpRequestException e)
+            {
+                await ApiEndpoints.RejectMalformed(ctx, e.StatusCode, e.Message, log);
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError(e, "Unhandled failure in {Path}", ctx.Request.Path.Value);
                 await ApiEndpoints.WriteError(ctx, new BackendError(BackendErrorCode.InternalServerError, "The service could not complete the call."));
             }
         });
+        if (serverOptions.KnownProxies.Count > 0) app.UseForwardedHeaders(ForwardedHeaders(serverOptions));
         app.UseRateLimiter();
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         ApiEndpoints.Map(app);
         return app;
     }
+
+    private static T Bind<T>(IConfiguration configuration, string section) where T : new()
+    {
+        try
+        {
+            return configuration.GetSection(section).Get<T>() ?? new T();
+        }
+        catch (InvalidOperationException e)
+        {
+            // The binder's message names the setting and the value it could not read.
+            throw new ServerStartException(BackendServiceHolder.FirstLine(e.Message), 2);
+        }
+    }
+
+    private static void StartService(WebApplication app, ILogger log)
+    {
+        var holder = app.Services.GetRequiredService<BackendServiceHolder>();
+        bool started;
+        try
+        {
+            started = holder.TryStart();
+        }
+        catch (OptionsValidationException e)
+        {
+            throw new ServerStartException(e.Failures.First(), 2);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            throw new ServerStartException(BackendServiceHolder.FirstLine(e.Message), 1);
+        }
+        if (started) return;
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        holder.RetryInBackground(e =>
+        {
+            log.LogCritical("Back-end cannot start: {Message}", BackendServiceHolder.FirstLine(e.Message));
+            Environment.ExitCode = 1;
+            lifetime.StopApplication();
+        });
+    }
+
+    private static ForwardedHeadersOptions ForwardedHeaders(ServerOptions o)
+    {
+        var options = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto,
+            // Only the hop our own proxy added; anything further left was written by the client.
+            ForwardLimit = 1,
+        };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var p in o.KnownProxies) options.KnownProxies.Add(IPAddress.Parse(p));
+        return options;
+    }
+
+    private static bool IsProbe(HttpContext ctx) => ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/metrics");
 
     private static void AddRateLimits(IServiceCollection services, ServerOptions o)
     {
         services.AddRateLimiter(limiter =>
         {
             var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                o.AddressPermitLimit <= 0
+                o.AddressPermitLimit <= 0 || IsProbe(ctx)
                     ? RateLimitPartition.GetNoLimiter("")
                     : RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(o.AddressPermitLimit, o.RateLimitWindow)));
             var perSession = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             {
                 var ticket = ctx.Request.Headers[ApiNames.SessionHeader].ToString();
-                if (o.SessionPermitLimit <= 0 || ticket.Length == 0) return RateLimitPartition.GetNoLimiter("");
+                if (o.SessionPermitLimit <= 0 || ticket.Length == 0 || IsProbe(ctx)) return RateLimitPartition.GetNoLimiter("");
                 // Over-long values are refused by the service anyway; cap the key so they cannot bloat the partitions.
                 var key = ticket.Length > 64 ? ticket[..64] : ticket;
                 return RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(o.SessionPermitLimit, o.RateLimitWindow));
             });
             limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perSession);
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, _) => new ValueTask(ApiEndpoints.WriteError(context.HttpContext,
-                new BackendError(BackendErrorCode.APIClientRequestRateLimitExceeded, "Too many calls; wait before calling again.")));
+            limiter.OnRejected = (context, _) =>
+            {
+                var ctx = context.HttpContext;
+                TimeSpan? retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : null;
+                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server")
+                    .LogWarning("Rate limit refused {Path} from {Address}", ctx.Request.Path.Value, ctx.Connection.RemoteIpAddress);
+                return new ValueTask(ApiEndpoints.WriteError(ctx,
+                    new BackendError(BackendErrorCode.APIClientRequestRateLimitExceeded, "Too many calls; wait before calling again.") { RetryAfter = retry ?? o.RateLimitWindow }));
+            };
         });
     }
 
@@ -102,4 +193,25 @@ public static class BackendHost
         QueueLimit = 0,
         AutoReplenishment = true,
     };
+
+    /// <summary>Ready when the service has started (indexes built) and its store answers now.</summary>
+    private sealed class ReadinessCheck(BackendServiceHolder holder) : IHealthCheck
+    {
+        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
+            Task.FromResult(holder.Service switch
+            {
+                null => HealthCheckResult.Unhealthy("starting: the store has not been reached yet"),
+                var s when !s.IsStoreReachable() => HealthCheckResult.Unhealthy("the store does not answer"),
+                _ => HealthCheckResult.Healthy(),
+            });
+    }
+
+    private sealed class BackendOptionsValidation : IValidateOptions<BackendOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, BackendOptions options)
+        {
+            var problems = options.Problems().ToList();
+            return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
+        }
+    }
 }

@@ -17,6 +17,27 @@ public sealed class ServerOptions
 
     public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// Addresses of the reverse proxies in front of this server. Only their X-Forwarded-For / X-Forwarded-Proto
+    /// are believed, so the address limit sees the client; empty: forwarded headers are ignored.
+    /// </summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>How long a request body may stall (below 240 bytes/s) before it is answered with 408.</summary>
+    public TimeSpan BodyReadGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>One line per unusable setting, naming it; empty when the settings can run a server.</summary>
+    public IEnumerable<string> Problems()
+    {
+        if (MaxRequestBodyBytes < 1) yield return $"Server:MaxRequestBodyBytes must be at least 1 (is {MaxRequestBodyBytes})";
+        if (AddressPermitLimit < 0) yield return $"Server:AddressPermitLimit must not be negative (is {AddressPermitLimit})";
+        if (SessionPermitLimit < 0) yield return $"Server:SessionPermitLimit must not be negative (is {SessionPermitLimit})";
+        if (RateLimitWindow <= TimeSpan.Zero) yield return $"Server:RateLimitWindow must be positive (is {RateLimitWindow})";
+        if (BodyReadGracePeriod <= TimeSpan.FromSeconds(1)) yield return $"Server:BodyReadGracePeriod must be over 1 second (is {BodyReadGracePeriod})";
+        for (var i = 0; i < KnownProxies.Count; i++)
+            if (!System.Net.IPAddress.TryParse(KnownProxies[i], out _)) yield return $"Server:KnownProxies:{i} is not an IP address ('{KnownProxies[i]}')";
+    }
+
     /// <summary>The default SQLite file: the per-user application data folder + "/Stratum.Server/backend.db".</summary>
     public static string DefaultSqlitePath()
     {

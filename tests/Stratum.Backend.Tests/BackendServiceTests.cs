@@ -148,6 +148,19 @@ public class BackendServiceTests
     [InlineData("      ", null)]
     [InlineData("12345678901234567890123456", null)]
     [InlineData("tab\tname", null)]
+    [InlineData("Re\u0301my", "R\u00e9my")] // stored in NFC, whichever way the accent was typed
+    [InlineData("e\u0301e\u0301e\u0301", "\u00e9\u00e9\u00e9")]
+    [InlineData("\U0001F642\U0001F642\U0001F642", "\U0001F642\U0001F642\U0001F642")] // three characters, six UTF-16 units
+    [InlineData("Zoe\u0308\u0323\u0331", "Zo\u1eb9\u0331\u0308")] // a letter with three marks is still one character
+    [InlineData("Ann\u200B", null)] // zero-width space
+    [InlineData("An\u200Dn", null)] // zero-width joiner
+    [InlineData("\u202EnnA", null)] // bidi override
+    [InlineData("Ann\u2066x", null)] // bidi isolate
+    [InlineData("An\u00ADn", null)] // soft hyphen
+    [InlineData("\u3164\u3164\u3164", null)] // Hangul filler: looks empty
+    [InlineData("\u2800\u2800\u2800", null)] // blank Braille
+    [InlineData("A\u034Fnn", null)] // combining grapheme joiner
+    [InlineData("Ann\u0378", null)] // unassigned
     public void Display_names_are_trimmed_and_must_be_3_to_25_printable_characters(string requested, string? stored)
     {
         using var h = new ServiceHarness("sqlite");
@@ -178,6 +191,44 @@ public class BackendServiceTests
         Assert.Contains("DisplayName", taken.ErrorDetails!.Keys);
         Ok(h.Service.UpdateUserTitleDisplayName(a, new() { DisplayName = "alice" })); // the owner may change its own case
         Ok(h.Service.UpdateUserTitleDisplayName(b, new() { DisplayName = "Bob" }));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(4503)]
+    public void Characters_buried_under_combining_marks_are_refused_however_short_they_look(int marks)
+    {
+        using var h = new ServiceHarness("sqlite");
+        var ticket = h.DeviceLogin("dev").SessionTicket;
+        // Three visible characters; the first carries a stack of accents.
+        var name = "a" + string.Concat(Enumerable.Repeat("\u0301\u0300", marks / 2 + 1)) + "bc";
+
+        Fails(h.Service.UpdateUserTitleDisplayName(ticket, new() { DisplayName = name }), BackendErrorCode.NameNotAvailable);
+    }
+
+    [Theory]
+    [InlineData("fuck you", false)]
+    [InlineData("MyFUCKName", false)]
+    [InlineData("玩家傻逼", false)]
+    [InlineData("star*name", false)]          // what the game's masking would give; refused like a masked name
+    [InlineData("\u200B\u200B\u200B", false)] // zero-width spaces only
+    [InlineData("\u3164\u3164\u3164", false)] // Hangul fillers only
+    [InlineData("\u2800\u2800\u2800", false)] // braille blanks only
+    [InlineData("Zoe\u0301", true)]
+    [InlineData("analysis", true)]
+    [InlineData("Essex Ann", true)]
+    [InlineData("奶茶店", true)]
+    public void By_default_a_name_with_a_banned_word_or_showing_nothing_is_refused(string requested, bool allowed)
+    {
+        using var h = new ServiceHarness("sqlite");
+        var ticket = h.DeviceLogin("dev").SessionTicket;
+
+        var result = h.Service.UpdateUserTitleDisplayName(ticket, new() { DisplayName = requested });
+
+        // Names are stored in NFC.
+        if (allowed) Assert.Equal(requested.Normalize(), Ok(result).DisplayName);
+        else Fails(result, BackendErrorCode.NameNotAvailable);
+        Assert.Equal(allowed ? requested.Normalize() : null, h.DeviceLogin("dev", accountInfo: true).InfoResultPayload!.AccountInfo!.TitleInfo!.DisplayName);
     }
 
     [Fact]

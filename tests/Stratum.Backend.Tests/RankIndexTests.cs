@@ -4,9 +4,53 @@ namespace Stratum.Backend.Tests;
 
 public class RankIndexTests
 {
-    /// <summary>The obvious model: a list sorted by value (higher first), then sequence.</summary>
+    /// <summary>The obvious model: a list sorted by value (higher first), then sequence, then player.</summary>
     private static List<RankEntry> Sorted(Dictionary<int, RankEntry> rows) =>
-        rows.Values.OrderByDescending(r => r.Value).ThenBy(r => r.Seq).ToList();
+        rows.Values.OrderByDescending(r => r.Value).ThenBy(r => r.Seq).ThenBy(r => r.PlayerId).ToList();
+
+    [Theory]
+    // seed, players, distinct values, distinct sequence numbers: tiny ranges make (value, seq) collide all the time
+    [InlineData(11, 3, 2, 2)]
+    [InlineData(12, 40, 3, 3)]
+    [InlineData(13, 400, 5, 4)]
+    [InlineData(14, 2000, 2, 1)]
+    public void Rows_sharing_value_and_sequence_agree_with_a_sorted_list(int seed, int players, int values, int seqs)
+    {
+        var random = new Random(seed);
+        // Even seeds start from a bulk build (the start-up path), odd ones from an empty index.
+        var index = seed % 2 == 0
+            ? RankIndex.Build(Enumerable.Range(0, players / 2).Select(p => new RankEntry(p, random.Next(values), random.Next(seqs))).ToList(), (uint)seed)
+            : new RankIndex(seed: (uint)seed);
+        var model = new Dictionary<int, RankEntry>();
+        foreach (var r in index.Page(0, players)) model[r.PlayerId] = r;
+
+        for (var step = 0; step < players * 6; step++)
+        {
+            var p = random.Next(players);
+            if (random.Next(8) == 0)
+            {
+                Assert.Equal(model.Remove(p), index.Remove(p));
+            }
+            else
+            {
+                var e = new RankEntry(p, random.Next(values), random.Next(seqs));
+                model[p] = e;
+                index.Set(p, e.Value, e.Seq);
+            }
+            if (step % Math.Max(1, players / 4) != 0) continue;
+            // Every so often the whole index must match the model: pages, ranks and pages around each player.
+            var expected = Sorted(model);
+            Assert.Equal(expected.Count, index.Count);
+            Assert.Equal(expected, index.Page(0, players + 1));
+            for (var i = 0; i < expected.Count; i++)
+            {
+                Assert.Equal(i, index.RankOf(expected[i].PlayerId));
+                var around = index.Around(expected[i].PlayerId, 5, out var start);
+                Assert.Equal(expected.Skip(start).Take(5), around);
+                Assert.InRange(i, start, start + 4);
+            }
+        }
+    }
 
     [Theory]
     [InlineData(1, 50)]

@@ -13,18 +13,25 @@ internal sealed class DesktopProcess : IDisposable
 
     public static string Assembly => Path.Combine(AppContext.BaseDirectory, "Stratum.Desktop.dll");
 
-    /// <summary>Starts the program. <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static DesktopProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    /// <summary>
+    /// Starts the program, as the user <paramref name="runAs"/> (through runuser) when given. <paramref name="environment"/>
+    /// entries with a null value are removed.
+    /// </summary>
+    public static DesktopProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? runAs = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = Tools.Find("dotnet") ?? "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        var dotnet = Dotnet;
+        var psi = new ProcessStartInfo(runAs == null ? dotnet : "runuser")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (runAs != null)
+        {
+            foreach (var a in new[] { "-u", runAs, "--", dotnet }) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = Path.GetTempPath();
+        }
         psi.ArgumentList.Add(Assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep crash dumps and the user's own data folder out of test runs.
@@ -41,6 +48,31 @@ internal sealed class DesktopProcess : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return run;
+    }
+
+    private static string Dotnet
+    {
+        get
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? Tools.Find("dotnet") ?? "dotnet" : dotnet;
+        }
+    }
+
+    /// <summary>
+    /// Null when this test run can start the program as <paramref name="user"/> (it runs as root, runuser exists and
+    /// the user can read the program); otherwise why not.
+    /// </summary>
+    public static string? CannotRunAs(string user)
+    {
+        if (!OperatingSystem.IsLinux()) return "runuser is Linux only";
+        if (Environment.UserName != "root") return "only root can start the program as another user";
+        if (Tools.Find("runuser") == null) return "runuser is not installed";
+        var psi = new ProcessStartInfo("runuser") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-u", user, "--", "test", "-r", Assembly, "-a", "-x", Dotnet }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode == 0 ? null : $"the user {user} cannot read the built program under {AppContext.BaseDirectory}";
     }
 
     public int Id => process.Id;

@@ -32,7 +32,13 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
     private DesktopProcess StartGame(string xdotool, out string window, params string[] args)
     {
         using (var store = new SettingsStore(Path.Combine(data.Path, "settings.db")))
+        {
             store.SetString(GameProgressTracker.Key(GameMode.Mode_8X8), SavedBoard);
+            // A returning player: ad choices made, today's reward collected, so no start-up dialog covers the home screen.
+            store.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
+            store.SetInt(Stratum.Shell.SessionManager.SessionCountKey, 5);
+            store.SetString(Stratum.Shell.DailyRewardManager.LastRewardCollectionDateKey, DateTime.Now.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Require(),

@@ -53,6 +53,6 @@ public class DataFolderTests
         Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(60)));
         var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.StartsWith($"cannot use the data folder '{Path.Combine(file, "data")}'", lines[0]);
+        Assert.Equal($"cannot use the data folder '{Path.Combine(file, "data")}': '{file}' is a file, so no folder can be made inside it", lines[0]);
     }
 }

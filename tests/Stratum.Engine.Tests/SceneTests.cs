@@ -44,6 +44,39 @@ public class SceneTests
         }, log);
     }
 
+    [Fact]
+    public void Services_phase_runs_its_steps_in_order_after_input_and_before_Start()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var errors = new List<string>();
+        t.World.RethrowExceptions = false;
+        t.World.AddServiceStep("first", () => log.Add($"first(touches={Input.touchCount})"));
+        t.World.AddServiceStep("broken", () => throw new InvalidOperationException("step failed"));
+        t.World.AddServiceStep("last", () =>
+        {
+            log.Add("last");
+            if (!t.World.HasServiceStep("late")) t.World.AddServiceStep("late", () => log.Add("late"));
+        });
+        var ex = Assert.Throws<InvalidOperationException>(() => t.World.AddServiceStep("first", () => { }));
+        Assert.Contains("'first'", ex.Message);
+
+        var logger = new GameObject("logger").AddComponent<Logger>();
+        logger.log = log;
+        t.Host.Press(new Vector2(10, 10));
+        using (ErrorCapture.Into(errors)) t.Host.Step();
+
+        Assert.Equal(new[] { "first(touches=1)", "last", "Start", "Update(touches=1)", "LateUpdate" }, log);
+        Assert.Contains(errors, e => e.Contains("step failed"));
+
+        log.Clear();
+        Assert.True(t.World.RemoveServiceStep("broken"));
+        Assert.False(t.World.RemoveServiceStep("broken"));
+        t.Host.Step();
+        Assert.Equal(new[] { "first(touches=1)", "last", "late", "Update(touches=1)", "LateUpdate" }, log);
+        Assert.Equal(new[] { "first", "last", "late" }, t.World.ServiceSteps);
+    }
+
     private static IEnumerator Routine(List<string> log, bool end)
     {
         if (end) { yield return new WaitForEndOfFrame(); log.Add("EndOfFrame"); }

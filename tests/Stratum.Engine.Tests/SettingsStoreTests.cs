@@ -91,6 +91,101 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(5, reopened.GetInt("after"));
     }
 
+    /// <summary>Writes rows straight into the file, as another program or a damaged disk might leave them.</summary>
+    private void RawRows(params (string? key, object? kind, object? value)[] rows)
+    {
+        using (var s = new SettingsStore(File)) s.SetInt("BestScore8x8", 77);
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={File};Pooling=False");
+        c.Open();
+        foreach (var (key, kind, value) in rows)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v);";
+            cmd.Parameters.AddWithValue("$k", key ?? (object)DBNull.Value);
+            cmd.Parameters.AddWithValue("$t", kind ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$v", value ?? DBNull.Value);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    [Theory]
+    [InlineData("NULL int", 0L, null, "an int row holds NULL")]
+    [InlineData("2^40 int", 0L, 1L << 40, "out of the 32-bit range")]
+    [InlineData("text int", 0L, "12", "an int row holds TEXT")]
+    [InlineData("unknown kind", 7L, "x", "unknown value kind 7")]
+    [InlineData("text kind", "int", 1L, "the kind is not a number")]
+    [InlineData("blob float", 1L, new byte[] { 1, 2 }, "a float row holds BLOB")]
+    public void A_damaged_row_is_skipped_with_one_error_and_the_rest_is_kept(string key, object kind, object? value, string reason)
+    {
+        Directory.CreateDirectory(dir);
+        RawRows((key, kind, value), ("gameProgress_Mode_8X8", 2L, "{\"currentScore\":5}"), ("NaN kept", 1L, null));
+        var errors = new List<string>();
+        using (ErrorCapture.Into(errors))
+        using (var s = new SettingsStore(File))
+        {
+            Assert.Equal(77, s.GetInt("BestScore8x8"));
+            Assert.Equal("{\"currentScore\":5}", s.GetString("gameProgress_Mode_8X8"));
+            Assert.True(float.IsNaN(s.GetFloat("NaN kept")));
+            Assert.False(s.HasKey(key));
+            // The damaged key can be written again.
+            s.SetInt(key, 9);
+            Assert.Equal(9, s.GetInt(key));
+        }
+        var error = Assert.Single(errors);
+        Assert.Contains($"'{key}'", error);
+        Assert.Contains(reason, error);
+        Assert.Empty(Directory.GetFiles(dir, "settings.db.corrupt-*"));
+        using var reopened = new SettingsStore(File);
+        Assert.Equal(9, reopened.GetInt(key));
+    }
+
+    [Theory]
+    [InlineData("lone high surrogate", "not well-formed Unicode")]
+    [InlineData("lone low surrogate", "not well-formed Unicode")]
+    [InlineData("too long", "longer than the store's")]
+    public void A_string_the_store_cannot_keep_is_refused_at_write_and_the_old_value_stays(string kind, string message)
+    {
+        // Built here: lone surrogates do not survive the test runner's case names.
+        var value = kind switch
+        {
+            "lone high surrogate" => "a\uD800b",
+            "lone low surrogate" => "\uDC00",
+            _ => new string('é', SettingsStore.MaxStringBytes / 2 + 1),
+        };
+        using (var s = new SettingsStore(File))
+        {
+            s.SetString("k", "old");
+            var e = Assert.Throws<ArgumentException>(() => s.SetString("k", value));
+            Assert.Contains("'k'", e.Message);
+            Assert.Contains(message, e.Message);
+            Assert.Equal("old", s.GetString("k"));
+            // A well-formed pair is not a lone surrogate.
+            s.SetString("emoji", "\U0001F600");
+        }
+        using var reopened = new SettingsStore(File);
+        Assert.Equal("old", reopened.GetString("k"));
+        Assert.Equal("\U0001F600", reopened.GetString("emoji"));
+    }
+
+    [Fact]
+    public void A_file_that_opens_read_only_is_not_moved_aside_and_says_it_cannot_be_written()
+    {
+        using (var s = new SettingsStore(File)) s.SetInt("BestScore8x8", 120);
+        var before = System.IO.File.ReadAllBytes(File);
+        var errors = new List<string>();
+        using (ErrorCapture.Into(errors))
+        {
+            var e = Assert.Throws<SettingsStoreNotWritableException>(() => new SettingsStore(File, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly));
+            Assert.Equal(dir, e.Folder);
+            Assert.Contains("cannot be written", e.Message);
+        }
+        Assert.Empty(errors);
+        Assert.Equal([File], Directory.GetFiles(dir, "settings.db*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Equal(before, System.IO.File.ReadAllBytes(File));
+        using var reopened = new SettingsStore(File);
+        Assert.Equal(120, reopened.GetInt("BestScore8x8"));
+    }
+
     [Fact]
     public void Every_completed_write_survives_the_writer_being_killed()
     {

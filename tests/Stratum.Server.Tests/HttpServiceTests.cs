@@ -284,10 +284,26 @@ public class HttpServiceTests
 
     // ---- helpers ----
 
-    private static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>
+    [Fact]
+    public void A_banned_display_name_sent_straight_to_the_server_is_refused()
+    {
+        using var server = RunningServer.Start("sqlite");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var ticket = LoginAndPost(http, "rude", 3);
+
+        foreach (var name in new[] { "Big Shit", "\\u50bb\\u903c\\u73a9\\u5bb6", "\\u200b\\u200b\\u200b" })
+        {
+            using var refused = Send(http, WithTicket(Post("/Client/UpdateUserTitleDisplayName", $"{{\"DisplayName\":\"{name}\"}}"), ticket));
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            Assert.Equal((int)BackendErrorCode.NameNotAvailable, ReadError(refused).ErrorCode);
+        }
+        Assert.Null(Assert.Single(Board(http, ticket)).DisplayName);
+    }
+
+    internal static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>
         http.Send(request, TestContext.Current.CancellationToken);
 
-    private static string LoginAndPost(HttpClient http, string who, int value)
+    internal static string LoginAndPost(HttpClient http, string who, int value)
     {
         using var login = Send(http, Post("/Client/LoginWithCustomID", $"{{\"TitleId\":\"Stratum\",\"CustomId\":\"{who}\",\"CreateAccount\":true}}"));
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
@@ -297,23 +313,23 @@ public class HttpServiceTests
         return ticket;
     }
 
-    private static List<PlayerLeaderboardEntry> Board(HttpClient http, string ticket)
+    internal static List<PlayerLeaderboardEntry> Board(HttpClient http, string ticket)
     {
         using var response = Send(http, WithTicket(Post("/Client/GetLeaderboard", "{\"StatisticName\":\"dailymax\",\"StartPosition\":0,\"MaxResultsCount\":11}"), ticket));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return JsonSerializer.Deserialize<ApiSuccessEnvelope<GetLeaderboardResult>>(response.Content.ReadAsStream(), ApiJson.Options)!.Data!.Leaderboard;
     }
 
-    private static HttpRequestMessage Post(string path, string body) =>
+    internal static HttpRequestMessage Post(string path, string body) =>
         new(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
 
-    private static HttpRequestMessage WithTicket(HttpRequestMessage request, string ticket)
+    internal static HttpRequestMessage WithTicket(HttpRequestMessage request, string ticket)
     {
         request.Headers.Add(ApiNames.SessionHeader, ticket);
         return request;
     }
 
-    private static ApiErrorEnvelope ReadError(HttpResponseMessage response)
+    internal static ApiErrorEnvelope ReadError(HttpResponseMessage response)
     {
         var error = JsonSerializer.Deserialize<ApiErrorEnvelope>(response.Content.ReadAsStream(), ApiJson.Options);
         Assert.NotNull(error);

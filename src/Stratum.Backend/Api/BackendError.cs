@@ -25,6 +25,9 @@ public sealed class BackendError
     public IReadOnlyDictionary<string, string[]>? ErrorDetails { get; }
     public int HttpCode { get; }
 
+    /// <summary>How long the caller should wait before trying again (throttled or unavailable); sent as Retry-After over HTTP.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     /// <summary>The error report shown to the player and written to the console: the message, then one line per detail.</summary>
     public string GenerateErrorReport()
     {

@@ -3,7 +3,8 @@ namespace Stratum.Backend.Api;
 public sealed class StatisticUpdate
 {
     public string? StatisticName { get; set; }
-    public int Value { get; set; }
+    /// <summary>Required; null only when a request left it out, which is refused rather than read as 0.</summary>
+    public int? Value { get; set; }
 }
 
 public sealed class UpdatePlayerStatisticsRequest

@@ -32,6 +32,34 @@ public sealed class BackendOptions
     public int DisplayNameMinLength { get; set; } = 3;
     public int DisplayNameMaxLength { get; set; } = 25;
 
+    /// <summary>Live session tickets one player may hold; a further login retires the oldest.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 10;
+
+    /// <summary>Failed password logins one account may have per minute before further attempts wait, each wait twice the last.</summary>
+    public int PasswordAttemptsPerMinute { get; set; } = 10;
+
+    /// <summary>One line per unusable setting, naming it; empty when the settings can run a service.</summary>
+    public IEnumerable<string> Problems()
+    {
+        const string s = "Backend:";
+        if (SessionLifetime <= TimeSpan.Zero) yield return $"{s}SessionLifetime must be positive (is {SessionLifetime})";
+        if (PasswordIterations < 1) yield return $"{s}PasswordIterations must be at least 1 (is {PasswordIterations})";
+        if (MaxLeaderboardResults < 1) yield return $"{s}MaxLeaderboardResults must be at least 1 (is {MaxLeaderboardResults})";
+        if (MaxStatisticsPerUpdate < 1) yield return $"{s}MaxStatisticsPerUpdate must be at least 1 (is {MaxStatisticsPerUpdate})";
+        if (DisplayNameMinLength < 1) yield return $"{s}DisplayNameMinLength must be at least 1 (is {DisplayNameMinLength})";
+        if (DisplayNameMaxLength < DisplayNameMinLength)
+            yield return $"{s}DisplayNameMaxLength must not be below DisplayNameMinLength (is {DisplayNameMaxLength})";
+        if (MaxSessionsPerPlayer < 1) yield return $"{s}MaxSessionsPerPlayer must be at least 1 (is {MaxSessionsPerPlayer})";
+        if (PasswordAttemptsPerMinute < 1) yield return $"{s}PasswordAttemptsPerMinute must be at least 1 (is {PasswordAttemptsPerMinute})";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < Statistics.Count; i++)
+        {
+            var d = Statistics[i];
+            if (string.IsNullOrWhiteSpace(d?.Name)) yield return $"{s}Statistics:{i}:Name is required";
+            else if (!names.Add(d.Name)) yield return $"{s}Statistics:{i}:Name '{d.Name}' is configured twice";
+        }
+    }
+
     internal IReadOnlyList<StatisticDefinition> EffectiveStatistics() =>
         Statistics.Count > 0 ? Statistics : StatisticDefinition.GameDefaults();
 }

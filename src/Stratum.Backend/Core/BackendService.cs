@@ -24,6 +24,8 @@ public sealed class BackendService : IDisposable
     private const string IdentityKeyCheckMeta = "identity_key_check";
     private const int PlayerGates = 64;
     private static readonly TimeSpan SessionPurgeInterval = TimeSpan.FromHours(1);
+    // Another process may retire or delete a ticket this one has cached; look again after this long.
+    private static readonly TimeSpan SessionRecheckInterval = TimeSpan.FromMinutes(1);
 
     private readonly IBackendStore store;
     private readonly BackendOptions options;
@@ -34,10 +36,12 @@ public sealed class BackendService : IDisposable
     private readonly StatisticBoard board;
     private readonly object[] playerGates;
     private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
+    private readonly LoginThrottle loginThrottle;
+    private readonly Lazy<string> dummyPasswordHash;
     private long lastSeq;
     private long nextPurgeTicks;
 
-    private sealed record CachedSession(long PlayerId, string PlayFabId, DateTime ExpiresAt);
+    private sealed record CachedSession(long PlayerId, string PlayFabId, DateTime ExpiresAt, DateTime CheckedAt);
 
     /// <summary>Opens the store (creating its schema), loads the identity key and indexes the current statistic versions.</summary>
     public BackendService(IBackendStore store, BackendOptions? options = null, IClock? clock = null, INameCheck? nameCheck = null, ILogger<BackendService>? logger = null)
@@ -45,9 +49,14 @@ public sealed class BackendService : IDisposable
         this.store = store;
         this.options = options ?? new BackendOptions();
         this.clock = clock ?? SystemClock.Instance;
-        this.nameCheck = nameCheck ?? AllowAllNames.Instance;
+        this.nameCheck = nameCheck ?? BannedWordsNameCheck.Shipped;
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new object()).ToArray();
+        if (this.options.Problems().FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
+        loginThrottle = new LoginThrottle(this.options.PasswordAttemptsPerMinute);
+        // Checked against when there is no stored hash, so an unknown e-mail costs what a wrong password costs.
+        var iterations = this.options.PasswordIterations;
+        dummyPasswordHash = new Lazy<string>(() => PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), iterations));
 
         var now = this.clock.UtcNow;
         try
@@ -96,11 +105,30 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.InvalidEmailAddress, "Email", "Email address is not valid.");
         if (string.IsNullOrEmpty(request.Password) || request.Password.Length > 100)
             return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password is required (at most 100 characters).");
+        var now = clock.UtcNow;
+        var wait = loginThrottle.WaitBeforeAttempt(email, now);
+        if (wait > TimeSpan.Zero)
+        {
+            var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            logger.LogWarning("Password login throttled for account {Account}: retry in {Seconds} s", AccountTag(email), seconds);
+            return new BackendError(BackendErrorCode.APIClientRequestRateLimitExceeded, "Too many failed logins for this account; wait before trying again.")
+            {
+                RetryAfter = TimeSpan.FromSeconds(seconds),
+            };
+        }
         var player = store.FindPlayerByEmail(email);
-        if (player is null) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
-        if (player.PasswordHash is null || !PasswordHasher.Verify(request.Password, player.PasswordHash))
-            return new BackendError(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
-        return IssueSession(player, false, request.InfoRequestParameters);
+        // Hash even without an account, so the answer time does not tell which e-mail addresses exist.
+        var matches = PasswordHasher.Verify(request.Password, player?.PasswordHash ?? dummyPasswordHash.Value) && player?.PasswordHash != null;
+        if (!matches)
+        {
+            loginThrottle.Failed(email, now);
+            logger.LogWarning("Password login failed for account {Account}: {Reason}", AccountTag(email), player is null ? "no such e-mail" : "wrong password");
+            return player is null
+                ? new BackendError(BackendErrorCode.AccountNotFound, "User not found")
+                : new BackendError(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
+        }
+        loginThrottle.Succeeded(email);
+        return IssueSession(player!, false, request.InfoRequestParameters);
     });
 
     // ---------------- account ----------------
@@ -127,8 +155,12 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.InvalidEmailAddress, "Email", "Email address is not valid.");
         if (request.Password is null || request.Password.Length < 6 || request.Password.Length > 100)
             return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password must be 6 to 100 characters long.");
-        var hash = PasswordHasher.Hash(request.Password, options.PasswordIterations);
-        return store.SetUsernamePassword(session.PlayerId, username, username.ToUpperInvariant(), email, hash) switch
+        // The hash is the expensive part: refuse what the store would refuse before computing it.
+        var usernameKey = username.ToUpperInvariant();
+        var conflict = store.FindCredentialConflict(session.PlayerId, usernameKey, email);
+        if (conflict == CredentialConflict.None)
+            conflict = store.SetUsernamePassword(session.PlayerId, username, usernameKey, email, PasswordHasher.Hash(request.Password, options.PasswordIterations));
+        return conflict switch
         {
             CredentialConflict.None => new AddUsernamePasswordResult { Username = username },
             CredentialConflict.Username => new BackendError(BackendErrorCode.UsernameNotAvailable, "User name not available"),
@@ -150,7 +182,7 @@ public sealed class BackendService : IDisposable
     public BackendResult<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string? sessionTicket, UpdateUserTitleDisplayNameRequest request) => Run<UpdateUserTitleDisplayNameResult>(() =>
     {
         if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
-        var name = request.DisplayName?.Trim() ?? "";
+        var name = DisplayNames.Normalize(request.DisplayName);
         if (DisplayNames.Problem(name, options.DisplayNameMinLength, options.DisplayNameMaxLength) is { } problem)
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", problem);
         if (!nameCheck.IsAllowed(name))
@@ -177,6 +209,7 @@ public sealed class BackendService : IDisposable
         {
             if (u is null) return BackendError.Invalid(BackendErrorCode.InvalidParams, "Statistics", "A statistic entry is empty.");
             if (CheckStatisticName(u.StatisticName) is { } nameError) return nameError;
+            if (u.Value is null) return BackendError.Invalid(BackendErrorCode.InvalidParams, "Value", "Every statistic needs a Value.");
             if (u.Value < 0) return BackendError.Invalid(BackendErrorCode.InvalidParams, "Value", "Statistic values must not be negative.");
         }
 
@@ -202,7 +235,7 @@ public sealed class BackendService : IDisposable
                     had = view.Index.TryGet(playerId, out var entry);
                     old = entry.Value;
                 }
-                var value = Aggregate(view.Definition.Aggregation, had, old, u.Value);
+                var value = Aggregate(view.Definition.Aggregation, had, old, u.Value!.Value);
                 if (had && value == old) continue;
                 var write = new StatisticWrite(view.Definition.Name, view.Version.Version, playerId, value, Interlocked.Increment(ref lastSeq), now);
                 if (at >= 0) pending[at] = (write, view.Index);
@@ -246,6 +279,20 @@ public sealed class BackendService : IDisposable
         };
     });
 
+    /// <summary>True when the store answers a trivial read now (the readiness probe).</summary>
+    public bool IsStoreReachable()
+    {
+        try
+        {
+            store.GetMeta(IdentityKeyCheckMeta);
+            return true;
+        }
+        catch (Exception e) when (IsStoreOutage(e))
+        {
+            return false;
+        }
+    }
+
     public void Dispose() => store.Dispose();
 
     // ---------------- internals ----------------
@@ -256,13 +303,33 @@ public sealed class BackendService : IDisposable
         {
             return call();
         }
-        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+        catch (Exception e) when (IsStoreOutage(e))
+        {
+            // An unreachable or overloaded store is the caller's cue to retry, not a fault of the call.
+            logger.LogWarning("Back-end call failed, store unavailable: {Type}: {Message}", e.GetType().Name, FirstLine(e.Message));
+            return new BackendError(BackendErrorCode.ServiceUnavailable, "The service is unavailable; try again later.") { RetryAfter = TimeSpan.FromSeconds(1) };
+        }
+        catch (InvalidOperationException e)
         {
             // The exception text comes from the store or the index, never from secrets: tickets, ids and passwords are hashed before they reach either.
             logger.LogError(e, "Back-end call failed: {Type}", e.GetType().Name);
             return new BackendError(BackendErrorCode.InternalServerError, "The service could not complete the call; try again later.");
         }
     }
+
+    /// <summary>Store faults that mean "not now" (connection lost, timeout, busy) rather than a broken call.</summary>
+    public static bool IsStoreOutage(Exception e) =>
+        e is DbException or TimeoutException or System.Net.Sockets.SocketException or IOException;
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+
+    /// <summary>A short, stable tag of an e-mail for log lines: lets lines of one account be matched without writing the address.</summary>
+    private string AccountTag(string normalizedEmail) =>
+        Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail), 0, 6);
 
     private BackendResult<LoginResult> Login(CredentialKind kind, string id, bool createAccount, GetPlayerCombinedInfoRequestParams? info)
     {
@@ -284,8 +351,9 @@ public sealed class BackendService : IDisposable
         var ticket = SessionTickets.NewTicket();
         var hash = SessionTickets.HashOf(ticket);
         var expires = now + options.SessionLifetime;
-        store.InsertSession(hash, player.Id, expires);
-        sessions[Convert.ToHexString(hash)] = new CachedSession(player.Id, player.PlayFabId, expires);
+        foreach (var retired in store.InsertSession(hash, player.Id, expires, options.MaxSessionsPerPlayer))
+            sessions.TryRemove(Convert.ToHexString(retired), out _);
+        sessions[Convert.ToHexString(hash)] = new CachedSession(player.Id, player.PlayFabId, expires, now);
         if (!created) store.TouchLogin(player.Id, now);
         var result = new LoginResult
         {
@@ -327,16 +395,17 @@ public sealed class BackendService : IDisposable
         var hash = SessionTickets.HashOf(ticket);
         var cacheKey = Convert.ToHexString(hash);
         var now = clock.UtcNow;
-        if (!sessions.TryGetValue(cacheKey, out var cached))
+        if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= SessionRecheckInterval)
         {
             var stored = store.FindSession(hash);
             var player = stored is null ? null : store.GetPlayer(stored.PlayerId);
             if (stored is null || player is null)
             {
+                sessions.TryRemove(cacheKey, out _);
                 error = InvalidTicket();
                 return false;
             }
-            cached = new CachedSession(stored.PlayerId, player.PlayFabId, stored.ExpiresAt);
+            cached = new CachedSession(stored.PlayerId, player.PlayFabId, stored.ExpiresAt, now);
             sessions[cacheKey] = cached;
         }
         if (now >= cached.ExpiresAt)

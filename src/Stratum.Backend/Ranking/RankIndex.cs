@@ -5,7 +5,9 @@ public readonly record struct RankEntry(int PlayerId, int Value, long Seq);
 
 /// <summary>
 /// Order-statistic index of one statistic version: players ordered by value (higher first), ties by the
-/// earlier sequence number (the earlier post). A randomised balanced tree (treap) with subtree sizes gives
+/// earlier sequence number (the earlier post), then by player id. The player id makes every key unique even
+/// when two rows share value and sequence (rows written by two processes that each counted their own
+/// sequence), so a lookup always finds the one node it means. A randomised balanced tree (treap) with subtree sizes gives
 /// a player's rank and the row at any position in O(log n); a page of k rows costs O(log n + k).
 /// Thread-safe: every operation takes the index's lock, and each is short.
 /// </summary>
@@ -43,7 +45,7 @@ public sealed class RankIndex
     {
         var index = new RankIndex(rows.Count, seed);
         var sorted = rows.ToArray();
-        Array.Sort(sorted, static (a, b) => Compare(a.Value, a.Seq, b.Value, b.Seq));
+        Array.Sort(sorted, static (a, b) => Compare(a.Value, a.Seq, a.PlayerId, b.Value, b.Seq, b.PlayerId));
         index.BuildSorted(sorted);
         return index;
     }
@@ -75,7 +77,7 @@ public sealed class RankIndex
         {
             if (nodeOfPlayer.TryGetValue(playerId, out var old))
             {
-                root = Erase(root, value[old], seq[old]);
+                root = Erase(root, old);
                 Free(old);
             }
             var n = Allocate(playerId, newValue, newSeq);
@@ -90,7 +92,7 @@ public sealed class RankIndex
         lock (gate)
         {
             if (!nodeOfPlayer.Remove(playerId, out var n)) return false;
-            root = Erase(root, value[n], seq[n]);
+            root = Erase(root, n);
             Free(n);
             return true;
         }
@@ -107,7 +109,7 @@ public sealed class RankIndex
             int rank = 0, t = root;
             while (t != Nil)
             {
-                int c = Compare(v, s, value[t], seq[t]);
+                int c = Compare(v, s, playerId, value[t], seq[t], player[t]);
                 if (c == 0) return rank + SizeOf(left[t]);
                 if (c < 0) t = left[t];
                 else
@@ -178,12 +180,15 @@ public sealed class RankIndex
         }
     }
 
-    /// <summary>Rank order: higher value first, then earlier sequence.</summary>
-    internal static int Compare(int valueA, long seqA, int valueB, long seqB)
+    /// <summary>Rank order: higher value first, then earlier sequence, then lower player id.</summary>
+    internal static int Compare(int valueA, long seqA, int playerA, int valueB, long seqB, int playerB)
     {
         if (valueA != valueB) return valueA > valueB ? -1 : 1;
-        return seqA.CompareTo(seqB);
+        if (seqA != seqB) return seqA < seqB ? -1 : 1;
+        return playerA.CompareTo(playerB);
     }
+
+    private int CompareNodes(int a, int b) => Compare(value[a], seq[a], player[a], value[b], seq[b], player[b]);
 
     private int SizeOf(int t) => t == Nil ? 0 : size[t];
 
@@ -194,46 +199,48 @@ public sealed class RankIndex
         if (t == Nil) return n;
         if (priority[n] > priority[t])
         {
-            Split(t, value[n], seq[n], out var l, out var r);
+            Split(t, n, out var l, out var r);
             left[n] = l;
             right[n] = r;
             Update(n);
             return n;
         }
-        if (Compare(value[n], seq[n], value[t], seq[t]) < 0) left[t] = Insert(left[t], n);
+        if (CompareNodes(n, t) < 0) left[t] = Insert(left[t], n);
         else right[t] = Insert(right[t], n);
         Update(t);
         return t;
     }
 
-    private int Erase(int t, int v, long s)
+    /// <summary>Unlinks node <paramref name="n"/> itself; a different node under the same key would mean a corrupted tree.</summary>
+    private int Erase(int t, int n)
     {
         if (t == Nil) throw new InvalidOperationException("rank index is inconsistent: row to erase is missing");
-        int c = Compare(v, s, value[t], seq[t]);
-        if (c == 0) return Merge(left[t], right[t]);
-        if (c < 0) left[t] = Erase(left[t], v, s);
-        else right[t] = Erase(right[t], v, s);
+        if (t == n) return Merge(left[t], right[t]);
+        int c = CompareNodes(n, t);
+        if (c == 0) throw new InvalidOperationException("rank index is inconsistent: two nodes share one key");
+        if (c < 0) left[t] = Erase(left[t], n);
+        else right[t] = Erase(right[t], n);
         Update(t);
         return t;
     }
 
-    /// <summary>Splits into rows ranked before (v, s) and the rest.</summary>
-    private void Split(int t, int v, long s, out int l, out int r)
+    /// <summary>Splits into rows ranked before node <paramref name="n"/> and the rest.</summary>
+    private void Split(int t, int n, out int l, out int r)
     {
         if (t == Nil)
         {
             l = r = Nil;
             return;
         }
-        if (Compare(value[t], seq[t], v, s) < 0)
+        if (CompareNodes(t, n) < 0)
         {
-            Split(right[t], v, s, out var rl, out r);
+            Split(right[t], n, out var rl, out r);
             right[t] = rl;
             l = t;
         }
         else
         {
-            Split(left[t], v, s, out l, out var lr);
+            Split(left[t], n, out l, out var lr);
             left[t] = lr;
             r = t;
         }

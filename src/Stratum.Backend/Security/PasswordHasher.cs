@@ -13,11 +13,16 @@ public static class PasswordHasher
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
+    private static long derivations;
+
+    /// <summary>Key derivations run so far in this process (each costs the iteration count); lets tests see that work was or was not done.</summary>
+    internal static long Derivations => Interlocked.Read(ref derivations);
 
     public static string Hash(string password, int iterations)
     {
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        Interlocked.Increment(ref derivations);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
@@ -35,6 +40,7 @@ public static class PasswordHasher
             expected = Convert.FromBase64String(parts[3]);
         }
         catch (FormatException) { return false; }
+        Interlocked.Increment(ref derivations);
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }

@@ -34,13 +34,20 @@ public interface IBackendStore : IDisposable
     /// <summary>Removes the credential if this player holds it; NotFound otherwise.</summary>
     StoreWriteOutcome UnlinkCredential(CredentialKey credential, long playerId);
 
+    /// <summary>What <see cref="SetUsernamePassword"/> would collide with now (a read-only check before the costly hash).</summary>
+    CredentialConflict FindCredentialConflict(long playerId, string usernameKey, string normalizedEmail);
+
     /// <summary>Sets user name, e-mail and password hash on a player that has none yet.</summary>
     CredentialConflict SetUsernamePassword(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash);
 
     /// <summary>Sets the display name; Taken when another player uses the same <paramref name="nameKey"/>.</summary>
     StoreWriteOutcome SetDisplayName(long playerId, string displayName, string nameKey);
 
-    void InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt);
+    /// <summary>
+    /// Stores a new session and, in the same transaction, retires the player's oldest ones beyond
+    /// <paramref name="maxLive"/>; returns the hashes of the retired tickets.
+    /// </summary>
+    IReadOnlyList<byte[]> InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive);
     SessionRecord? FindSession(byte[] ticketHash);
     void DeleteSession(byte[] ticketHash);
     int DeleteExpiredSessions(DateTime now);

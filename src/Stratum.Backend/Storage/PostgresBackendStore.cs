@@ -19,6 +19,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override DbConnection OpenConnection() => dataSource.OpenConnection();
 
+    protected override string SkipClause(string countParameter) => "OFFSET " + countParameter;
+
     protected override bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

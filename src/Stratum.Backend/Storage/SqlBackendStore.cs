@@ -187,6 +187,12 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
+    public CredentialConflict FindCredentialConflict(long playerId, string usernameKey, string normalizedEmail)
+    {
+        using var c = OpenConnection();
+        return CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
+    }
+
     private static CredentialConflict CheckCredentialConflict(DbConnection c, long playerId, string usernameKey, string normalizedEmail)
     {
         var own = QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId));
@@ -214,13 +220,29 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
-    public void InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt)
+    public IReadOnlyList<byte[]> InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive)
     {
         using var writing = Writing();
         using var c = OpenConnection();
-        Execute(c, null, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
+        using var tx = c.BeginTransaction();
+        Execute(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
             ("@h", ticketHash), ("@id", playerId), ("@exp", ToMs(expiresAt)));
+        var retired = new List<byte[]>();
+        using (var cmd = Command(c, tx,
+            // The new ticket always stays; of the others the newest maxLive - 1 stay.
+            "SELECT ticket_hash FROM sessions WHERE player_id = @id AND ticket_hash <> @h ORDER BY expires_at DESC, ticket_hash " + SkipClause("@keep"),
+            ("@id", playerId), ("@h", ticketHash), ("@keep", maxLive - 1)))
+        {
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) retired.Add((byte[])r.GetValue(0));
+        }
+        foreach (var h in retired) Execute(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", h));
+        tx.Commit();
+        return retired;
     }
+
+    /// <summary>SQL that skips the first rows of an ordered query (engines differ in how OFFSET may stand alone).</summary>
+    protected abstract string SkipClause(string countParameter);
 
     public SessionRecord? FindSession(byte[] ticketHash)
     {

@@ -51,6 +51,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return c;
     }
 
+    protected override string SkipClause(string countParameter) => "LIMIT -1 OFFSET " + countParameter;
+
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 } s && (s.SqliteExtendedErrorCode == 2067 || s.SqliteExtendedErrorCode == 1555);
 

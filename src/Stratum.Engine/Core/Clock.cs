@@ -3,8 +3,9 @@ namespace Stratum.Engine;
 /// <summary>
 /// The world's clock. Each frame is one fixed step of <see cref="FixedStep"/> seconds of real time; game time
 /// advances by that step times <see cref="timeScale"/>. Kept in double so long sessions keep frame-exact waits.
+/// Inside one frame every reading but <see cref="RealNow"/> stands still.
 /// </summary>
-public sealed class Clock
+public sealed class Clock : IEngineClock
 {
     public const float FixedStep = 1f / 60f;
 
@@ -32,6 +33,10 @@ public sealed class Clock
 
     /// <summary>The local date and time now, as the engine's clock sees it (headless: start time + unscaled time).</summary>
     public DateTime Now => startWallClock.AddSeconds(unscaledTimeAsDouble);
+
+    public DateTime UtcNow => Now.ToUniversalTime();
+
+    public DateTime RealNow => DateTime.Now;
 
     internal void Advance(float realStep)
     {

@@ -19,10 +19,46 @@ internal sealed class InputState
     private readonly List<int> stillDown = new();
     private int backPresses;
     private string typed = "";
+    // While a layer holds the input, fingers that go down belong to it until they lift.
+    private object? holder;
+    private readonly HashSet<int> heldFingers = new();
+    private readonly List<Touch> sceneTouches = new();
 
     public bool BackKeyDown { get; private set; }
     public string InputString { get; private set; } = "";
+    /// <summary>Every touch of this frame (what the interface routing sees).</summary>
     public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>The touches scene code sees: none that went down while a layer held the input.</summary>
+    public IReadOnlyList<Touch> SceneTouches => sceneTouches;
+    public bool SceneBackKeyDown => holder == null && BackKeyDown;
+    public string SceneInputString => holder == null ? InputString : "";
+    public object? Holder { get { lock (gate) return holder; } }
+
+    /// <summary>
+    /// Gives the input to one owner (a full-screen layer): fingers that are down end as Canceled in the next frame,
+    /// and until <see cref="Release"/> scene code sees no new touch, no back key and no text.
+    /// </summary>
+    public void Hold(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        lock (gate)
+        {
+            if (holder != null && !ReferenceEquals(holder, owner)) throw new InvalidOperationException($"the input is already held by {holder}; {owner} cannot hold it too");
+            if (holder != null) return;
+            holder = owner;
+            foreach (var finger in down.Keys) raw.Add((finger, Kind.Cancel, default));
+        }
+    }
+
+    /// <summary>Gives the input back; a finger that went down while it was held stays hidden until it lifts.</summary>
+    public void Release(object owner)
+    {
+        lock (gate)
+        {
+            if (ReferenceEquals(holder, owner)) holder = null;
+        }
+    }
 
     public void PointerDown(int finger, Vector2 pos) { lock (gate) raw.Add((finger, Kind.Down, pos)); }
     public void PointerMove(int finger, Vector2 pos) { lock (gate) raw.Add((finger, Kind.Move, pos)); }
@@ -91,6 +127,14 @@ internal sealed class InputState
                 }
             }
             touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
+
+            sceneTouches.Clear();
+            foreach (var t in touches)
+            {
+                if (t.phase == TouchPhase.Began && holder != null) heldFingers.Add(t.fingerId);
+                if (!heldFingers.Contains(t.fingerId)) sceneTouches.Add(t);
+                else if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) heldFingers.Remove(t.fingerId);
+            }
         }
     }
 }

@@ -4,10 +4,18 @@ namespace Stratum.Engine;
 /// One running game world: the scene, its clock, input, step routines and tweens. Everything runs on the thread
 /// that calls <see cref="Step"/>. One world is current per process (<see cref="Current"/>); hosts create it.
 /// <para>
-/// Frame order (tests rely on it): clock advanced → input sampled (interface pointer events dispatched) → Start for
-/// new components → Update → step routines waiting one frame, seconds or a condition → tweens, animators,
-/// particles, bodies → LateUpdate → draw (host callback) → routines waiting for the end of the frame →
-/// destroyed objects removed.
+/// Frame order (tests rely on it): clock advanced → input sampled (interface pointer events dispatched) →
+/// services → Start for new components → Update → step routines waiting one frame, seconds or a condition →
+/// tweens, animators, particles, bodies → LateUpdate → draw (host callback) → routines waiting for the end of the
+/// frame → destroyed objects removed.
+/// </para>
+/// <para>
+/// Services phase: the steps added with <see cref="AddServiceStep"/>, in the order they were added. It is where
+/// work handed in from outside the frame reaches game code on the main thread: the game installs, first, the
+/// drain of its main-thread queue (back-end answers), then the event dispatcher's main-thread delivery, then the
+/// time control's tick; the ad units' per-frame steps come after those. It runs after input so a service sees
+/// this frame's touches, and before Update so components see this frame's answers. A step that throws is
+/// reported like a failing component and the other steps still run.
 /// </para>
 /// </summary>
 public sealed class World : IDisposable
@@ -22,6 +30,8 @@ public sealed class World : IDisposable
     private readonly List<(SceneObject obj, double at)> pendingDestroy = new();
     internal readonly List<ISimulated> simulated = new();
     private readonly List<ISimulated> simulatedPass = new();
+    private readonly List<(string name, Action step)> serviceSteps = new();
+    private Action[] servicePass = [];
     internal readonly List<BoxCollider2D> colliders = new();
 
     public World()
@@ -39,6 +49,9 @@ public sealed class World : IDisposable
     public static World Require() => current ?? throw new InvalidOperationException("no world is running: create a HeadlessHost or start the desktop host first");
 
     public Clock Clock { get; } = new();
+
+    /// <summary>The world's services (see <see cref="WorldServices"/> for how a service registers).</summary>
+    public WorldServices Services { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal TweenRunner Tweens { get; }
     internal InputState Input { get; }
@@ -66,6 +79,7 @@ public sealed class World : IDisposable
         Clock.Advance(Clock.FixedStep);
         Input.Sample();
         EventSystem.Process(this);
+        RunServices();
         RunStarts();
         foreach (var b in Snapshot())
             if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.Update());
@@ -85,6 +99,38 @@ public sealed class World : IDisposable
         if (Draw != null) Guard(null, Draw);
         Routines.Resume(endOfFrame: true);
         ProcessDestroys();
+    }
+
+    /// <summary>
+    /// Adds a per-frame step to the services phase, after the steps added before it. The name identifies the step
+    /// (<see cref="HasServiceStep"/>, <see cref="RemoveServiceStep"/>); adding a name twice throws.
+    /// </summary>
+    public void AddServiceStep(string name, Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (HasServiceStep(name)) throw new InvalidOperationException($"the services phase already has a step named '{name}'");
+        serviceSteps.Add((name, step));
+        servicePass = serviceSteps.ConvertAll(s => s.step).ToArray();
+    }
+
+    /// <summary>Whether the services phase has a step of that name.</summary>
+    public bool HasServiceStep(string name) => serviceSteps.Exists(s => s.name == name);
+
+    /// <summary>Takes a step out of the services phase from the next frame on; false when there was none of that name.</summary>
+    public bool RemoveServiceStep(string name)
+    {
+        if (serviceSteps.RemoveAll(s => s.name == name) == 0) return false;
+        servicePass = serviceSteps.ConvertAll(s => s.step).ToArray();
+        return true;
+    }
+
+    /// <summary>The names of the services phase's steps, in running order.</summary>
+    public IReadOnlyList<string> ServiceSteps => serviceSteps.ConvertAll(s => s.name);
+
+    private void RunServices()
+    {
+        // A snapshot, as a step may add or remove steps: changes take effect in the next frame.
+        foreach (var step in servicePass) Guard(null, step);
     }
 
     /// <summary>Delivers focus gained or lost (and the matching pause) to every active behaviour.</summary>
@@ -130,6 +176,9 @@ public sealed class World : IDisposable
         foreach (var root in roots.ToArray()) DestroyNow(root);
         pendingDestroy.Clear();
         Tweens.Clear();
+        serviceSteps.Clear();
+        servicePass = [];
+        Services.Clear();
         if (current == this) current = null;
     }
 

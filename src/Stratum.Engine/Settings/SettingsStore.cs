@@ -6,11 +6,20 @@ namespace Stratum.Engine;
 /// The device's key-value store: typed int, float and string values by exact key, kept in one SQLite file (WAL).
 /// Every set is written through at once in its own transaction, so a process killed at any moment keeps every
 /// completed write. Reads come from memory. An unreadable or corrupt file is moved aside as
-/// "settings.db.corrupt-&lt;time&gt;" and a fresh store starts, with one error logged; opening never fails over it.
+/// "settings.db.corrupt-&lt;time&gt;" and a fresh store starts, with one error logged. A single damaged row (a NULL
+/// or out-of-range int, an unknown kind) is skipped with one logged error and the rest is kept. A file or folder
+/// that cannot be written is not damage: nothing is moved and the constructor throws
+/// <see cref="SettingsStoreNotWritableException"/>.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
+
+    /// <summary>Longest string value, in UTF-8 bytes: far above any record the game keeps, far below SQLite's own limit.</summary>
+    public const int MaxStringBytes = 16 * 1024 * 1024;
+
+    // SQLite's result codes for an open or a write the file system's permissions refused.
+    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteCantOpen = 14;
 
     private readonly object gate = new();
     private readonly Dictionary<string, (Kind kind, object value)> cache = new(StringComparer.Ordinal);
@@ -18,14 +27,23 @@ public sealed class SettingsStore : IDisposable
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
 
-    /// <summary>Opens (or creates) the store file; see the class notes for a damaged file.</summary>
-    public SettingsStore(string filePath)
+    /// <summary>Opens (or creates) the store file; see the class notes for a damaged or unwritable file.</summary>
+    public SettingsStore(string filePath) : this(filePath, SqliteOpenMode.ReadWriteCreate) { }
+
+    // Tests open a file read-only through the connection mode, as a file the process may not write would be opened.
+    internal SettingsStore(string filePath, SqliteOpenMode mode)
     {
+        OpenMode = mode;
         FilePath = filePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             Open();
+        }
+        catch (Exception e) when (IsPermission(e))
+        {
+            Close();
+            throw e as SettingsStoreNotWritableException ?? new SettingsStoreNotWritableException(filePath, e);
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
@@ -50,10 +68,19 @@ public sealed class SettingsStore : IDisposable
 
     public string FilePath { get; }
 
+    private SqliteOpenMode OpenMode { get; }
+
+    private static bool IsPermission(Exception e) =>
+        e is UnauthorizedAccessException or SettingsStoreNotWritableException
+        || e is SqliteException { SqliteErrorCode: SqlitePerm or SqliteReadOnly or SqliteCantOpen };
+
     private void Open(string? dataSource = null)
     {
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataSource ?? FilePath, Pooling = false }.ToString());
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataSource ?? FilePath, Pooling = false, Mode = OpenMode }.ToString());
         connection.Open();
+        // SQLite quietly opens a file it may read but not write read-only; every later set would then fail.
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            throw new SettingsStoreNotWritableException(FilePath, null);
         Exec("PRAGMA journal_mode=WAL;");
         // NORMAL in WAL mode survives a killed process (the OS keeps the written pages); only power loss could drop the last commits.
         Exec("PRAGMA synchronous=NORMAL;");
@@ -66,16 +93,9 @@ public sealed class SettingsStore : IDisposable
             using var r = read.ExecuteReader();
             while (r.Read())
             {
-                var key = r.GetString(0);
-                var kind = (Kind)r.GetInt64(1);
-                object value = kind switch
-                {
-                    Kind.Int => (int)r.GetInt64(2),
-                    Kind.Float => r.IsDBNull(2) ? float.NaN : (float)r.GetDouble(2),
-                    Kind.String => r.IsDBNull(2) ? "" : r.GetString(2),
-                    _ => throw new InvalidDataException($"unknown value kind {(long)kind} for key '{key}'"),
-                };
-                cache[key] = (kind, value);
+                var problem = ReadRow(r, out var key, out var entry);
+                if (problem == null) cache[key!] = entry;
+                else ConsoleLog.LogError($"settings store '{FilePath}': the row of key '{key ?? "(NULL)"}' is skipped: {problem}");
             }
         }
         upsert = connection.CreateCommand();
@@ -88,6 +108,38 @@ public sealed class SettingsStore : IDisposable
         delete.CommandText = "DELETE FROM settings WHERE key = $k;";
         delete.Parameters.Add("$k", SqliteType.Text);
         delete.Prepare();
+    }
+
+    // One stored row as a typed value, or why it cannot be one. The row stays in the file: the next set of its key replaces it.
+    private static string? ReadRow(SqliteDataReader r, out string? key, out (Kind, object) entry)
+    {
+        entry = default;
+        key = r.IsDBNull(0) ? null : r.GetValue(0) as string;
+        if (key == null) return "the key is not text";
+        if (r.IsDBNull(1) || r.GetFieldType(1) != typeof(long)) return "the kind is not a number";
+        var kind = (Kind)r.GetInt64(1);
+        var stored = r.IsDBNull(2) ? null : r.GetValue(2);
+        switch (kind)
+        {
+            case Kind.Int:
+                if (stored is not long l) return stored == null ? "an int row holds NULL" : $"an int row holds {r.GetDataTypeName(2)}";
+                if (l is < int.MinValue or > int.MaxValue) return $"the int {l} is out of the 32-bit range";
+                entry = (kind, (int)l);
+                return null;
+            case Kind.Float:
+                // NULL is how a NaN is kept (SQLite has none).
+                if (stored == null) { entry = (kind, float.NaN); return null; }
+                if (stored is not (double or long)) return $"a float row holds {r.GetDataTypeName(2)}";
+                entry = (kind, (float)Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture));
+                return null;
+            case Kind.String:
+                if (stored == null) { entry = (kind, ""); return null; }
+                if (stored is not string text) return $"a string row holds {r.GetDataTypeName(2)}";
+                entry = (kind, text);
+                return null;
+            default:
+                return $"unknown value kind {(long)kind}";
+        }
     }
 
     private void Exec(string sql)
@@ -139,7 +191,30 @@ public sealed class SettingsStore : IDisposable
     public void SetInt(string key, int value) => Write(key, Kind.Int, value, (long)value);
     // SQLite has no NaN (the driver refuses it), so NaN is kept as NULL in a float row.
     public void SetFloat(string key, float value) => Write(key, Kind.Float, value, float.IsNaN(value) ? DBNull.Value : (double)value);
-    public void SetString(string key, string value) => Write(key, Kind.String, value ?? "", value ?? "");
+    /// <summary>
+    /// Stores a string. Throws <see cref="ArgumentException"/> for text that is not well-formed Unicode (a lone
+    /// surrogate would come back changed) or longer than <see cref="MaxStringBytes"/> in UTF-8; nothing is written then.
+    /// </summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (HasLoneSurrogate(value))
+            throw new ArgumentException($"settings key '{key}': the string is not well-formed Unicode (a lone surrogate); nothing was stored", nameof(value));
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(value);
+        if (bytes > MaxStringBytes)
+            throw new ArgumentException($"settings key '{key}': the string of {bytes} UTF-8 bytes is longer than the store's {MaxStringBytes}; nothing was stored", nameof(value));
+        Write(key, Kind.String, value, value);
+    }
+
+    private static bool HasLoneSurrogate(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return true;
+        }
+        return false;
+    }
 
     public void DeleteKey(string key)
     {
@@ -191,4 +266,14 @@ public sealed class SettingsStore : IDisposable
     {
         lock (gate) Close();
     }
+}
+
+/// <summary>The settings file, or its folder, cannot be written (permissions, a read-only file system); nothing was moved or changed.</summary>
+public sealed class SettingsStoreNotWritableException(string filePath, Exception? cause)
+    : IOException($"the settings store '{filePath}' cannot be written{(cause == null ? " (it opens read-only)" : ": " + cause.Message)}", cause)
+{
+    public string FilePath { get; } = filePath;
+
+    /// <summary>The folder that holds the file.</summary>
+    public string Folder => Path.GetDirectoryName(Path.GetFullPath(FilePath)) ?? FilePath;
 }

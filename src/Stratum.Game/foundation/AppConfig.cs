@@ -43,6 +43,13 @@ public static class AppConfig
     public static bool testMap;
     public static string appConfigTestCdn = "";
 
+    /// <summary>The local ad network's profile (fill, nofill, error, slow, cachedlate, offline); "" is fill.</summary>
+    public static string adNetwork = "";
+    /// <summary>Ads complete and close by themselves after their countdown.</summary>
+    public static bool adAutoClose;
+    /// <summary>The ad units' test mode: every request succeeds on the next frame without an ad.</summary>
+    public static bool isDebugTest;
+
     /// <summary>Always false on this platform.</summary>
     public static bool EDITOR_DEBUG => false;
 
@@ -66,5 +73,7 @@ public static class AppConfig
         testDownRate = 0;
         destroyNoneVisSceneObj = testMap = false;
         appConfigTestCdn = "";
+        adNetwork = "";
+        adAutoClose = isDebugTest = false;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Stratum.Logging;
 
 namespace Stratum.Foundation;
@@ -78,8 +79,8 @@ public static class EventDispatcher
 
     /// <summary>
     /// Delivers queued events, oldest first, on the calling (main) thread: at most as many as were queued when it
-    /// started, stopping after a delivery that ends more than <see cref="MainThreadBudgetMs"/> after the start on the
-    /// time control's clock. Holds the dispatcher's lock throughout, so producers wait meanwhile.
+    /// started, stopping after a delivery that ends more than <see cref="MainThreadBudgetMs"/> of real time after the
+    /// start. Holds the dispatcher's lock throughout, so producers wait meanwhile.
     /// </summary>
     public static void OnUpdate()
     {
@@ -87,14 +88,15 @@ public static class EventDispatcher
         {
             mainThreadDataLen = _mainThreadData.Count;
             if (mainThreadDataLen == 0) return;
-            var start = TimeCtrl.Instance.GetNowTimeMs();
+            // Real elapsed time: the engine clock stands still inside a frame, so it cannot bound a frame's work.
+            var start = Stopwatch.GetTimestamp();
             for (var i = 0; i < mainThreadDataLen; i++)
             {
                 if (_mainThreadData.Count == 0) continue;
                 var data = _mainThreadData.Dequeue();
                 if (data is null) continue;
                 DispatchEvent(data.type, data.param);
-                if (TimeCtrl.Instance.GetNowTimeMs() - start > MainThreadBudgetMs) break;
+                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > MainThreadBudgetMs) break;
             }
         }
     }

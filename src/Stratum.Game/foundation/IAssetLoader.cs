@@ -1,6 +1,6 @@
 namespace Stratum.Foundation;
 
-/// <summary>The framework's asset-loading interface. Nothing in the game implements or binds it.</summary>
+/// <summary>The framework's asset-loading interface; <see cref="PackagedAssetLoader"/> serves it on the desktop.</summary>
 public interface IAssetLoader
 {
     object? LoadAssetSync(string assetBundleName, string assetName, Type type);

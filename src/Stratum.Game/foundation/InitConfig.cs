@@ -59,7 +59,12 @@ public class InitConfig : MonoBehaviour
 
     public Dictionary<string, string> versonTranslateDict = new();
 
-    public InitConfig() => InjectorFactory.Instance.Bind<ILoggerHelper, LoggerAdapter>();
+    public InitConfig()
+    {
+        InjectorFactory.Instance.Bind<ILoggerHelper, LoggerAdapter>();
+        // The single-instance screen components inject an asset loader as well.
+        InjectorFactory.Instance.Bind<IAssetLoader, PackagedAssetLoader>();
+    }
 
     /// <summary>The running component; before one is recorded, the first one found in the scene.</summary>
     public static InitConfig? Instance
@@ -179,6 +184,9 @@ public class InitConfig : MonoBehaviour
             case "useSDK": AppConfig.useSDK = flag; break;
             case "testApp": AppConfig.testApp = flag; break;
             case "noServiceState": AppConfig.noServiceState = flag; break;
+            case "adAutoClose": AppConfig.adAutoClose = flag; break;
+            case "isDebugTest": AppConfig.isDebugTest = flag; break;
+            case "adNetwork": AppConfig.adNetwork = value; break;
 
             case "testPTID": if (value.Length > 0) AppConfig.testPTID = ParseInt(key, value, lineNumber); break;
             case "testDownRate": if (value.Length > 0) AppConfig.testDownRate = ParseInt(key, value, lineNumber); break;

@@ -14,6 +14,7 @@ public static class LaunchObjects
     /// </summary>
     public static GameObject Create()
     {
+        FrameServices.Install(World.Require());
         var go = new GameObject(ObjectName);
         go.AddComponent<InitConfig>();
         go.AddComponent<initSetting>();

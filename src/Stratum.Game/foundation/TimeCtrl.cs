@@ -7,7 +7,8 @@ namespace Stratum.Foundation;
 /// The clock and timer service: a current time in milliseconds that can be corrected to a server's clock, one-time
 /// completions (due on that corrected clock) and repeating ticks (counted in running time), all run from
 /// <see cref="Tick"/>. Registrations and removals wait for the start of the next tick, so callbacks may register
-/// and remove freely. Both clocks are injected (<see cref="WallClock"/>, <see cref="RunningTime"/>). Main thread only.
+/// and remove freely. Both clocks are the engine clock (<see cref="WallClock"/>): its calendar time for the current
+/// time, its unscaled running time for the ticks. Main thread only; the world ticks it in the services phase.
 /// </summary>
 public sealed class TimeCtrl
 {
@@ -16,7 +17,6 @@ public sealed class TimeCtrl
     public delegate void EveryHandle(double id, double timeLeft);
 
     private static TimeCtrl? instance;
-    private static IRunningTime runningTime = EngineRunningTime.Instance;
 
     private Dictionary<double, CompleteHandler> completeHandles = new();
     private Dictionary<double, double> completeTimes = new();
@@ -40,13 +40,6 @@ public sealed class TimeCtrl
 
     /// <summary>The service, made on first request.</summary>
     public static TimeCtrl Instance => instance ??= new TimeCtrl();
-
-    /// <summary>Source of running time for repeating ticks; setting null restores the engine's.</summary>
-    public static IRunningTime RunningTime
-    {
-        get => runningTime;
-        set => runningTime = value ?? EngineRunningTime.Instance;
-    }
 
     /// <summary>Runs the service's per-frame tick, if the service exists; the frame loop's owner calls it once per frame.</summary>
     public static void Tick() => instance?.OnUpdate();
@@ -288,7 +281,7 @@ public sealed class TimeCtrl
     private void CheckTime()
     {
         frameTime = GetNowTimeMs();
-        localFrameTime = (float)runningTime.realtimeSinceStartup * 1000f;
+        localFrameTime = (float)WallClock.Current.unscaledTimeAsDouble * 1000f;
     }
 
     private void CheckComplete(double now)

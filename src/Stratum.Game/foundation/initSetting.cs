@@ -15,7 +15,12 @@ public class initSetting : MonoBehaviour
 
     public static initSetting? instance;
 
-    public initSetting() => InjectorFactory.Instance.Bind<ILoggerHelper, LoggerAdapter>();
+    public initSetting()
+    {
+        InjectorFactory.Instance.Bind<ILoggerHelper, LoggerAdapter>();
+        // The single-instance screen components inject an asset loader as well.
+        InjectorFactory.Instance.Bind<IAssetLoader, PackagedAssetLoader>();
+    }
 
     /// <summary>The running component, found in the scene the first time it is asked for; null when there is none.</summary>
     public static initSetting? Instance

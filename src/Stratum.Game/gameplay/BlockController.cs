@@ -13,6 +13,17 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
 {
     public static BlockController instance = null!;
 
+    /// <summary>Sprites per length list that are not ordinary colours (stone, ice, rainbow).</summary>
+    public const int SPECIAL_NUM = 3;
+    public const int STONE_INDEX = 6;
+    public const int ICE_INDEX = 7;
+
+    /// <summary>Sprites in each length's list: six ordinary colours, stone, ice, rainbow.</summary>
+    public const int SPRITES_PER_LENGTH = 9;
+
+    /// <summary>Score above which stone, ice and chains may be generated.</summary>
+    public const int HAZARD_SCORE = 150;
+
     /// <summary>The tutorial is running (the tutorial's own rows and locks).</summary>
     public static bool tutorial;
     public static bool Tutorial_step_2;
@@ -111,7 +122,7 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public List<BaseBlock> CreateBlockLine(bool createBlockChain = false)
     {
         var result = new List<BaseBlock>();
-        foreach (var plan in PlanBlockLine(gridWidth, createBlockChain, random, block_type_List[0].Count))
+        foreach (var plan in LineGeneration.PlanBlockLine(gridWidth, createBlockChain, random, block_type_List[0].Count))
         {
             result.Add(new BaseBlock(MakeBlock(plan, (char)('a' + generatedLabels % 26))));
             generatedLabels++;

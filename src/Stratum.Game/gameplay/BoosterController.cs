@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -57,7 +58,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
 
     public void SetUp()
     {
-        LightTimer.Schedule(this, 0.1f, () =>
+        Timer.Schedule(this, 0.1f, () =>
         {
             foreach (var h in hintInfors) h.adsCanGet = maxAdsGetBoosterOneGame;
             var tiles = PopupController.isBoard8x8 ? board8x10 : board10x12;
@@ -171,7 +172,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
         hammerObj.SetActive(true);
         hammerObj.transform.localEulerZ = 35f;
         hammerObj.transform.DORotateZ(-20f, 0.2f).SetEase(Ease.InBack).OnComplete(() =>
-            LightTimer.Schedule(this, 0.3f, () => hammerObj.SetActive(false)));
+            Timer.Schedule(this, 0.3f, () => hammerObj.SetActive(false)));
     }
 
     public void EffectOneRowDestroy(Vector3 p)

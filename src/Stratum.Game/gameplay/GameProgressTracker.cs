@@ -6,8 +6,8 @@ namespace Stratum.Gameplay;
 
 /// <summary>
 /// Keeps the game in progress of each board in the settings store ("gameProgress_" + mode name, JSON). While a
-/// game is being recorded it is written when the application loses focus and when the player leaves for the
-/// menu; restarts, game overs and the second-chance offer delete it.
+/// game is being recorded it is written when each move has settled, when the application loses focus and when
+/// the player leaves for the menu; restarts, game overs and the second-chance offer delete it.
 /// </summary>
 public sealed class GameProgressTracker : MonoBehaviour
 {

@@ -35,6 +35,7 @@ public sealed class GameScreen
     public static GameScreen Build()
     {
         GameArt.RegisterAll();
+        Stratum.Foundation.FrameServices.Install(World.Require());
         var s = new GameScreen();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         s.camera = camGo.AddComponent<Camera>();

@@ -124,20 +124,7 @@ public sealed partial class PlayingController
         }
         var score = ClearingPass.Points(clearList, comboBlockLine);
 
-        if (destroyLineInBoard)
-        {
-            var effect = ComboTextEffect.instance;
-            foreach (var mark in comboLines) effect?.ShowCombo(mark.line, mark.ComboxNum);
-            SoundController.instance?.BlockBroken();
-            prevComboScore = comboBlockLine;
-            if (comboBlockLine > 1) effect?.ShowTextEffect(comboBlockLine);
-            if (score > 0)
-            {
-                effect?.ShowScore(score);
-                UpdateScore(score);
-            }
-            RaiseLinesCleared(selection.rows, score, comboBlockLine);
-        }
+        if (destroyLineInBoard) Score.CreditClear(selection.rows, score);
         yield return null;
     }
 

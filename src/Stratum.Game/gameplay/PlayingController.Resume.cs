@@ -56,12 +56,7 @@ public sealed partial class PlayingController
         }
         // The saved score shows with the saved board, not after the grid rebuild's wait.
         UpdateScore(progressData.currentScore);
-        UpdateAllGridInGame(0.4f);
-        yield return new WaitForSeconds(0.4f);
-        VisibleButton(true);
-        ResetManualUpdate();
-        SetBlockState(BlockState.DELETE_LINE);
-        finishStateInBoard = true;
+        yield return SettleNewBoard();
         GameProgressTracker.Instance?.OnProgressReset();
         var boosters = BoosterController.instance;
         if (boosters != null && progressData.hintInfors.Count >= 3)

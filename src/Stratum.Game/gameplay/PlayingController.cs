@@ -1,5 +1,8 @@
 using System.Collections;
+using Stratum.Ads;
 using Stratum.Engine;
+using Stratum.Foundation;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -26,29 +29,40 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public readonly List<BlockContainer> BlocksInGame = new();
     public bool finishStateInBoard;
     public bool pauseGame;
-    public GameObject? MoveGuide;
-    public BlockObj? selectedBlock;
-    public bool blockDrag;
     public bool tutorialStep2;
     public bool prevUpdateBlockState;
     public float waitTimeNextLine = 0.04f;
     public GameObject? warningArea;
 
-    // Scoring.
-    public int comboBlockLine;
-    public readonly List<ComboLine> comboLines = new();
-    public int prevComboScore;
-    public int highScore;
-    public int currentScore;
-    public bool isReachHighScore;
-    public Text? bestScoreText, currentScoreText;
-
-    // Dragging.
-    public int blockMovePointMax = 8, blockMovePointMin;
-    public Vector2 FirstSelectPoint, FirstBlockPoint;
-    public Vector3 originPositionBlock, selectedPositionBlock;
-    public GameObject? shadowBlock;
+    public GameObject? MoveGuide;
     public bool customPositionBooster;
+
+    /// <summary>The score of the game in progress.</summary>
+    public ScoreKeeper Score { get; } = new();
+
+    /// <summary>The player's touch on the board.</summary>
+    public DragHandler Dragging { get; }
+
+    // Scoring, under the game's own names.
+    public int comboBlockLine { get => Score.comboBlockLine; set => Score.comboBlockLine = value; }
+    public List<ComboLine> comboLines => Score.comboLines;
+    public int prevComboScore { get => Score.prevComboScore; set => Score.prevComboScore = value; }
+    public int highScore { get => Score.highScore; set => Score.highScore = value; }
+    public int currentScore { get => Score.currentScore; set => Score.currentScore = value; }
+    public bool isReachHighScore { get => Score.isReachHighScore; set => Score.isReachHighScore = value; }
+    public Text? bestScoreText { get => Score.bestScoreText; set => Score.bestScoreText = value; }
+    public Text? currentScoreText { get => Score.currentScoreText; set => Score.currentScoreText = value; }
+
+    // Dragging, under the game's own names.
+    public int blockMovePointMax { get => Dragging.blockMovePointMax; set => Dragging.blockMovePointMax = value; }
+    public int blockMovePointMin { get => Dragging.blockMovePointMin; set => Dragging.blockMovePointMin = value; }
+    public Vector2 FirstSelectPoint { get => Dragging.FirstSelectPoint; set => Dragging.FirstSelectPoint = value; }
+    public Vector2 FirstBlockPoint { get => Dragging.FirstBlockPoint; set => Dragging.FirstBlockPoint = value; }
+    public Vector3 originPositionBlock { get => Dragging.originPositionBlock; set => Dragging.originPositionBlock = value; }
+    public Vector3 selectedPositionBlock { get => Dragging.selectedPositionBlock; set => Dragging.selectedPositionBlock = value; }
+    public GameObject? shadowBlock { get => Dragging.shadowBlock; set => Dragging.shadowBlock = value; }
+    public BlockObj? selectedBlock { get => Dragging.selectedBlock; set => Dragging.selectedBlock = value; }
+    public bool blockDrag { get => Dragging.blockDrag; set => Dragging.blockDrag = value; }
 
     /// <summary>The game-screen buttons (pause, boosters) that sweeps lock and game starts unlock.</summary>
     public CanvasGroup? gameButtons;
@@ -69,6 +83,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>True while the step routine is running (a move, booster or opening is being resolved, or it idles for requests).</summary>
     public bool IsResolving => manualUpdateHandle is { IsRunning: true };
 
+    public PlayingController() => Dragging = new DragHandler(this);
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null!;
@@ -84,6 +100,15 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
 
     protected override void Update() => SelectedAndDragBlock();
 
+    /// <summary>
+    /// The touch handler, once per frame: press picks a block (or a destroy booster's target), drag slides it
+    /// inside its free span, release snaps it to a cell and hands a real move to the step routine.
+    /// </summary>
+    public void SelectedAndDragBlock() => Dragging.Handle();
+
+    /// <summary>No block held; anchors at (0, 0); the full row is open.</summary>
+    public void ResetSelectedBlock() => Dragging.ResetSelectedBlock();
+
     protected override void OnApplicationQuit() => ConsoleLog.Log("OnApplicationQuit");
 
     /// <summary>Takes the board size of the new game: empty grid, the board's move guide, best score and warning overlay.</summary>
@@ -94,8 +119,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         MoveGuide_Board_1?.SetActive(false);
         MoveGuide_Board_2?.SetActive(false);
         MoveGuide = PopupController.isBoard8x8 ? MoveGuide_Board_1 : MoveGuide_Board_2;
-        highScore = DataInGame.CurrentBest;
-        if (bestScoreText != null) bestScoreText.text = highScore.ToString();
+        Score.LoadBest();
         warningArea = PopupController.isBoard8x8 ? warningArea8x10 : warningArea10x12;
     }
 
@@ -122,14 +146,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         warningArea8x10?.SetActive(false);
         warningArea10x12?.SetActive(false);
 
-        if (resetScore)
-        {
-            currentScore = 0;
-            comboBlockLine = 0;
-            highScore = DataInGame.CurrentBest;
-            DataInGame.CurrentScore = 0;
-            RefreshScoreTexts();
-        }
+        if (resetScore) Score.Reset();
 
         if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
         shadowBlock = null;
@@ -150,13 +167,22 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
             MoveNextLine(false);
             if (i < 2) yield return new WaitForSeconds(0.3f);
         }
+        yield return SettleNewBoard();
+        GameProgressTracker.Instance?.OnProgressReset();
+    }
+
+    /// <summary>
+    /// The end of every start (opening rows, resume, scripted position): the grid is rebuilt after 0.4 s, then the
+    /// buttons unlock and the step routine starts at a clearing pass with the new row counted as risen.
+    /// </summary>
+    internal IEnumerator SettleNewBoard()
+    {
         UpdateAllGridInGame(0.4f);
         yield return new WaitForSeconds(0.4f);
         finishStateInBoard = true;
         VisibleButton(true);
         ResetManualUpdate();
         SetBlockState(BlockState.DELETE_LINE);
-        GameProgressTracker.Instance?.OnProgressReset();
     }
 
     /// <summary>
@@ -181,12 +207,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         if (score > 0) UpdateScore(score);
         comboBlockLine = combo;
         prevComboScore = combo;
-        UpdateAllGridInGame(0.4f);
-        yield return new WaitForSeconds(0.4f);
-        VisibleButton(true);
-        ResetManualUpdate();
-        SetBlockState(BlockState.DELETE_LINE);
-        finishStateInBoard = true;
+        yield return SettleNewBoard();
     }
 
     /// <summary>Stops the running step routine (if any) and starts a new one at its first step.</summary>
@@ -195,6 +216,9 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
         manualUpdateHandle = StartCoroutine(ManualUpdate());
     }
+
+    /// <summary>The step routine that resolves a move; one fresh run per restart.</summary>
+    private IEnumerator ManualUpdate() => new MoveResolution(this).Run();
 
     public void SetStateGame(GameState state) => currentGameState = state;
 
@@ -224,11 +248,15 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         pauseGame = false;
     }
 
-    /// <summary>The end of a resolution: the board is the player's again, or will be when the pause closes.</summary>
-    private void GiveBoardBack()
+    /// <summary>
+    /// The end of a resolution: the board is the player's again, or will be when the pause closes. The settled
+    /// board is written at once (while recording), so a crash loses at most the move being resolved.
+    /// </summary>
+    internal void GiveBoardBack()
     {
         if (pauseGame) stateBeforePause = GameState.PLAY;
         else currentGameState = GameState.PLAY;
+        GameProgressTracker.Instance?.SaveProgress();
     }
 
     public bool BlockDrag => blockDrag;
@@ -288,23 +316,31 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         GameProgressTracker.Instance?.ClearProgressData();
         GameEnded?.Invoke(currentScore);
         StartCoroutine(DeleteAllBlock(0.02f, 0, true));
-        LightTimer.Schedule(this, 2f, () =>
+        Timer.Schedule(this, 2f, () =>
         {
             PopupController.instance?.ShowGameOverPopUp();
             StartCoroutine(ShowInterRewardADTips());
         });
     }
 
-    /// <summary>The ad break after a game over and on every other restart; it ends at once while no interstitial can be shown.</summary>
+    /// <summary>
+    /// The ad break after a game over and on every other restart: when the facade has an interstitial, 1 s later
+    /// the reward screen opens and 30 gems are added, 2 s after that the interstitial is shown and the screen
+    /// closes. It ends at once when there is none (or the gap since the last one has not passed, or the scene has
+    /// no advertising).
+    /// </summary>
     public IEnumerator ShowInterRewardADTips()
     {
-        if (!AdBreak.IsInterstitialAvailable()) yield break;
+        InterialAdManagement.TryGetInstance()?.isInterstitialAvailable();
+        var ads = AdManager.Instance;
+        if (ads == null || !ads.IsInterstitialAvailable()) yield break;
         yield return new WaitForSeconds(1f);
-        AdBreak.ShowRewardScreen(true);
-        AdBreak.AddGems(30);
+        var ui = UIController.Instance;
+        UIExtentions.Activate(ui?.adBreakRewardScreen, true);
+        CurrencyManager.Instance?.AddGems(AdBreakRewardScreen.RewardGems);
         yield return new WaitForSeconds(2f);
-        AdBreak.ShowInterstitial();
-        AdBreak.ShowRewardScreen(false);
+        ads.ShowInterstitial(null);
+        UIExtentions.Deactivate(ui?.adBreakRewardScreen);
     }
 
     /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>
@@ -313,183 +349,10 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         if (gameButtons != null) gameButtons.interactable = visible;
     }
 
-    // ---- the step routine ----
-
-    private IEnumerator ManualUpdate()
-    {
-        var refillCounter = 0;
-        var refillCount = 0;
-        var step = 0;
-        while (true)
-        {
-            var proceed = false;
-            switch (step)
-            {
-                case 0:
-                    proceed = true;
-                    break;
-                case 1:
-                    switch (blockState)
-                    {
-                        case BlockState.MOVE_NEXT_LINE:
-                            yield return new WaitForSeconds(0.04f);
-                            step = 8;
-                            break;
-                        case BlockState.FALL:
-                            yield return new WaitForEndOfFrame();
-                            step = 2;
-                            break;
-                        case BlockState.DELETE_LINE:
-                            yield return StartCoroutine(DeleteLine());
-                            step = 6;
-                            break;
-                        case BlockState.RESTART_GAME:
-                            StartCoroutine(DeleteAllBlock(0.1f, 0, true));
-                            yield return new WaitForSeconds(2f);
-                            step = 10;
-                            break;
-                        case BlockState.SECOND_CHANCE:
-                            StartCoroutine(DeleteAllBlock(0.1f, gridWidth / 2, true));
-                            blockState = BlockState.NONE;
-                            yield return new WaitForSeconds(0.8f);
-                            step = 11;
-                            break;
-                        case BlockState.GAME_OVER:
-                            PopupController.instance?.GameOver();
-                            blockState = BlockState.NONE;
-                            proceed = true;
-                            break;
-                        case BlockState.TUTORIAL:
-                            blockState = BlockState.NONE;
-                            proceed = true;
-                            break;
-                        default:
-                            proceed = true;
-                            break;
-                    }
-                    break;
-                case 2:
-                    BlockFall();
-                    blockState = BlockState.NONE;
-                    if (blockFallInBoard || customPositionBooster)
-                    {
-                        yield return new WaitForSeconds(0.3f);
-                        step = 3;
-                    }
-                    else if (!finishStateInBoard)
-                    {
-                        SetBlockState(BlockState.MOVE_NEXT_LINE);
-                        proceed = true;
-                    }
-                    else
-                    {
-                        // The board has settled after the rise.
-                        blockState = BlockState.NONE;
-                        if (prevComboScore != comboBlockLine) comboBlockLine = 0;
-                        if (gridInGame.HasObjLimitHeight(1))
-                        {
-                            VisibleWarningArea(false);
-                            SetBlockState(BlockState.GAME_OVER);
-                            currentGameState = GameState.WATING;
-                            proceed = true;
-                        }
-                        else if (tutorialStep2)
-                        {
-                            SetBlockState(BlockState.TUTORIAL);
-                            tutorialStep2 = false;
-                            proceed = true;
-                        }
-                        else if ((refillCount = gridInGame.GetLineWhenBoardEmpty()) > 0)
-                        {
-                            refillCounter = 0;
-                            yield return new WaitForSeconds(0.3f);
-                            step = 4;
-                        }
-                        else
-                        {
-                            VisibleWarningArea(gridInGame.HasObjLimitHeight(2));
-                            yield return StartCoroutine(DeleteLine());
-                            step = 5;
-                        }
-                    }
-                    break;
-                case 3:
-                    customPositionBooster = false;
-                    SetBlockState(BlockState.DELETE_LINE);
-                    proceed = true;
-                    break;
-                case 4:
-                    SetBlockState(BlockState.MOVE_NEXT_LINE);
-                    refillCounter++;
-                    if (refillCounter < refillCount)
-                    {
-                        yield return new WaitForSeconds(0.3f);
-                        step = 4;
-                    }
-                    else proceed = true;
-                    break;
-                case 5:
-                    if (destroyLineInBoard)
-                    {
-                        SetBlockState(BlockState.FALL);
-                        proceed = true;
-                    }
-                    else
-                    {
-                        GiveBoardBack();
-                        yield break;
-                    }
-                    break;
-                case 6:
-                    blockState = BlockState.NONE;
-                    yield return new WaitForSeconds(destroyLineInBoard ? waitTimeNextLine : 0.04f);
-                    step = 7;
-                    break;
-                case 7:
-                    SetBlockState(BlockState.FALL);
-                    proceed = true;
-                    break;
-                case 8:
-                    MoveNextLine(true);
-                    blockState = BlockState.NONE;
-                    yield return new WaitForSeconds(0.3f);
-                    step = 9;
-                    break;
-                case 9:
-                    SetBlockState(BlockState.DELETE_LINE);
-                    finishStateInBoard = true;
-                    proceed = true;
-                    break;
-                case 10:
-                    ClearAllDataBeginGame(true, true);
-                    proceed = true;
-                    break;
-                case 11:
-                    UpdateAllGridInGame(0.02f);
-                    yield return new WaitForSeconds(0.2f);
-                    step = 12;
-                    break;
-                case 12:
-                    GiveBoardBack();
-                    VisibleButton(true);
-                    proceed = true;
-                    break;
-            }
-            if (proceed)
-            {
-                // A pause holds the routine between steps, so a cascade it cut into is finished after the pause
-                // instead of leaving floating blocks, full rows or an undetected game over to the player.
-                while (pauseGame) yield return null;
-                yield return new WaitForEndOfFrame();
-                step = 1;
-            }
-        }
-    }
-
     // ---- grid and records ----
 
     /// <summary>After <paramref name="waitTime"/> seconds: empties the grid and registers every on-board block at its position, in registry order.</summary>
-    public void UpdateAllGridInGame(float waitTime = 0.6f) => LightTimer.Schedule(this, waitTime, RebuildGrid);
+    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, RebuildGrid);
 
     /// <summary>Empties the grid and registers every on-board block at once.</summary>
     public void RebuildGrid()
@@ -525,24 +388,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     // ---- scoring ----
 
     /// <summary>Credits points: the score, the best score (stored on every call) and both labels.</summary>
-    public void UpdateScore(int score)
-    {
-        currentScore += score;
-        DataInGame.CurrentScore = currentScore;
-        if (currentScore > highScore)
-        {
-            isReachHighScore = true;
-            highScore = currentScore;
-        }
-        DataInGame.CurrentBest = highScore;
-        RefreshScoreTexts();
-    }
-
-    private void RefreshScoreTexts()
-    {
-        if (bestScoreText != null) bestScoreText.text = highScore.ToString();
-        if (currentScoreText != null) currentScoreText.text = currentScore.ToString();
-    }
+    public void UpdateScore(int score) => Score.Add(score);
 
     internal static void RaiseBlockMoved(BlockObj block, Vector3 from, Vector3 to) => BlockMoved?.Invoke(block, from, to);
     internal static void RaiseLinesCleared(IReadOnlyList<int> rows, int points, int combo) => LinesCleared?.Invoke(rows, points, combo);

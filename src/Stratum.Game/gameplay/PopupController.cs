@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -110,7 +111,7 @@ public sealed partial class PopupController : MonoBehaviour
         foreach (var component in setUpWhenPlays.ToArray()) component.SetUp();
         secondChance = false;
         PlayingController.instance.NewGame();
-        AdBreak.IsInterstitialAvailable();
+        Stratum.Ads.InterialAdManagement.TryGetInstance()?.isInterstitialAvailable();
     }
 
     /// <summary>Pause and resume; ignored with two or more fingers on the screen.</summary>
@@ -168,7 +169,7 @@ public sealed partial class PopupController : MonoBehaviour
     {
         if (PlayingController.instance.BlockDrag) return;
         button.interactable = false;
-        LightTimer.Schedule(this, 5f, () => button.interactable = true);
+        Timer.Schedule(this, 5f, () => button.interactable = true);
     }
 
     public void OnEventMainMenu()

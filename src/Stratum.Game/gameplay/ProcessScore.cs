@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Gameplay;
 
@@ -12,7 +13,7 @@ public sealed class ProcessScore : MonoBehaviour
 
     protected override void Start() => updateScore();
 
-    protected override void OnEnable() => LightTimer.Schedule(this, 0.2f, updateScore);
+    protected override void OnEnable() => Timer.Schedule(this, 0.2f, updateScore);
 
     /// <summary>Shows the saved game's score, or hides the label when the board has none.</summary>
     public void updateScore()

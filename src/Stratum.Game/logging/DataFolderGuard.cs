@@ -15,18 +15,27 @@ public static class DataFolderGuard
     public static string Root => Path.TrimEndingDirectorySeparator(Path.GetFullPath(DataFolder.Path));
 
     /// <summary>Whether <paramref name="path"/> is the data folder or lies below it, with no linked folder on the way.</summary>
-    public static bool IsInside(string path)
+    public static bool IsInside(string path) => Contains(Root, path, refuseLinkedFile: false);
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is <paramref name="root"/> or lies below it with no link anywhere on the way,
+    /// the path itself included (a linked file would be written through): the check for a file about to be written.
+    /// Folders that do not exist yet count as plain folders.
+    /// </summary>
+    public static bool IsInside(string path, string root) => Contains(root, path, refuseLinkedFile: true);
+
+    private static bool Contains(string rootPath, string path, bool refuseLinkedFile)
     {
-        string full;
+        string full, root;
         try
         {
             full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootPath));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return false;
         }
-        var root = Root;
         if (string.Equals(full, root, PathComparison)) return true;
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison)) return false;
         // A linked folder below the root would lead the path out of it.
@@ -35,9 +44,16 @@ public static class DataFolderGuard
         for (var i = 0; i < relative.Length - 1; i++)
         {
             current = Path.Combine(current, relative[i]);
-            if (IsLinkedFolder(current)) return false;
+            if (IsLinkedFolder(current) || (refuseLinkedFile && IsLink(current))) return false;
         }
-        return !IsLinkedFolder(full);
+        return refuseLinkedFile ? !IsLink(full) : !IsLinkedFolder(full);
+    }
+
+    // Any link, dangling ones included (a dangling link would be created through by a write).
+    private static bool IsLink(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget is not null;
     }
 
     /// <summary>The full path of <paramref name="path"/>; throws <see cref="UnauthorizedAccessException"/> when it is not inside the data folder.</summary>

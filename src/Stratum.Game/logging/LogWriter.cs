@@ -15,6 +15,12 @@ namespace Stratum.Logging;
 public sealed class LogWriter
 {
     public const string m_logFileName = "log_{0}.txt";
+
+    /// <summary>
+    /// Most lines waiting for the worker. A flood past it (a runaway loop on many threads) would otherwise take the
+    /// memory of the whole game; the lines beyond it are counted, and the count is written once the queue drains.
+    /// </summary>
+    public const int MaxQueuedLines = 100_000;
     public const string m_runlogFileName = "runlog_{0}.txt";
 
     private static readonly object writeLock = new();
@@ -30,6 +36,8 @@ public sealed class LogWriter
     private readonly ConcurrentQueue<(string msg, LogLevel level, bool echo)> queue = new();
     private int draining;
     private int pending;
+    private int queued;
+    private long dropped;
 
     /// <summary>"success", or the message of the last opening failure.</summary>
     public string error { get; private set; } = "";
@@ -47,7 +55,7 @@ public sealed class LogWriter
     public LogWriter()
     {
         var data = FileUtilNew.GetPersisitPath();
-        var date = WallClock.Current.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        var date = WallClock.Current.RealNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         writeAction = Write;
 
         var folder = data + "/log/";
@@ -121,11 +129,18 @@ public sealed class LogWriter
 
     /// <summary>
     /// Queues a line for a pool worker that runs <see cref="Write"/>; nothing once released. One worker drains the
-    /// queue at a time, so the lines of one writer reach its file in the order they were handed over.
+    /// queue at a time, so the lines of one writer reach its file in the order they were handed over. While
+    /// <see cref="MaxQueuedLines"/> lines are waiting, a new one is only counted (see <see cref="DroppedLines"/>).
     /// </summary>
     public void WriteLog(string msg, LogLevel level, bool writeEditorLog)
     {
         if (writeAction is null) return;
+        if (Interlocked.Increment(ref queued) > MaxQueuedLines)
+        {
+            Interlocked.Decrement(ref queued);
+            Interlocked.Increment(ref dropped);
+            return;
+        }
         Interlocked.Increment(ref pending);
         queue.Enqueue((msg, level, writeEditorLog));
         if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
@@ -138,9 +153,12 @@ public sealed class LogWriter
         {
             while (queue.TryDequeue(out var item))
             {
+                Interlocked.Decrement(ref queued);
                 try
                 {
                     Write(item.msg, item.level, item.echo);
+                    // Written while this line still counts as pending, so a wait for the writes sees the count too.
+                    if (queue.IsEmpty) WriteDroppedCount();
                 }
                 finally
                 {
@@ -151,6 +169,16 @@ public sealed class LogWriter
             // A line queued after the last dequeue but before the flag was cleared found the flag set: take it now.
             if (queue.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
         }
+    }
+
+    private void WriteDroppedCount()
+    {
+        var lost = Interlocked.Exchange(ref dropped, 0);
+        if (lost == 0) return;
+        var line = WallClock.Current.Now.ToString(LoggerHelper.TimeFormat, CultureInfo.InvariantCulture) + " [WARNING]: " +
+            lost.ToString(CultureInfo.InvariantCulture) + " log lines were dropped: more than " +
+            MaxQueuedLines.ToString(CultureInfo.InvariantCulture) + " were waiting to be written";
+        Write(line, LogLevel.WARNING, true);
     }
 
     /// <summary>
@@ -194,6 +222,9 @@ public sealed class LogWriter
             }
         }
     }
+
+    /// <summary>Lines refused since the count was last written (it is written, and reset, when the queue drains).</summary>
+    public long DroppedLines => Interlocked.Read(ref dropped);
 
     /// <summary>Waits until every line handed over so far is written, or the time-out passes; true when none is left.</summary>
     public bool WaitForPendingWrites(TimeSpan timeout)

@@ -227,12 +227,12 @@ public static partial class LoggerHelper
     public static void log1(string msg) { }
 
     /// <summary>
-    /// Writes one line: the local time, then <paramref name="message"/>. The line goes to the writer (file and
+    /// Writes one line: the real local time (it moves inside a frame), then <paramref name="message"/>. The line goes to the writer (file and
     /// console echo), to the observers and, with <see cref="ShowLogLocal"/>, to the in-memory lists. Returns the line.
     /// </summary>
     public static string Log(string message, LogLevel level, bool writeEditorLog = true)
     {
-        var line = WallClock.Current.Now.ToString(TimeFormat, CultureInfo.InvariantCulture) + message;
+        var line = WallClock.Current.RealNow.ToString(TimeFormat, CultureInfo.InvariantCulture) + message;
         var writer = GetWriter();
         if (writer is null)
         {

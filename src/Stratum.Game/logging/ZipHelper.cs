@@ -14,6 +14,15 @@ public static class ZipHelper
     /// <summary>Block size for reading and writing entry data during extraction and counting.</summary>
     public const int BlockSize = 2048;
 
+    /// <summary>
+    /// Most bytes one extraction writes, all entries together, unless the caller gives another limit: far above the
+    /// framework's own archives (log and data folders), far below what a small hostile archive can expand to.
+    /// </summary>
+    public const long DefaultMaxUnzipBytes = 1L << 30;
+
+    /// <summary>Longest name of one folder or file, in UTF-8 bytes, that the common file systems accept.</summary>
+    public const int MaxNamePartBytes = 255;
+
     /// <summary>Files found by the last <see cref="GetAllDirectories"/>; cleared after each archive is written.</summary>
     public static readonly List<string> files = new();
 
@@ -152,10 +161,12 @@ public static class ZipHelper
     /// <summary>
     /// Extracts every file entry by its file name alone into the sub-folder of the name's first letter (lower case):
     /// docs/Readme.txt goes to r/Readme.txt. An empty <paramref name="unZipDir"/> means a folder beside the archive
-    /// named after it. Does nothing for an empty path or a missing archive; entries whose file name could not stay
-    /// inside the folder are refused with a logged error.
+    /// named after it. Does nothing for an empty path or a missing archive. An entry whose file name could not stay
+    /// inside the folder, or would be written through a link already there, is refused with a logged error and the
+    /// others are still extracted. Past <paramref name="maxBytes"/> written in all, the entry being written is removed
+    /// and extraction stops with <see cref="InvalidDataException"/>.
     /// </summary>
-    public static void UnZipFile(string zipFilePath, string unZipDir)
+    public static void UnZipFile(string zipFilePath, string unZipDir, long maxBytes = DefaultMaxUnzipBytes)
     {
         if (string.IsNullOrEmpty(zipFilePath) || !File.Exists(zipFilePath)) return;
         if (string.IsNullOrEmpty(unZipDir))
@@ -164,20 +175,21 @@ public static class ZipHelper
         Directory.CreateDirectory(unZipDir);
 
         using var archive = System.IO.Compression.ZipFile.OpenRead(zipFilePath);
+        long written = 0;
         foreach (var entry in archive.Entries)
         {
             var name = FileNamePart(entry.FullName);
             if (name.Length == 0) continue;
             var sub = char.ToLowerInvariant(name[0]).ToString();
             var relative = sub + "/" + name;
-            var reason = Refusal(name) ?? (Inside(unZipDir, relative) ? null : "it leads outside the target folder");
+            var reason = Refusal(name) ?? PlaceRefusal(unZipDir, relative);
             if (reason != null)
             {
                 Refuse(entry.FullName, unZipDir, reason);
                 continue;
             }
             Directory.CreateDirectory(unZipDir + sub);
-            Extract(entry, unZipDir + relative);
+            written += Extract(entry, unZipDir + relative, maxBytes - written, maxBytes);
         }
     }
 
@@ -186,12 +198,16 @@ public static class ZipHelper
     /// paths in entry order. Folder entries are skipped; extraction ends at the first entry whose compressed size is
     /// 0. One leading "/" is read as the target itself, so the "/c/x.txt" names of <see cref="ZipData"/> archives
     /// land in target/c/x.txt. An entry whose name is otherwise absolute ("//", "\"), holds a drive letter or a ".."
-    /// part, or leads outside the target is refused with a logged error and extraction goes on with the next entry.
+    /// part, a "." part or a part over <see cref="MaxNamePartBytes"/> bytes, leads outside the target or would be
+    /// written through a link already in the target is refused with a logged error and extraction goes on with the
+    /// next entry. Past <paramref name="maxBytes"/> written in all, the entry being written is removed and extraction
+    /// stops with <see cref="InvalidDataException"/>.
     /// </summary>
-    public static List<string> UnZip(string zipfilepath, string unzippath)
+    public static List<string> UnZip(string zipfilepath, string unzippath, long maxBytes = DefaultMaxUnzipBytes)
     {
         if (!unzippath.EndsWith('/') && !unzippath.EndsWith('\\')) unzippath += "/";
         var written = new List<string>();
+        long bytes = 0;
         using var archive = System.IO.Compression.ZipFile.OpenRead(zipfilepath);
         foreach (var entry in archive.Entries)
         {
@@ -199,7 +215,7 @@ public static class ZipHelper
             if (FileNamePart(entry.FullName).Length == 0) continue;
             if (entry.CompressedLength == 0) break;
             var relative = RelativeToTarget(entry.FullName.Replace('\\', '/'));
-            var reason = Refusal(relative) ?? (Inside(unzippath, relative) ? null : "it leads outside the target folder");
+            var reason = Refusal(relative) ?? PlaceRefusal(unzippath, relative);
             if (reason != null)
             {
                 Refuse(entry.FullName, unzippath, reason);
@@ -208,7 +224,7 @@ public static class ZipHelper
             var target = unzippath + relative;
             var folder = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            Extract(entry, target);
+            bytes += Extract(entry, target, maxBytes - bytes, maxBytes);
             written.Add(target);
         }
         return written;
@@ -229,16 +245,25 @@ public static class ZipHelper
         if (n.StartsWith('/')) return "it is an absolute name";
         if (n.Contains(':')) return "it holds a drive letter or stream name";
         foreach (var part in n.Split('/'))
+        {
             if (part == "..") return "it holds a \"..\" part";
+            if (part == ".") return "it holds a \".\" part";
+            if (System.Text.Encoding.UTF8.GetByteCount(part) > MaxNamePartBytes) return $"a part of it is longer than {MaxNamePartBytes} bytes";
+        }
         return null;
     }
 
-    // Checked on the resolved path too, as the last word on what the file system will do with the name.
-    private static bool Inside(string root, string relative)
+    // Checked on the resolved path too, as the last word on what the file system will do with the name: the file
+    // must land below the target with no link on the way (a link planted in the target would carry the write out of
+    // it, or onto the file it points at), and must not replace a folder.
+    private static string? PlaceRefusal(string root, string relative)
     {
         var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         var full = Path.GetFullPath(Path.Combine(rootFull, relative));
-        return full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return "it leads outside the target folder";
+        if (!DataFolderGuard.IsInside(full, rootFull)) return "a link in the target folder lies on its way";
+        if (Directory.Exists(full)) return "a folder of that name is in the way";
+        return null;
     }
 
     private static void Refuse(string entryName, string target, string reason) =>
@@ -250,11 +275,25 @@ public static class ZipHelper
         return cut < 0 ? entryName : entryName[(cut + 1)..];
     }
 
-    private static void Extract(ZipArchiveEntry entry, string target)
+    // Writes one entry and returns its size. Past the room left the file goes again and the extraction stops.
+    private static long Extract(ZipArchiveEntry entry, string target, long room, long limit)
     {
-        using var data = entry.Open();
-        using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-        data.CopyTo(output, BlockSize);
+        long copied = 0;
+        using (var data = entry.Open())
+        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write))
+        {
+            var buffer = new byte[BlockSize];
+            int read;
+            while ((read = data.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                copied += read;
+                if (copied > room) break;
+                output.Write(buffer, 0, read);
+            }
+        }
+        if (copied <= room) return copied;
+        File.Delete(target);
+        throw new InvalidDataException($"zip entry \"{entry.FullName}\" would take the extraction past its limit of {limit} bytes; extraction stopped and the entry was removed");
     }
 
     // The entry takes the file's bytes up to the length it had when opened, or fewer when it shrinks meanwhile.

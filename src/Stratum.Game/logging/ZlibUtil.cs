@@ -7,6 +7,8 @@ namespace Stratum.Logging;
 /// logged through the logger and give null or false; nothing is thrown. zlib itself checks each stream's Adler-32;
 /// on top of that an inflate whose input runs out before the stream's end fails instead of giving a short result.
 /// Bytes after the end of the stream are ignored, as zlib's own uncompress does. The calls that share <see cref="decBuff"/> take turns; <see cref="DecompressThread"/> uses the caller's buffer.
+/// Every inflate stops with a failure once its output would pass a maximum size (<see cref="MaxInflatedBytes"/>
+/// unless the caller gives another), since a few megabytes of zlib data can stand for gigabytes.
 /// </summary>
 public static class ZlibUtil
 {
@@ -15,6 +17,9 @@ public static class ZlibUtil
 
     /// <summary>Read size of compressed input files.</summary>
     public const int InputBufferSize = 4096;
+
+    /// <summary>Default limit of one inflate's output: well above the game's data files (the word filter's is under a megabyte).</summary>
+    public const long MaxInflatedBytes = 64L * 1024 * 1024;
 
     private const string UncompressError = "zlib uncompress error:";
 
@@ -41,19 +46,21 @@ public static class ZlibUtil
         }
     }
 
-    /// <summary>The inflated bytes of a zlib stream; null (logged "zlib uncompress error:...") on failure.</summary>
-    public static byte[]? Decompress(byte[] data)
+    /// <summary>The inflated bytes of a zlib stream; null (logged "zlib uncompress error:...") on failure, also past <paramref name="maxOutput"/> bytes.</summary>
+    public static byte[]? Decompress(byte[] data, long maxOutput = MaxInflatedBytes)
     {
         using var output = new MemoryStream();
-        return DecompressToStream(data, output, out _) ? output.ToArray() : null;
+        return DecompressToStream(data, output, out _, maxOutput) ? output.ToArray() : null;
     }
 
     /// <summary>
     /// Writes the inflated bytes to <paramref name="dest"/>; <paramref name="total"/> counts the bytes written,
-    /// also when it fails. False (logged) on failure.
+    /// also when it fails. False (logged) on failure, also when the output would pass <paramref name="maxOutput"/>
+    /// bytes (what fits below it is written).
     /// </summary>
-    public static bool DecompressToStream(byte[] data, Stream dest, out int total)
+    public static bool DecompressToStream(byte[] data, Stream dest, out int total, long maxOutput = MaxInflatedBytes)
     {
+        var limit = Math.Min(maxOutput, int.MaxValue);
         total = 0;
         try
         {
@@ -66,6 +73,13 @@ public static class ZlibUtil
                     int read;
                     while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
                     {
+                        if (total + (long)read > limit)
+                        {
+                            var fits = (int)(limit - total);
+                            dest.Write(buffer, 0, fits);
+                            total += fits;
+                            throw TooLarge(limit);
+                        }
                         dest.Write(buffer, 0, read);
                         total += read;
                     }
@@ -84,16 +98,17 @@ public static class ZlibUtil
     /// <summary>
     /// Inflates the file <paramref name="src"/> into a new file <paramref name="dest"/> (replacing one), each byte
     /// XOR-ed with the key character at its position in the output when <paramref name="encryptKey"/> is not empty.
-    /// False (logged) on failure; a partly written output stays.
+    /// False (logged) on failure, also past <paramref name="maxOutput"/> bytes of output; a partly written output
+    /// stays (at most that long).
     /// </summary>
-    public static bool Decompress(string src, string dest, string? encryptKey = null)
+    public static bool Decompress(string src, string dest, string? encryptKey = null, long maxOutput = MaxInflatedBytes)
     {
         try
         {
             lock (shared)
             {
                 var buffer = decBuff ??= new byte[BUFF_SIZE];
-                InflateFile(src, dest, buffer, encryptKey);
+                InflateFile(src, dest, buffer, encryptKey, maxOutput);
             }
             return true;
         }
@@ -105,12 +120,12 @@ public static class ZlibUtil
     }
 
     /// <summary>As the file <see cref="Decompress(string, string, string?)"/> without a key, in chunks of the caller's buffer; for other threads.</summary>
-    public static bool DecompressThread(string src, string dest, byte[] decBuff)
+    public static bool DecompressThread(string src, string dest, byte[] decBuff, long maxOutput = MaxInflatedBytes)
     {
         try
         {
             if (decBuff.Length == 0) throw new ArgumentException("the chunk buffer is empty", nameof(decBuff));
-            InflateFile(src, dest, decBuff, null);
+            InflateFile(src, dest, decBuff, null, maxOutput);
             return true;
         }
         catch (Exception e)
@@ -120,7 +135,10 @@ public static class ZlibUtil
         }
     }
 
-    private static void InflateFile(string src, string dest, byte[] buffer, string? key)
+    private static InvalidDataException TooLarge(long limit) =>
+        new($"the inflated data is larger than the limit of {limit} bytes");
+
+    private static void InflateFile(string src, string dest, byte[] buffer, string? key, long limit)
     {
         var input = new EndWatch(new FileStream(src, FileMode.Open, FileAccess.Read, FileShare.Read, InputBufferSize));
         using (var output = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.Read))
@@ -130,9 +148,12 @@ public static class ZlibUtil
             int read;
             while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
             {
+                var tooLarge = offset + read > limit;
+                if (tooLarge) read = (int)(limit - offset);
                 if (!string.IsNullOrEmpty(key)) decodeByte(buffer, read, offset, key);
                 output.Write(buffer, 0, read);
                 offset += read;
+                if (tooLarge) throw TooLarge(limit);
             }
         }
         input.ThrowIfCutShort();

@@ -15,6 +15,8 @@ public static class AppShell
         public ShellScreens shell = null!;
         public GameScreen game = null!;
         public Button settingsButton = null!;
+        public Stratum.Ads.AdScene ads = null!;
+        public Stratum.Ads.AdScreens.Built adScreens = null!;
     }
 
     public static App Build()
@@ -28,6 +30,7 @@ public static class AppShell
         var game = GameScreen.Build();
         var app = new App { shell = shell, game = game };
         Attach(app);
+        AttachAds(app);
         return app;
     }
 
@@ -50,6 +53,18 @@ public static class AppShell
         AttachPauseMenu(app.game);
         app.game.popups.confirmRestart = AskRestart;
         AttachSound(app);
+    }
+
+    /// <summary>
+    /// The advertising layer: facade, ad object and house-ad layer, the consent and ad-break screens. Until the
+    /// start menu's launch prompts switch the ad object on, the menu does it 1 s after it starts (first banner
+    /// 10 s later).
+    /// </summary>
+    private static void AttachAds(App app)
+    {
+        app.ads = Stratum.Ads.AdScene.Build();
+        app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
+        app.game.startMenu.gameObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>

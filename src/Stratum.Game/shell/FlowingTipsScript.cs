@@ -1,16 +1,15 @@
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Shell;
 
 /// <summary>A tip text that rises 380 units and fades out, smoothly, over about two seconds.</summary>
-public sealed class FlowingTipsScript : MonoBehaviour
+public sealed class FlowingTipsScript : SingletonPattern<FlowingTipsScript>
 {
     public const float targetAlpha = 0f;
     public const float startAlpha = 1f;
     public const float mTargetValue = 380f;
     public const float SMOOTH_TIME = 2f;
-
-    public static FlowingTipsScript? Instance { get; private set; }
 
     public Text? flowingTips;
     public RectTransform? textRect;
@@ -21,14 +20,9 @@ public sealed class FlowingTipsScript : MonoBehaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        base.Awake();
         flowingTips ??= GetComponent<Text>();
         textRect ??= transform as RectTransform;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void showTips(string flowingText)

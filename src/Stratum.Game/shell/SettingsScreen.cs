@@ -10,14 +10,22 @@ public sealed class SettingsScreen : MonoBehaviour
     public Toggle? vibrationToggle;
     public Toggle? notificationToggle;
     public Text? currentLanguageText;
+    public Text? consentStateText;
 
     protected override void OnEnable()
     {
         Sync();
         LocalizationManager.OnLanguageChangedEvent += OnLanguageChanged;
+        Stratum.Ads.AdManager.OnConsentVerifiedEvent += OnConsentVerified;
     }
 
-    protected override void OnDisable() => LocalizationManager.OnLanguageChangedEvent -= OnLanguageChanged;
+    protected override void OnDisable()
+    {
+        LocalizationManager.OnLanguageChangedEvent -= OnLanguageChanged;
+        Stratum.Ads.AdManager.OnConsentVerifiedEvent -= OnConsentVerified;
+    }
+
+    private void OnConsentVerified(bool verified, bool allowed) => Sync();
 
     private void OnLanguageChanged(LocalizedLanguage language) => Sync();
 
@@ -34,6 +42,17 @@ public sealed class SettingsScreen : MonoBehaviour
         }
         if (currentLanguageText != null)
             currentLanguageText.text = LocalizationManager.Instance?.currentLanaguage?.langaugeDisplayName ?? "";
+        if (consentStateText != null)
+            consentStateText.text = !PlayerPrefs.HasKey(Stratum.Ads.AdManager.ConsentVerifiedKey) ? ""
+                : LocalizationManager.Text(PlayerPrefs.GetInt(Stratum.Ads.AdManager.ConsentAllowedKey, 0) != 0 ? "txtConsentAllowed" : "txtConsentDeclined");
+    }
+
+    /// <summary>Opens the consent dialog over the settings; its answer replaces the stored one.</summary>
+    public void OnConsentButtonPressed()
+    {
+        if (!InputManager.canInput(0.25f)) return;
+        UIFeedback.PlayButtonPressEffect();
+        UIExtentions.Activate(UIController.Instance?.consentScreen, true);
     }
 
     /// <summary>Wires a switch to its toggle operation; a press the input gate refuses snaps the switch back.</summary>

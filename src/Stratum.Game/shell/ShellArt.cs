@@ -25,6 +25,9 @@ public static class ShellArt
     public const string IconGlobe = "shell_icon_globe";
     public const string Check = "shell_check";
     public const string Bubble = "shell_bubble";
+    public const string DayPanel = "shell_day_panel";
+    public const string DayBorder = "shell_day_border";
+    public const string DayCheck = "shell_day_check";
 
     public static readonly Color PanelColor = Color.FromRgb(0x22, 0x27, 0x38);
     public static readonly Color PanelEdge = Color.FromRgb(0x5A, 0x64, 0x88);
@@ -32,6 +35,15 @@ public static class ShellArt
     public static readonly Color DimText = Color.FromRgb(0xA8, 0xB0, 0xCC);
     public static readonly Color Accent = Color.FromRgb(0xFF, 0xD8, 0x4A);
     public static readonly Color GemColor = Color.FromRgb(0x4F, 0xE3, 0xF0);
+
+    private static readonly Dictionary<string, Color> themeColors = new()
+    {
+        ["DCCheckmark"] = Color.FromRgb(0x6B, 0xE0, 0x8A),
+        ["DCCollectBorder"] = Color.FromRgb(0xFF, 0xD8, 0x4A),
+    };
+
+    /// <summary>A named colour of the theme; an unknown name is white (and a build fault worth seeing).</summary>
+    public static Color ThemeColor(string name) => themeColors.TryGetValue(name, out var color) ? color : Color.white;
 
     private static readonly object gate = new();
     private static bool registered;
@@ -62,6 +74,9 @@ public static class ShellArt
         Add(IconBell, 96, 96, c => { c.FillPolygon([new(48, 12), new(70, 30), new(72, 62), new(82, 72), new(14, 72), new(24, 62), new(26, 30)], Color.white); c.FillCircle(48, 80, 8, Color.white); });
         Add(IconGlobe, 96, 96, c => { c.StrokeRoundedRect(10, 10, 76, 76, 38, 6, Color.white); c.DrawLine(48, 12, 48, 84, 5, Color.white); c.DrawLine(12, 48, 84, 48, 5, Color.white); c.StrokeRoundedRect(30, 12, 36, 72, 18, 5, Color.white); });
         Add(Check, 96, 96, c => { c.DrawLine(20, 50, 40, 70, 11, Accent); c.DrawLine(40, 70, 78, 28, 11, Accent); });
+        Add(DayPanel, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 18, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x3A, 0x42, 0x5E), Color.FromRgb(0x2A, 0x30, 0x46), v)), (22, 22, 22, 22));
+        Add(DayCheck, 96, 96, c => { c.FillCircle(48, 48, 44, Color.white); c.DrawLine(26, 50, 42, 66, 10, PanelColor); c.DrawLine(42, 66, 72, 32, 10, PanelColor); });
+        Add(DayBorder, 64, 64, c => c.StrokeRoundedRect(0, 0, 64, 64, 18, 5, Color.white), (22, 22, 22, 22));
         Add(Bubble, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 20, Color.FromRgb(0xF4, 0xF6, 0xFF)); }, (24, 24, 24, 24));
     }
 

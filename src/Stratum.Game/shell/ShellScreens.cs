@@ -18,15 +18,18 @@ public sealed class ShellScreens
     public SettingsScreen settings = null!;
     public LanguageSelectionScreen languages = null!;
     public CommonMessageScreen message = null!;
+    public DailyRewards dailyRewards = null!;
+    public Button dailyContinue = null!, dailyClose = null!;
     public Toast toast = null!;
     public FlowingTipsScript flowingTips = null!;
     public Button settingsClose = null!, languageButton = null!, messageConfirm = null!, messagePositive = null!, messageNegative = null!, messageClose = null!;
-    public Button alertYes = null!, alertNo = null!, languageClose = null!;
+    public Button alertYes = null!, alertNo = null!, languageClose = null!, consentButton = null!;
 
     /// <summary>Creates the managers and every shell screen in the current world.</summary>
     public static ShellScreens Build()
     {
         ShellArt.RegisterAll();
+        Stratum.Foundation.FrameServices.Install(World.Require());
         var s = new ShellScreens();
         s.managers = new GameObject("ShellManagers");
         s.managers.AddComponent<ProfileManager>();
@@ -37,6 +40,7 @@ public sealed class ShellScreens
         s.managers.AddComponent<BackgroundMusic>();
         s.managers.AddComponent<SessionManager>();
         s.managers.AddComponent<CurrencyManager>();
+        s.managers.AddComponent<DailyRewardManager>();
 
         s.canvas = Canvas.Create("UICanvas", CanvasOrder);
         var controllerObject = new GameObject("UIController");
@@ -48,6 +52,7 @@ public sealed class ShellScreens
         c.settingScreen = s.BuildSettings(root);
         c.lanagueSelectionScreen = s.BuildLanguages(root);
         c.commonMessageScreen = s.BuildMessage(root);
+        c.dailyRewardScreen = s.BuildDailyRewards(root);
         c.alertTips = s.BuildAlert(root);
         c.loadingTips = BuildLoading(root);
         c.tipView = BuildTipView(root);
@@ -60,10 +65,10 @@ public sealed class ShellScreens
 
     private GameObject BuildSettings(Transform canvasRoot)
     {
-        var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, new Vector2(900, 1240), out var panel);
+        var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, new Vector2(900, 1400), out var panel);
         settings = root.gameObject.AddComponent<SettingsScreen>();
-        UIBuild.TaggedText(panel, "Title", "txtSettings", new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(700, 110), 72, ShellArt.TextColor, bold: true);
-        settingsClose = UIBuild.IconButton(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(385, 555), 96, ShellArt.Close);
+        UIBuild.TaggedText(panel, "Title", "txtSettings", new Vector2(0.5f, 0.5f), new Vector2(0, 600), new Vector2(700, 110), 72, ShellArt.TextColor, bold: true);
+        settingsClose = UIBuild.IconButton(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(385, 635), 96, ShellArt.Close);
         settingsClose.onClick.AddListener(settings.OnCloseButtonPressed);
 
         var profile = ProfileManager.Instance!;
@@ -80,7 +85,13 @@ public sealed class ShellScreens
         settings.currentLanguageText = UIBuild.Text(languageButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
         languageButton.onClick.AddListener(settings.OnLanguageButtonPressed);
 
-        UIBuild.Text(panel, "Version", new Vector2(0.5f, 0.5f), new Vector2(0, -540), new Vector2(700, 60), 34, ShellArt.DimText).text = "Stratum " + Application.version;
+        consentButton = UIBuild.Button(panel, "AdChoices", new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(780, 130), ShellArt.ButtonGray, null, out var consentLabel);
+        consentLabel.gameObject.SetActive(false);
+        UIBuild.TaggedText(consentButton.transform, "Caption", "txtConsentSetting", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft);
+        settings.consentStateText = UIBuild.Text(consentButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
+        consentButton.onClick.AddListener(settings.OnConsentButtonPressed);
+
+        UIBuild.Text(panel, "Version", new Vector2(0.5f, 0.5f), new Vector2(0, -630), new Vector2(700, 60), 34, ShellArt.DimText).text = "Stratum " + Application.version;
         root.gameObject.SetActive(false);
         return root.gameObject;
 
@@ -149,6 +160,47 @@ public sealed class ShellScreens
         messagePositive.onClick.AddListener(message.OnPositiveButtonPressed);
         messageNegative.onClick.AddListener(message.OnNegativeButtonPressed);
         messageClose.onClick.AddListener(message.OnCloseButtonPressed);
+        root.gameObject.SetActive(false);
+        return root.gameObject;
+    }
+
+    private const int DayPanelCount = 5;
+    private const float DayPanelWidth = 172f, DayPanelGap = 14f, DayPanelHeight = 300f;
+
+    private GameObject BuildDailyRewards(Transform canvasRoot)
+    {
+        var root = UIBuild.Dialog(canvasRoot, UIController.DailyRewardScreenName, new Vector2(980, 760), out var panel);
+        // Built hidden: showing the dialog is what prepares the strip and shows the balance.
+        root.gameObject.SetActive(false);
+        dailyRewards = root.gameObject.AddComponent<DailyRewards>();
+        UIBuild.TaggedText(panel, "Title", "txtDailyReward", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110), 68, ShellArt.TextColor, bold: true);
+        dailyClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
+        dailyClose.onClick.AddListener(dailyRewards.OnCloseButtonPressed);
+        var stride = DayPanelWidth + DayPanelGap;
+        var left = -stride * (DayPanelCount - 1) / 2f;
+        for (var i = 0; i < DayPanelCount; i++)
+        {
+            var rect = UIBuild.Rect(panel, "Day" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(left + i * stride, 30), new Vector2(DayPanelWidth, DayPanelHeight));
+            UIBuild.Image(rect, ShellArt.DayPanel, raycast: false);
+            var day = rect.gameObject.AddComponent<DailyRewardPanel>();
+            day.group = rect.gameObject.AddComponent<CanvasGroup>();
+            var border = UIBuild.Rect(rect, "CollectedBorder", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(DayPanelWidth, DayPanelHeight));
+            day.imgCollectedBorder = UIBuild.Image(border, ShellArt.DayBorder, raycast: false);
+            var dayText = UIBuild.Text(rect, "Day", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true);
+            day.txtDay = dayText.gameObject.AddComponent<LocalizedTextFormatted>();
+            day.txtDay.txtTag = "txtDay_FR";
+            var gem = UIBuild.Rect(rect, "GemsRewardPlacement", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(84, 84));
+            UIBuild.Image(gem, ShellArt.Gem, raycast: false);
+            day.GemsRewardPlacement = gem;
+            day.txtReward = UIBuild.Text(rect, "Reward", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true);
+            var check = UIBuild.Rect(rect, "Checkmark", new Vector2(0.5f, 0.5f), new Vector2(42, -26), new Vector2(64, 64));
+            day.imgCheckmark = UIBuild.Image(check, ShellArt.DayCheck, raycast: false);
+            dailyRewards.allDayRewards.Add(day);
+        }
+        dailyContinue = UIBuild.Button(panel, "Continue", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", out _);
+        dailyContinue.onClick.AddListener(dailyRewards.OnContinueButtonPressed);
+        dailyRewards.btnContinue = dailyContinue;
+        root.gameObject.AddComponent<DialogAnswer>().button = dailyContinue;
         root.gameObject.SetActive(false);
         return root.gameObject;
     }

@@ -25,6 +25,9 @@ public sealed class Toast : MonoBehaviour
     public bool isShowing;
     public readonly Queue<AToast> queue = new();
 
+    /// <summary>Raised (on the main thread) for every message queued on this toast.</summary>
+    public event Action<string>? MessageQueued;
+
     /// <summary>The animator flag "show": true slides the message in, false slides it out.</summary>
     public bool showFlag { get; private set; }
 
@@ -52,6 +55,7 @@ public sealed class Toast : MonoBehaviour
             return;
         }
         instance.queue.Enqueue(new AToast { msg = msg, time = time });
+        instance.MessageQueued?.Invoke(msg);
         instance.ShowOldest();
     }
 

@@ -145,14 +145,28 @@ public sealed class UIController : MonoBehaviour
     public void ShowDailogFromStack()
     {
         if (orderedPopupStack.Count == 0) return;
-        var screen = orderedPopupStack[0] switch
-        {
-            ConsentSettingName => consentScreen,
-            DailyRewardScreenName => dailyRewardScreen,
-            ReviewAppScreenName => reviewScreen,
-            _ => null,
-        };
+        var screen = QueuedScreen(orderedPopupStack[0]);
         if (screen != null && !screen.activeSelf) UIExtentions.Activate(screen, true);
+    }
+
+    private GameObject? QueuedScreen(string name) => name switch
+    {
+        ConsentSettingName => consentScreen,
+        DailyRewardScreenName => dailyRewardScreen,
+        ReviewAppScreenName => reviewScreen,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Where a player taps to answer the queued start-up dialog on screen (canvas pixels), or null when none is
+    /// open. The button may not take touches yet (the daily reward's continue waits three seconds).
+    /// </summary>
+    public Vector2? StartupDialogAnswerPoint()
+    {
+        if (orderedPopupStack.Count == 0) return null;
+        var screen = QueuedScreen(orderedPopupStack[0]);
+        if (screen is not { activeSelf: true } || screen.GetComponent<DialogAnswer>()?.button is not { } button) return null;
+        return UISpace.CanvasPoint(button.transform);
     }
 
     // ---- dialogs ----
@@ -253,6 +267,7 @@ public sealed class UIController : MonoBehaviour
     public void ShowBombPlaceTip() => ShowTipWithTextIdAtPosition(new Vector2(0, 520), new Vector2(0.5f, 0), "txtBombTip", 4.5f);
 
     // ---- gems balance button and effects ----
+    // The effects layer is brought to the front before each effect: gems fly over whatever screen is open.
 
     public void EnableCurrencyBalanceButton()
     {
@@ -280,6 +295,7 @@ public sealed class UIController : MonoBehaviour
     public void PlayAddGemsAnimationAtPosition(Vector2 position, float delay)
     {
         if (RuntimeEffectSpawnParent == null || ShopButtonGemsIcon == null) return;
+        RuntimeEffectSpawnParent.SetAsLastSibling();
         var effect = createRewardAnimation(RuntimeEffectSpawnParent);
         UISpace.PlaceAt((RectTransform)effect.transform, position);
         effect.transform.localScale = Vector3.one;
@@ -290,6 +306,7 @@ public sealed class UIController : MonoBehaviour
     public void PlayDeductGemsAnimation(Vector2 position, float delay)
     {
         if (RuntimeEffectSpawnParent == null || ShopButtonGemsIcon == null) return;
+        RuntimeEffectSpawnParent.SetAsLastSibling();
         var effect = createRewardAnimation(RuntimeEffectSpawnParent);
         UISpace.PlaceAt((RectTransform)effect.transform, UISpace.CanvasPoint(ShopButtonGemsIcon));
         effect.Play(position, delay);
@@ -299,6 +316,7 @@ public sealed class UIController : MonoBehaviour
     public void PlayAddGemsAnimationAtPositionSpread(Vector2 position, float delay)
     {
         if (RuntimeEffectSpawnParent == null || ShopButtonGemsIcon == null) return;
+        RuntimeEffectSpawnParent.SetAsLastSibling();
         var effect = createRewardSpreadAndMoveAnimation(RuntimeEffectSpawnParent);
         UISpace.PlaceAt((RectTransform)effect.transform, position);
         effect.transform.localScale = Vector3.one;

@@ -10,27 +10,28 @@ public sealed class ServiceHarness : IDisposable
 
     private readonly INameCheck? nameCheck;
 
-    public ServiceHarness(string kind, BackendOptions? options = null, INameCheck? nameCheck = null)
+    public ServiceHarness(string kind, BackendOptions? options = null, INameCheck? nameCheck = null, bool keepIterations = false)
     {
         Db = TestDatabase.Create(kind);
         Clock = new ManualClock(Start);
         // Cheap password hashing keeps the suite fast; the hash format carries the count, so this changes nothing else.
         Options = options ?? new BackendOptions();
-        Options.PasswordIterations = 1000;
+        if (!keepIterations) Options.PasswordIterations = 1000;
         this.nameCheck = nameCheck;
-        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck);
+        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck, Log);
     }
 
     public TestDatabase Db { get; }
     public ManualClock Clock { get; }
     public BackendOptions Options { get; }
+    public LineLogger<BackendService> Log { get; } = new();
     public BackendService Service { get; private set; }
 
     /// <summary>Stops the service and starts a new one over the same store (indexes rebuilt from it).</summary>
     public void Restart()
     {
         Service.Dispose();
-        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck);
+        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck, Log);
     }
 
     public LoginResult DeviceLogin(string deviceId, bool accountInfo = false) => Ok(Service.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest

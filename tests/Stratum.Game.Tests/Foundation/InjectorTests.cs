@@ -69,8 +69,9 @@ public sealed class InjectorTests : IDisposable
     public void Dispose()
     {
         injector.Unbind<IGreeter>();
-        injector.Unbind<IAssetLoader>();
+        // Back to what the launch components bind.
         injector.Bind<ILoggerHelper, LoggerAdapter>();
+        injector.Bind<IAssetLoader, PackagedAssetLoader>();
     }
 
     [Fact]

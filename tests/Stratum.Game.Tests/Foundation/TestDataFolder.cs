@@ -4,14 +4,6 @@ using Stratum.Logging;
 
 namespace Stratum.Game.Tests.Foundation;
 
-/// <summary>A calendar clock that stands still until a test moves it.</summary>
-public sealed class FixedClock(DateTime now) : IWallClock
-{
-    public DateTime Now { get; set; } = DateTime.SpecifyKind(now, DateTimeKind.Local);
-
-    public DateTime UtcNow => Now.ToUniversalTime();
-}
-
 /// <summary>
 /// A fresh temporary data folder with the framework's static state back at its defaults: logger, launch switches,
 /// cipher keys, calendar clock, packaged-assets folder (empty). Everything is restored and deleted on dispose.
@@ -39,7 +31,7 @@ public class TestDataFolder : IDisposable
         NetTime.port = NetTime.DefaultPort;
         CommonUtil.SetKey("");
         CommonUtil.ClearData();
-        Clock = new FixedClock(new DateTime(2024, 3, 5, 7, 8, 9, 12));
+        Clock = new SettableClock(new DateTime(2024, 3, 5, 7, 8, 9, 12));
         WallClock.Current = Clock;
         ConsoleLog.MessageLogged += OnConsole;
     }
@@ -55,7 +47,7 @@ public class TestDataFolder : IDisposable
     /// <summary>The packaged-assets folder.</summary>
     public string Assets { get; }
 
-    public FixedClock Clock { get; }
+    public SettableClock Clock { get; }
 
     /// <summary>Console log entries so far.</summary>
     public List<(LogType type, string text)> Console

@@ -5,6 +5,32 @@ namespace Stratum.Game.Tests.Gameplay;
 
 public class CommandLineTests
 {
+    [Fact]
+    public void A_headless_run_on_a_data_folder_another_copy_holds_refuses_with_one_line_and_writes_nothing()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "stratum-locked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using (var first = Stratum.Engine.DataFolderLock.TryAcquire(data))
+            {
+                Assert.NotNull(first);
+                var output = new StringWriter();
+                var error = new StringWriter();
+                Assert.Equal(1, GameCommandLine.Run(["--headless", "--autoplay", "1", "--seed", "1", "--data-dir", data], output, error));
+                Assert.Equal($"error: the data folder '{data}' is in use by another copy of Stratum; close it first", error.ToString().Trim());
+                Assert.Equal("", output.ToString());
+                Assert.Equal([Stratum.Engine.DataFolderLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+            }
+            // Once the first copy has gone, the folder is free again.
+            Assert.Equal(0, GameCommandLine.Run(["--headless", "--autoplay", "1", "--seed", "1", "--data-dir", data], new StringWriter(), new StringWriter()));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("8x10", 8, 3)]
     [InlineData("10x12", 10, 4)]
@@ -80,6 +106,69 @@ public class CommandLineTests
             Assert.True(GameCommandLine.Run(["--scenario", file], output, error) == 0, error.ToString());
             Assert.Contains("after load: score 0 combo 0 over no\n", output.ToString());
             Assert.Contains("after move 1 6 7: score 8 combo 1 over no\n", output.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static string[] Autoplay(int games, int seed)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.True(GameCommandLine.Run(["--headless", "--autoplay", games.ToString(), "--seed", seed.ToString()], output, error) == 0, error.ToString());
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("game ")).ToArray();
+    }
+
+    private static string Word(string line, string name)
+    {
+        var words = line.Split(' ');
+        return words[Array.IndexOf(words, name) + 1];
+    }
+
+    [Fact]
+    public void Runs_with_nearby_seeds_share_no_games_and_a_printed_seed_replays_its_game_alone()
+    {
+        var run10 = Autoplay(4, 10);
+        var run11 = Autoplay(4, 11);
+        Assert.Equal("10", Word(run10[0], "seed"));
+        var seeds10 = run10.Select(l => Word(l, "seed")).ToList();
+        var seeds11 = run11.Select(l => Word(l, "seed")).ToList();
+        Assert.Empty(seeds10.Intersect(seeds11));
+
+        var replay = Autoplay(1, int.Parse(seeds10[3]))[0];
+        foreach (var figure in new[] { "seed", "moves", "score", "rows", "best-combo" })
+            Assert.Equal(Word(run10[3], figure), Word(replay, figure));
+    }
+
+    [Fact]
+    public void Game_seeds_of_a_block_of_runs_are_all_different()
+    {
+        var seeds = new HashSet<int>();
+        for (var run = -50; run < 50; run++)
+            for (var game = 1; game <= 20; game++)
+                Assert.True(seeds.Add(AutoPlayer.SeedOfGame(run, game)), $"run {run} game {game} repeats a seed");
+    }
+
+    [Fact]
+    public void A_seed_on_the_command_line_replaces_the_scenario_files()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            string Play(string seedLine, params string[] extra)
+            {
+                File.WriteAllText(file, seedLine + "row 0 AAA.BBBB\npreview CC..DDD.\nsword 0\nsword 0\n");
+                var output = new StringWriter();
+                var error = new StringWriter();
+                Assert.True(GameCommandLine.Run(["--scenario", file, .. extra], output, error) == 0, error.ToString());
+                return output.ToString();
+            }
+            var fileSeed6 = Play("seed 6\n");
+            Assert.Equal(fileSeed6, Play("seed 5\n", "--seed", "6"));
+            Assert.Equal(fileSeed6, Play("", "--seed", "6"));
+            Assert.NotEqual(fileSeed6, Play("seed 5\n"));
         }
         finally
         {

@@ -90,6 +90,39 @@ public sealed class GameProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_game_killed_right_after_a_settled_move_resumes_at_that_move()
+    {
+        // Another process plays on its own data folder; this one only reads the store it leaves behind.
+        var folder = Path.Combine(Path.GetTempPath(), "stratum-killed-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "GameMover.dll"), folder, "5", "3" }) psi.ArgumentList.Add(a);
+            string? last = null;
+            using (var mover = System.Diagnostics.Process.Start(psi)!)
+            {
+                for (var move = 0; move < 3; move++)
+                {
+                    last = mover.StandardOutput.ReadLine();
+                    Assert.True(last != null && last.StartsWith("settled ", StringComparison.Ordinal), $"the player stopped early: '{last}'");
+                }
+                mover.Kill(); // SIGKILL right after the third settled move: no focus loss, no quit
+                mover.WaitForExit();
+            }
+            var parts = last!.Split(' ', 3);
+            using var store = new SettingsStore(Path.Combine(folder, "settings.db"));
+            var saved = GameProgressTracker.Parse(store.GetString(GameProgressTracker.Key(GameMode.Mode_8X8)), GameMode.Mode_8X8, out var problem);
+            Assert.True(saved != null, $"no resumable game was kept ({problem})");
+            Assert.Equal(parts[2], JsonSerializer.Serialize(saved.blocksInGameToSave, GameProgressTracker.Json));
+            Assert.Equal(int.Parse(parts[1]), saved.currentScore);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Closing_the_window_mid_game_saves_it_and_the_next_start_resumes_it_with_the_preview_row_under_the_board()
     {
         StartGame();
@@ -189,7 +222,9 @@ public sealed class GameProgressTests : IDisposable
     {
         PlayerPrefs.SetString("gameProgress_Mode_8X8", text);
         StartGame();
-        Assert.False(Tracker.HasGameProgress(GameMode.Mode_8X8), why);
+        // The unusable text is gone; what the key holds now is the fresh game, written once its opening settled.
+        Assert.True(text != PlayerPrefs.GetString("gameProgress_Mode_8X8"), why);
+        Assert.NotNull(Tracker.GetGameProgress(GameMode.Mode_8X8));
         Assert.Equal(0, DataInGame.CurrentScore);
         Assert.Equal(3, Playing.BlocksInGame.Count); // the opening's three rows, nothing resumed
         var error = Assert.Single(errors);

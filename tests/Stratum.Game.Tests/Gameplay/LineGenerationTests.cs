@@ -20,7 +20,7 @@ public class LineGenerationTests
             50, 10, 50, 20,
             3, 90,
             90, 4);
-        var row = BlockController.PlanBlockLine(8, createBlockChain: true, random);
+        var row = LineGeneration.PlanBlockLine(8, createBlockChain: true, random);
         Assert.Equal(0, random.Remaining);
         Assert.Equal(new[]
         {
@@ -48,7 +48,7 @@ public class LineGenerationTests
             6, 20, 33, 25,
             50, 1,
             50, 2);
-        var row = BlockController.PlanBlockLine(8, createBlockChain: true, random);
+        var row = LineGeneration.PlanBlockLine(8, createBlockChain: true, random);
         Assert.Equal(0, random.Remaining);
         Assert.Equal(new[] { 0, 3, 5 }, row.Select(b => b.column));
         Assert.Equal(new[] { 3, 2, 2 }, row.Select(b => b.length));
@@ -64,7 +64,7 @@ public class LineGenerationTests
             4,           // 5: a = 4, r = 1, sum 5 -> share draw
             90,          // no share
             90, 0, 90, 0, 90, 0);
-        var row = BlockController.PlanBlockLine(10, createBlockChain: false, random);
+        var row = LineGeneration.PlanBlockLine(10, createBlockChain: false, random);
         Assert.Equal(new[] { 4, 4, 1 }, row.Select(b => b.length));
         Assert.Equal(new[] { 0, 4, 8 }, row.Select(b => b.column));
         Assert.Equal(0, random.Remaining);
@@ -86,10 +86,11 @@ public class LineGenerationTests
         var random = new SeededRandom(width);
         var rainbows = 0;
         var hazards = 0;
+        int dressed = 0, stones = 0, ices = 0, chainsAlone = 0;
         for (var i = 0; i < 4000; i++)
         {
             var hazardous = i % 2 == 0;
-            var row = BlockController.PlanBlockLine(width, hazardous, random);
+            var row = LineGeneration.PlanBlockLine(width, hazardous, random);
             var cells = new int[width];
             foreach (var block in row)
             {
@@ -104,6 +105,13 @@ public class LineGenerationTests
                     Assert.True(hazardous, "hazard generated at a score of 150 or less");
                     hazards++;
                 }
+                if (!block.rainbow && (block.chain || block.stone || block.ice))
+                {
+                    dressed++;
+                    if (block.stone) stones++;
+                    else if (block.ice) ices++;
+                    else chainsAlone++;
+                }
             }
             Assert.All(cells, n => Assert.InRange(n, 0, 1));
             var gaps = cells.Count(n => n == 0);
@@ -113,6 +121,11 @@ public class LineGenerationTests
             rainbows += rowRainbows;
         }
         Assert.True(rainbows > 0 && hazards > 0, "a sweep this long draws both rainbows and hazards");
+        // A hazard is stone (a third), ice (a third) or a chain alone (the rest); over about a thousand dressed
+        // blocks each share lies well within these bounds.
+        Assert.InRange(stones / (double)dressed, 0.26, 0.40);
+        Assert.InRange(ices / (double)dressed, 0.26, 0.40);
+        Assert.InRange(chainsAlone / (double)dressed, 0.27, 0.41);
     }
 
     [Fact]

@@ -102,6 +102,37 @@ public class OccupancyGridTests
         Assert.Equal("R", TestBoard.Letters(chained.grid.GetBlockAround(chained['R'])));
     }
 
+    [Theory]
+    [InlineData(1, 0, false, "AIR")]
+    [InlineData(1, 7, false, "HPR")]
+    [InlineData(2, 0, false, "AIBJR")]
+    [InlineData(3, 5, false, "FNGOHPR")]
+    [InlineData(4, 0, false, "AIBJCKDLR")]
+    [InlineData(4, 2, false, "CKDLEMFNR")]
+    [InlineData(5, 0, false, "AIBJCKDLEMR")]
+    [InlineData(5, 3, false, "DLEMFNGOHPR")]
+    [InlineData(1, 0, true, "R")]
+    [InlineData(3, 5, true, "R")]
+    [InlineData(5, 0, true, "R")]
+    public void Rainbow_reach_is_the_cells_right_above_and_below_the_block_and_nothing_diagonal(int length, int column, bool chained, string expected)
+    {
+        // Every cell above and below is its own block, so a reach one cell too wide on either side shows.
+        var middle = new string('.', column) + new string('R', length) + new string('.', 8 - column - length);
+        var board = new TestBoard(8, 3, chained ? "R=rainbow,chain" : "R=rainbow", "ABCDEFGH", middle, "IJKLMNOP");
+        Assert.Equal(expected, TestBoard.Letters(board.grid.GetBlockAround(board['R'])));
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(8, 0)]
+    [InlineData(-1, 10)]
+    [InlineData(8, -1)]
+    public void A_grid_without_cells_is_refused(int width, int height)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new OccupancyGrid<TestBlock>(width, height));
+        Assert.Contains($"grid {width}x{height} is empty", e.Message);
+    }
+
     [Fact]
     public void Free_move_targets_are_greedy_non_overlapping_runs_and_the_block_itself_counts_as_occupied()
     {

@@ -337,6 +337,50 @@ public sealed class LoggerHelperTests : TestDataFolder
     }
 
     [Fact]
+    public void A_flood_past_the_queue_bound_drops_only_the_excess_and_writes_its_count_once_drained()
+    {
+        var named = new LogWriter("flood", "flood.txt");
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The worker echoes "hold" to the console and waits there: every line after it stays queued.
+        void Hold(LogType type, string message)
+        {
+            if (message != "hold") return;
+            entered.Set();
+            release.Wait();
+        }
+        ConsoleLog.MessageLogged += Hold;
+        try
+        {
+            named.WriteLog("hold", LogLevel.INFO, true);
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+            const int extra = 250, threads = 8;
+            var total = LogWriter.MaxQueuedLines + extra;
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+            {
+                for (var i = t; i < total; i += threads) named.WriteLog("line " + i, LogLevel.INFO, false);
+            });
+            Assert.Equal(extra, named.DroppedLines);
+            release.Set();
+            Assert.True(named.WaitForPendingWrites(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            release.Set();
+            ConsoleLog.MessageLogged -= Hold;
+            named.Release();
+        }
+        var lines = File.ReadAllLines(Path.Combine(Data, "flood", "flood.txt"));
+        Assert.Equal(["start.....", "hold"], lines[..2]);
+        var written = lines[2..^1];
+        Assert.Equal(LogWriter.MaxQueuedLines, written.Length);
+        Assert.Equal(LogWriter.MaxQueuedLines, written.Distinct().Count());
+        Assert.All(written, l => Assert.StartsWith("line ", l));
+        Assert.EndsWith(" [WARNING]: 250 log lines were dropped: more than 100000 were waiting to be written", lines[^1]);
+        Assert.Equal(0, named.DroppedLines);
+    }
+
+    [Fact]
     public void The_day_file_keeps_the_date_of_the_writer_past_midnight()
     {
         Clock.Now = new DateTime(2024, 3, 5, 23, 59, 59, 999);
@@ -349,6 +393,35 @@ public sealed class LoggerHelperTests : TestDataFolder
         Assert.Contains("2024-03-05 23:59:59,999 [INFO]: late", text);
         Assert.Contains("2024-03-06 00:00:00,001 [INFO]: next day", text);
         Assert.False(File.Exists(Path.Combine(Data, "log", "log_20240306.txt")));
+    }
+
+    [Fact]
+    public void Lines_of_one_frame_carry_the_real_time_they_were_written_at()
+    {
+        WallClock.Current = null!;
+        using var host = new HeadlessHost();
+        host.Step();
+        var lines = new List<string>();
+        void Keep(string line, LogLevel level) { lock (lines) lines.Add(line); }
+        LoggerHelper.OnLog += Keep;
+        var frameTime = host.Clock.Now;
+        try
+        {
+            LoggerHelper.Info("before the work", false);
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 30) { }
+            LoggerHelper.Info("after the work", false);
+        }
+        finally
+        {
+            LoggerHelper.OnLog -= Keep;
+        }
+
+        Assert.Equal(frameTime, host.Clock.Now);
+        var stamps = lines.Select(l => DateTime.ParseExact(l[..23], "yyyy-MM-dd HH:mm:ss,fff", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(2, stamps.Count);
+        Assert.InRange((stamps[1] - stamps[0]).TotalMilliseconds, 29, 10_000);
+        Assert.InRange((DateTime.Now - stamps[1]).TotalSeconds, 0, 60);
     }
 
     [Fact]

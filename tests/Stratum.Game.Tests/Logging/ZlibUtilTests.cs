@@ -94,6 +94,49 @@ public sealed class ZlibUtilTests : TestDataFolder
         Assert.Equal(partial.Length, some);
     }
 
+    // Zeros pack a thousand to one: a stream a fraction of a megabyte long stands for far more.
+    private static byte[] Bomb(long inflated)
+    {
+        using var output = new MemoryStream();
+        using (var z = new ZLibStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflated; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        return output.ToArray();
+    }
+
+    [Fact]
+    public void Every_inflate_fails_cleanly_past_its_output_limit_and_the_default_fits_64_megabytes()
+    {
+        var atLimit = Bomb(ZlibUtil.MaxInflatedBytes);
+        var past = Bomb(ZlibUtil.MaxInflatedBytes + 1);
+        Assert.True(past.Length < 200_000);
+
+        Assert.Equal(ZlibUtil.MaxInflatedBytes, ZlibUtil.Decompress(atLimit)!.LongLength);
+        Assert.Null(ZlibUtil.Decompress(past));
+        Assert.Contains(LogLines(), l => l.Contains("zlib uncompress error:System.IO.InvalidDataException: the inflated data is larger than the limit of 67108864 bytes"));
+
+        // A caller's own limit, on every variant: what fits is written, then it fails.
+        var small = Bomb(10_000);
+        using (var dest = new MemoryStream())
+        {
+            Assert.False(ZlibUtil.DecompressToStream(small, dest, out var total, maxOutput: 4096));
+            Assert.Equal(4096, total);
+            Assert.Equal(4096, dest.Length);
+        }
+        var src = Path.Combine(Data, "bomb.z");
+        File.WriteAllBytes(src, small);
+        var dest1 = Path.Combine(Data, "one.bin");
+        var dest2 = Path.Combine(Data, "two.bin");
+        Assert.False(ZlibUtil.Decompress(src, dest1, "key", maxOutput: 5000));
+        Assert.False(ZlibUtil.DecompressThread(src, dest2, new byte[1000], maxOutput: 5000));
+        Assert.Equal(5000, new FileInfo(dest1).Length);
+        Assert.Equal(5000, new FileInfo(dest2).Length);
+        Assert.True(ZlibUtil.DecompressThread(src, dest2, new byte[1000], maxOutput: 10_000));
+        Assert.Equal(10_000, new FileInfo(dest2).Length);
+    }
+
     private (string src, string dest, byte[] data) PackedFile(int length)
     {
         var data = Sample(length);

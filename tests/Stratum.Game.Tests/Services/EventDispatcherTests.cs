@@ -210,22 +210,35 @@ public sealed class EventDispatcherTests : TestDataFolder
     }
 
     [Fact]
-    public void The_main_thread_drain_stops_after_a_delivery_that_exceeds_15_ms()
+    public void The_main_thread_drain_stops_after_a_delivery_that_exceeds_15_ms_of_real_time()
     {
+        // Each delivery does 4 ms of real work while the engine clock stands still (as it does inside a frame).
         EventDispatcher.AddEventListener("slow", args =>
         {
             calls.Add(args[0]!.ToString()!);
-            Clock.Now = Clock.Now.AddMilliseconds(4);
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 4) { }
         });
         for (var i = 0; i < 10; i++) EventDispatcher.DispatchEventMainThread("slow", i);
 
+        var clockBefore = Clock.Now;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         EventDispatcher.OnUpdate();
+        watch.Stop();
 
-        Assert.Equal(new[] { "0", "1", "2", "3" }, calls);
-        Assert.Equal(6, EventDispatcher.MainThreadQueueLength);
-        EventDispatcher.OnUpdate();
-        EventDispatcher.OnUpdate();
+        // Four deliveries reach 16 ms; a descheduled thread may reach 15 ms sooner, never later.
+        Assert.Equal(clockBefore, Clock.Now);
+        Assert.InRange(calls.Count, 1, 4);
+        Assert.Equal(10 - calls.Count, EventDispatcher.MainThreadQueueLength);
+        Assert.True(watch.Elapsed.TotalMilliseconds >= 4 * calls.Count);
+        var drains = 1;
+        while (EventDispatcher.MainThreadQueueLength > 0 && drains < 20)
+        {
+            EventDispatcher.OnUpdate();
+            drains++;
+        }
         Assert.Equal(Enumerable.Range(0, 10).Select(i => i.ToString()), calls);
+        Assert.InRange(drains, 3, 10);
         Assert.Equal(0, EventDispatcher.MainThreadQueueLength);
     }
 

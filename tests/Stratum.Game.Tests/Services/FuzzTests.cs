@@ -62,14 +62,14 @@ public sealed class FuzzTests : TestDataFolder
         byte[][] layouts =
         [
             EsswordBuilder.BuildLayout(["ab", "abc", "b", "傻逼"]),
-            EsswordBuilder.BuildLayout(EsswordBuilder.ReadWordList(WordFilterDataTests.RepositoryFile(Path.Combine("tools", "WordFilterBuilder", "words.txt")))),
+            EsswordBuilder.BuildLayout(WordFilterDataTests.ShippedWords()),
         ];
         var (loaded, refused) = (0, 0);
 
         for (var i = 0; i < 4000; i++)
         {
             var data = Mutate(layouts[i % 2], rng);
-            var filter = new WordFilter();
+            var filter = new WordFilter { errorLog = m => LoggerHelper.Error(m) };
             filter.loadData(new ByteArray(data));
             log.Clear();
 

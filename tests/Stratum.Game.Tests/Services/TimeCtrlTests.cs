@@ -6,12 +6,6 @@ namespace Stratum.Game.Tests.Services;
 
 public sealed class TimeCtrlTests : TestDataFolder
 {
-    private sealed class ManualRunningTime : IRunningTime
-    {
-        public double realtimeSinceStartup { get; set; }
-    }
-
-    private readonly ManualRunningTime running = new();
     private readonly LogCapture log;
     private readonly List<string> fired = new();
 
@@ -19,13 +13,11 @@ public sealed class TimeCtrlTests : TestDataFolder
     {
         log = new LogCapture();
         TimeCtrl.DisposeClass();
-        TimeCtrl.RunningTime = running;
     }
 
     public override void Dispose()
     {
         TimeCtrl.DisposeClass();
-        TimeCtrl.RunningTime = null!;
         log.Dispose();
         base.Dispose();
     }
@@ -36,7 +28,7 @@ public sealed class TimeCtrlTests : TestDataFolder
     private void Advance(double seconds)
     {
         Clock.Now = Clock.Now.AddSeconds(seconds);
-        running.realtimeSinceStartup += seconds;
+        Clock.unscaledTimeAsDouble += seconds;
         TimeCtrl.Tick();
     }
 
@@ -101,7 +93,7 @@ public sealed class TimeCtrlTests : TestDataFolder
     [Fact]
     public void An_every_3_seconds_timer_fires_when_the_accumulated_seconds_reach_3()
     {
-        running.realtimeSinceStartup = 1;
+        Clock.unscaledTimeAsDouble = 1;
         TimeCtrl.Tick(); // a first seconds pass with no timers does not move the mark
         T.AddSecond(Every("s"), 3);
 

@@ -29,9 +29,28 @@ public sealed class WordFilterDataTests : TestDataFolder
 
     private static WordFilter Loaded(byte[] layout)
     {
-        var filter = new WordFilter();
+        var filter = new WordFilter { errorLog = m => LoggerHelper.Error(m) };
         filter.loadData(new ByteArray(layout));
         return filter;
+    }
+
+    private static string BuilderFile(string name) => RepositoryFile(Path.Combine("tools", "WordFilterBuilder", name));
+
+    /// <summary>The words of the committed sources, as the builder combines them.</summary>
+    internal static List<string> ShippedWords() =>
+        EsswordBuilder.CollectWords(BuilderFile("naughty-words"), BuilderFile("additions.txt"), BuilderFile("exclusions.txt"));
+
+    [Fact]
+    public void Data_that_inflates_past_the_limit_is_refused_before_it_fills_the_memory()
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i <= WordFilterData.MaxInflatedBytes / zeros.Length; i++) z.Write(zeros);
+        }
+        var e = Assert.Throws<InvalidDataException>(() => WordFilterData.Load(packed.ToArray()));
+        Assert.Contains("inflates past 67108864 bytes", e.Message);
     }
 
     [Fact]
@@ -48,22 +67,43 @@ public sealed class WordFilterDataTests : TestDataFolder
     }
 
     [Fact]
-    public void The_builder_round_trips_a_word_list_through_the_data_file()
+    public void The_builder_combines_the_package_lists_with_additions_spelling_out_case_forms_and_leaving_out_exclusions()
     {
-        var list = Path.Combine(Root, "words.txt");
-        File.WriteAllLines(list, ["# comment", "", "  spam  ", "spammer", "垃圾", "spam", "Eggs"]);
+        var package = Directory.CreateDirectory(Path.Combine(Root, "pkg")).FullName;
+        File.WriteAllText(Path.Combine(package, "en.json"), """["spam", " Ham ", "anal", "ANALog"]""");
+        File.WriteAllText(Path.Combine(package, "zh.json"), """["垃圾", "乳"]""");
+        var additions = Path.Combine(Root, "additions.txt");
+        File.WriteAllLines(additions, ["# ours", "", "eggs", "spam"]);
+        var exclusions = Path.Combine(Root, "exclusions.txt");
+        File.WriteAllLines(exclusions, ["# why", "Anal\tinside \"analysis\"", "乳\tinside \"乳酪\""]);
         var output = Path.Combine(Root, "out", "essword.dat");
         var stdout = new StringWriter();
 
-        Assert.Equal(0, EsswordBuilder.Run([list, output], stdout, TextWriter.Null));
+        Assert.Equal(0, EsswordBuilder.Run([package, additions, exclusions, output], stdout, TextWriter.Null));
 
-        Assert.Contains("5 words", stdout.ToString());
-        var inflated = ZlibUtil.Decompress(File.ReadAllBytes(output));
-        Assert.NotNull(inflated);
-        var filter = Loaded(inflated);
-        Assert.Equal("**** *******, ** eggs ****", filter.replace("spam spammer, 垃圾 eggs Eggs"));
-        Assert.Equal(4, filter.cfg!.lmlist.Count);
+        Assert.Contains("14 words", stdout.ToString());
+        var filter = Loaded(ZlibUtil.Decompress(File.ReadAllBytes(output))!);
+        Assert.Equal("**** **** **** ***, analysis 乳酪 ** ****** ****** ****", filter.replace("spam Spam SPAM Ham, analysis 乳酪 垃圾 ANALOG Analog eggs"));
+        Assert.Equal("sPaM", filter.replace("sPaM")); // only the spelled-out forms match
         Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("anal", "ex.txt:1: an exclusion needs the entry, a tab and its reason")]
+    [InlineData("nosuchword\tbecause", "exclusions that match no entry: nosuchword")]
+    public void The_builder_refuses_an_exclusion_without_a_reason_or_matching_nothing(string line, string message)
+    {
+        var package = Directory.CreateDirectory(Path.Combine(Root, "pkg")).FullName;
+        File.WriteAllText(Path.Combine(package, "en.json"), """["anal"]""");
+        File.WriteAllText(Path.Combine(package, "zh.json"), "[]");
+        File.WriteAllText(Path.Combine(Root, "add.txt"), "");
+        File.WriteAllText(Path.Combine(Root, "ex.txt"), line + "\n");
+        var error = new StringWriter();
+
+        Assert.Equal(1, EsswordBuilder.Run([package, Path.Combine(Root, "add.txt"), Path.Combine(Root, "ex.txt"), Path.Combine(Root, "x.dat")], TextWriter.Null, error));
+
+        Assert.Contains(message, error.ToString().Replace(Root + Path.DirectorySeparatorChar, ""));
+        Assert.False(File.Exists(Path.Combine(Root, "x.dat")));
     }
 
     [Fact]
@@ -73,24 +113,26 @@ public sealed class WordFilterDataTests : TestDataFolder
 
         Assert.Equal(2, EsswordBuilder.Run([], TextWriter.Null, error));
         Assert.Contains("usage", error.ToString());
-        Assert.Equal(1, EsswordBuilder.Run([Path.Combine(Root, "none.txt"), Path.Combine(Root, "x.dat")], TextWriter.Null, error));
+        Assert.Equal(1, EsswordBuilder.Run([Root, Path.Combine(Root, "none.txt"), Path.Combine(Root, "none.txt"), Path.Combine(Root, "x.dat")], TextWriter.Null, error));
         Assert.False(File.Exists(Path.Combine(Root, "x.dat")));
     }
 
     [Fact]
-    public void The_shipped_data_file_is_built_from_the_shipped_word_list_and_masks_its_words()
+    public void The_shipped_data_file_is_built_from_the_committed_sources_and_masks_their_words_but_not_the_excluded_ones()
     {
         var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "language", "essword.dat"));
-        var words = EsswordBuilder.ReadWordList(RepositoryFile(Path.Combine("tools", "WordFilterBuilder", "words.txt")));
+        var words = ShippedWords();
 
         var inflated = ZlibUtil.Decompress(shipped);
 
         Assert.Equal(EsswordBuilder.BuildLayout(words), inflated);
         var filter = Loaded(inflated!);
         Assert.All(words, w => Assert.Equal(new string('*', w.Length), filter.replace(w)));
-        Assert.Equal("hello classic Passage", filter.replace("hello classic Passage"));
+        Assert.Equal("hello classic Passage analysis Essex document", filter.replace("hello classic Passage analysis Essex document"));
+        Assert.Equal("奶茶 个性 乳酪", filter.replace("奶茶 个性 乳酪"));
         Assert.Equal("My****Name", filter.replace("MyFUCKName"));
         Assert.Equal("玩家**", filter.replace("玩家傻逼"));
+        Assert.Equal("**** ***", filter.replace("Porn XXX"));
     }
 
     public static TheoryData<string, string> Damages => new()

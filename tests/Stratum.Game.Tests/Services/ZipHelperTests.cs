@@ -320,6 +320,87 @@ public sealed class ZipHelperTests : TestDataFolder
         Assert.Empty(log.Errors);
     }
 
+    // The place a link points at: outside every target folder.
+    private string Outside(string name, string? content = null)
+    {
+        var path = Path.Combine(Root, "outside", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (content != null) File.WriteAllText(path, content);
+        else Directory.CreateDirectory(path);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("UnZip", "linkdir/planted.txt", "linkdir", true)]   // a linked folder on the entry's way
+    [InlineData("UnZip", "x.txt", "x.txt", false)]                  // a linked file the entry would overwrite
+    [InlineData("UnZip", "deep/er/x.txt", "deep", true)]            // a linked folder further up
+    [InlineData("UnZipFile", "docs/planted.txt", "p", true)]        // a linked first-letter folder
+    [InlineData("UnZipFile", "x.txt", "x/x.txt", false)]            // a linked file in its letter folder
+    public void Extraction_never_writes_through_a_link_already_in_the_target(string extractor, string entry, string link, bool linkIsFolder)
+    {
+        var target = Path.Combine(Root, "x", "target");
+        var linkPath = Path.Combine(target, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(linkPath)!);
+        var pointedAt = linkIsFolder ? Outside("dir") : Outside("victim.txt", "keep me");
+        if (linkIsFolder) Directory.CreateSymbolicLink(linkPath, pointedAt);
+        else File.CreateSymbolicLink(linkPath, pointedAt);
+        var zip = Archive("links.zip", (entry, "evil"), ("ok.txt", "fine"));
+
+        if (extractor == "UnZip") ZipHelper.UnZip(zip, target);
+        else ZipHelper.UnZipFile(zip, target);
+
+        var outside = Path.Combine(Root, "outside");
+        Assert.Equal(linkIsFolder ? [] : [Path.Combine(outside, "victim.txt")], Directory.GetFiles(outside, "*", SearchOption.AllDirectories));
+        if (!linkIsFolder) Assert.Equal("keep me", File.ReadAllText(pointedAt));
+        Assert.Equal("fine", File.ReadAllText(extractor == "UnZip" ? Path.Combine(target, "ok.txt") : Path.Combine(target, "o", "ok.txt")));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("a link in the target folder lies on its way", error);
+    }
+
+    [Theory]
+    [InlineData("UnZip", "a/.")]
+    [InlineData("UnZip", "a/./b.txt")]
+    [InlineData("UnZip", "long")]
+    [InlineData("UnZip", "long/in-a-folder.txt")]
+    [InlineData("UnZipFile", "long")]
+    public void One_hostile_entry_is_skipped_with_a_logged_error_and_the_rest_is_extracted(string extractor, string hostile)
+    {
+        var name = hostile.Replace("long", new string('n', 200) + "é" + new string('n', 60)); // 262 bytes
+        var zip = Archive("hostile.zip", ("first.txt", "1"), (name, "evil"), ("last.txt", "2"));
+        var target = Path.Combine(Root, "x", "target");
+
+        if (extractor == "UnZip")
+        {
+            var written = ZipHelper.UnZip(zip, target);
+            Assert.Equal([target + "/first.txt", target + "/last.txt"], written);
+        }
+        else
+        {
+            ZipHelper.UnZipFile(zip, target);
+            Assert.Equal("2", File.ReadAllText(Path.Combine(target, "l", "last.txt")));
+        }
+        Assert.Contains("refused", Assert.Single(log.Errors));
+    }
+
+    [Theory]
+    [InlineData("UnZip")]
+    [InlineData("UnZipFile")]
+    public void Extraction_stops_cleanly_past_its_size_limit_keeping_what_fitted(string extractor)
+    {
+        var zip = Archive("big.zip", ("a.txt", new string('a', 600)), ("b.txt", new string('b', 600)), ("c.txt", "c"));
+        var target = Path.Combine(Root, "x", "target");
+
+        var e = Assert.Throws<InvalidDataException>(() =>
+        {
+            if (extractor == "UnZip") ZipHelper.UnZip(zip, target, maxBytes: 1000);
+            else ZipHelper.UnZipFile(zip, target, maxBytes: 1000);
+        });
+
+        Assert.Contains("past its limit of 1000 bytes", e.Message);
+        Assert.Equal([extractor == "UnZip" ? Path.Combine(target, "a.txt") : Path.Combine(target, "a", "a.txt")],
+            Directory.GetFiles(target, "*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void An_unknown_compression_level_is_refused()
     {

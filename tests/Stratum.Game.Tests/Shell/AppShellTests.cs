@@ -10,7 +10,7 @@ public sealed class AppShellTests : ShellTestHost
 
     public AppShellTests()
     {
-        app = AppShell.Build();
+        app = BuildApp();
         host.Step();
     }
 

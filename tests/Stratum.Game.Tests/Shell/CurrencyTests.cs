@@ -13,7 +13,7 @@ public sealed class CurrencyTests : ShellTestHost
 
     public CurrencyTests()
     {
-        shell = ShellScreens.Build();
+        shell = BuildShell();
         CurrencyManager.OnCurrencyUpdated += updates.Add;
         shell.controller.EnableCurrencyBalanceButton();
         host.Step();
@@ -56,7 +56,7 @@ public sealed class CurrencyTests : ShellTestHost
     {
         gems.AddGems(60);
         Restart();
-        ShellScreens.Build();
+        BuildShell();
         host.Step();
         Assert.Equal(300, CurrencyManager.Instance!.GetCurrentGemsBalance());
     }

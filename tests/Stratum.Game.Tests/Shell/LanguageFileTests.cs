@@ -78,7 +78,7 @@ public sealed partial class LanguageFileTests : ShellTestHost
     {
         var english = Table("English.xml");
         var chinese = Table("ChineseSimplified.xml");
-        ShellScreens.Build();
+        BuildShell();
         var bound = host.World.AllObjects().SelectMany(o => o.GetComponents<LocalizedText>()).Select(t => t.txtTag).Distinct().ToList();
         Assert.NotEmpty(bound);
         Assert.All(bound, tag =>

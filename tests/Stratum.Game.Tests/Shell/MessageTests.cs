@@ -9,7 +9,7 @@ public sealed class MessageTests : ShellTestHost
 
     public MessageTests()
     {
-        shell = ShellScreens.Build();
+        shell = BuildShell();
         host.Step();
     }
 

@@ -9,7 +9,7 @@ public sealed class SettingsScreenTests : ShellTestHost
 
     public SettingsScreenTests()
     {
-        shell = ShellScreens.Build();
+        shell = BuildShell();
         host.Step();
     }
 
@@ -70,7 +70,7 @@ public sealed class SettingsScreenTests : ShellTestHost
 
         Restart();
         Application.systemLanguage = "en";
-        shell = ShellScreens.Build();
+        shell = BuildShell();
         host.Step();
         Assert.Equal("CN", LocalizationManager.Instance!.currentLanaguage!.languageCode);
         Assert.Equal("是", LocalizationManager.Text("txtYes"));

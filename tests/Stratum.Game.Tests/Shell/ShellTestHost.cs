@@ -33,6 +33,27 @@ public class ShellTestHost : IDisposable
         host = new HeadlessHost(dataDir);
     }
 
+    /// <summary>
+    /// The shell as a returning player sees it: no daily-reward dialog over the screens under test. Tests of the
+    /// daily rewards pass <paramref name="dailyRewards"/>.
+    /// </summary>
+    public static ShellScreens BuildShell(bool dailyRewards = false)
+    {
+        var shell = ShellScreens.Build();
+        if (!dailyRewards) ProfileManager.Instance!.GetAppSettings().useDailyRewards = false;
+        return shell;
+    }
+
+    /// <summary>The whole app (shell and game), without the daily-reward dialog.</summary>
+    public static AppShell.App BuildApp()
+    {
+        // A returning player: the advertising consent was answered before, so no consent dialog is queued.
+        PlayerPrefs.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
+        var app = AppShell.Build();
+        ProfileManager.Instance!.GetAppSettings().useDailyRewards = false;
+        return app;
+    }
+
     public static void ResetStatics()
     {
         ProfileManager.ResetEvents();

@@ -12,7 +12,7 @@ public sealed class UIControllerTests : ShellTestHost
 
     public UIControllerTests()
     {
-        shell = ShellScreens.Build();
+        shell = BuildShell();
         onMinimise = () => minimised++;
         Application.MinimizeRequested += onMinimise;
         host.Step();

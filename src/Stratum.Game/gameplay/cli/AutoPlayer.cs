@@ -60,6 +60,13 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.GameEnded += OnEnded;
     }
 
+    /// <summary>
+    /// Where to tap to answer a start-up dialog that is open over the game (screen pixels), or null when none is.
+    /// The player answers it before its next move, tapping again until the dialog takes the touch.
+    /// </summary>
+    public Func<Vector2?>? startupDialogAnswer;
+    private Vector2? answering;
+
     public bool Finished => phase == Phase.Done;
     public IReadOnlyList<GameResult> Results => results;
 
@@ -67,15 +74,44 @@ public sealed class AutoPlayer : IDisposable
     public string? Failure { get; private set; }
 
     private string BoardName => options.board8x8 ? "8x10" : "10x12";
-    private int GameSeed => unchecked(options.seed + game - 1);
+    private int GameSeed => SeedOfGame(options.seed, game);
+
+    /// <summary>
+    /// The seed game <paramref name="game"/> (from 1) of a run with seed <paramref name="runSeed"/> plays with: the
+    /// run's seed for the first game, so a printed seed replays its game alone (<c>--autoplay 1 --seed X</c>), and a
+    /// mix of (run seed, game) for the others, so runs with nearby seeds share no games. Never negative after game 1.
+    /// </summary>
+    public static int SeedOfGame(int runSeed, int game)
+    {
+        if (game == 1) return runSeed;
+        // SplitMix64's finaliser over both numbers: every input bit reaches every output bit.
+        var z = unchecked(((ulong)(uint)runSeed << 32 | (uint)game) + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        z ^= z >> 31;
+        return (int)(z >> 33);
+    }
     private static double Now => Time.timeAsDouble;
 
     public void Tick()
     {
+        if (answering is { } tapped)
+        {
+            touches.Release(tapped);
+            answering = null;
+            return;
+        }
+        if (phase == Phase.Waiting && startupDialogAnswer?.Invoke() is { } answer)
+        {
+            touches.Press(answer);
+            answering = answer;
+            return;
+        }
         var playing = PlayingController.instance;
         switch (phase)
         {
             case Phase.Starting:
+                AnswerConsent();
                 game++;
                 moves = rows = bestCombo = 0;
                 GameRandom.Seed(GameSeed);
@@ -128,6 +164,18 @@ public sealed class AutoPlayer : IDisposable
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// Without the shell (headless) the consent question has no dialog: the player declines personalised ads
+    /// through the facade. In the window the dialog is answered like the other start-up dialogs.
+    /// </summary>
+    private static void AnswerConsent()
+    {
+        if (Stratum.Shell.UIController.Instance != null) return;
+        var facade = Stratum.Ads.AdManager.Instance;
+        if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
+        facade.SetConsentStatus(false);
     }
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>

@@ -5,87 +5,46 @@ namespace Stratum.Gameplay.Cli;
 
 /// <summary>
 /// The headless command-line modes of the game: <c>--headless --autoplay N [--seed S] [--board 8x10|10x12]
-/// [--json] [--trace FILE]</c> and <c>--scenario FILE</c>. Without <c>--data-dir</c> they run in a fresh
+/// [--json] [--trace FILE]</c> and <c>--scenario FILE [--seed S]</c>. Without <c>--data-dir</c> they run in a fresh
 /// temporary data folder, so they never touch the player's settings or best scores.
 /// </summary>
 public static class GameCommandLine
 {
-    /// <summary>True when the arguments ask for one of the headless modes handled here.</summary>
-    public static bool Handles(string[] args) => args.Contains("--scenario") || (args.Contains("--headless") && args.Contains("--autoplay"));
-
-    /// <summary>Runs the mode the arguments name; returns the exit code (0 success, 1 failure, 2 bad arguments or input).</summary>
+    /// <summary>Reads the arguments with <see cref="LaunchCommandLine"/> and runs the headless mode they name (an
+    /// --autoplay without --headless runs headless too); returns the exit code (0 success, 1 failure, 2 bad
+    /// arguments or input).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? Value(string name)
-        {
-            var i = Array.IndexOf(args, name);
-            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-        }
-
-        var dataDir = Value("--data-dir");
-        var scenarioPath = Value("--scenario");
-        if (args.Contains("--scenario") && scenarioPath == null) return Usage(error, "--scenario needs a file");
-
-        if (scenarioPath != null)
-        {
-            if (Value("--seed") is { } st && !int.TryParse(st, out _)) return Usage(error, $"--seed '{st}' is not a whole number");
-            return RunScenario(scenarioPath, dataDir, output, error);
-        }
-        AutoplayOptions options;
-        try { options = ReadAutoplay(args) ?? throw new FormatException("--autoplay needs a number of games, 1 or more"); }
-        catch (FormatException e) { return Usage(error, e.Message); }
-        return RunAutoplay(options, dataDir, output, error);
+        LaunchOptions options;
+        try { options = LaunchCommandLine.Parse(args); }
+        catch (CommandLineException e) { return Usage(error, e.Message); }
+        if (options.ScenarioPath == null && options.Autoplay == null) return Usage(error, "a headless mode is needed: --autoplay N or --scenario FILE");
+        return Run(options, output, error);
     }
 
-    /// <summary>
-    /// The autoplay options in the arguments (--autoplay N [--seed S] [--board 8x10|10x12] [--json] [--trace FILE]),
-    /// or null when there is no --autoplay. Throws <see cref="FormatException"/> with a message for malformed values.
-    /// </summary>
-    public static AutoplayOptions? ReadAutoplay(IReadOnlyList<string> args)
+    /// <summary>Runs the scenario or the autoplay the options name; returns the exit code (0 success, 1 failure, 2 bad input).</summary>
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        string? Value(string name)
-        {
-            var i = args.ToList().IndexOf(name);
-            return i >= 0 && i + 1 < args.Count ? args[i + 1] : null;
-        }
-        if (!args.Contains("--autoplay")) return null;
-        int? seed = null;
-        if (Value("--seed") is { } seedText)
-        {
-            if (!int.TryParse(seedText, out var s)) throw new FormatException($"--seed '{seedText}' is not a whole number");
-            seed = s;
-        }
-        var board8x8 = true;
-        if (Value("--board") is { } boardText)
-        {
-            switch (boardText.ToLowerInvariant())
-            {
-                case "8x10": case "8x8": board8x8 = true; break;
-                case "10x12": case "10x10": board8x8 = false; break;
-                default: throw new FormatException($"--board '{boardText}' is not 8x10 or 10x12");
-            }
-        }
-        var gamesText = Value("--autoplay");
-        if (gamesText == null || !int.TryParse(gamesText, out var games) || games < 1) throw new FormatException("--autoplay needs a number of games, 1 or more");
-        var tracePath = Value("--trace");
-        if (args.Contains("--trace") && tracePath == null) throw new FormatException("--trace needs a file");
-        return new AutoplayOptions(games, seed ?? 1, board8x8, args.Contains("--json"), tracePath);
+        if (options.ScenarioPath != null) return RunScenario(options.ScenarioPath, options.Seed, options.DataDir, output, error);
+        if (options.Autoplay == null) throw new ArgumentException("the options name no headless mode", nameof(options));
+        return RunAutoplay(options.Autoplay, options.DataDir, output, error);
     }
 
-    private static int Usage(TextWriter error, string message)
+    /// <summary>Writes a refused command line the way every mode does: the reason, then the usage.</summary>
+    public static int Usage(TextWriter error, string message)
     {
         error.WriteLine("error: " + message);
-        error.WriteLine("usage: --headless --autoplay N [--seed S] [--board 8x10|10x12] [--json] [--trace FILE] | --scenario FILE");
+        error.WriteLine(LaunchCommandLine.Usage);
         return 2;
     }
 
-    private static int RunScenario(string path, string? dataDir, TextWriter output, TextWriter error)
+    private static int RunScenario(string path, int? seed, string? dataDir, TextWriter output, TextWriter error)
     {
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"error: cannot read scenario '{path}': {e.Message}");
+            error.WriteLine($"error: cannot read scenario '{path}': {LaunchPaths.FileProblem(path, e)}");
             return 2;
         }
         var parsed = ScenarioParser.Parse(text);
@@ -94,9 +53,12 @@ public static class GameCommandLine
             foreach (var message in parsed.errors) error.WriteLine($"{path}: {message}");
             return 2;
         }
-        return InHost(dataDir, parsed.script!.seed, error, host =>
+        var script = parsed.script!;
+        // A seed on the command line replaces the file's, so one position can be replayed with other rows to come.
+        if (seed != null) script.seed = seed;
+        return InHost(dataDir, script.seed, error, host =>
         {
-            using var runner = new ScenarioRunner(host, parsed.script);
+            using var runner = new ScenarioRunner(host, script);
             output.Write(runner.RunAll());
             return 0;
         });
@@ -106,6 +68,10 @@ public static class GameCommandLine
         InHost(dataDir, options.seed, error, host =>
         {
             GameScreen.Build();
+            // The ad layer runs as in the game; its ads complete and close by themselves.
+            var ads = Stratum.Ads.AdScene.Build();
+            ads.services.Use(new Stratum.Ads.Network.AdNetworkProfile { autoClose = true });
+            ads.adObject.SetActive(true);
             host.Step();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             using var player = new AutoPlayer(new HostTouches(host), options, output, () => clock.Elapsed.TotalSeconds);
@@ -126,12 +92,29 @@ public static class GameCommandLine
     {
         var temporary = dataDir == null;
         var folder = dataDir ?? Path.Combine(Path.GetTempPath(), "stratum-headless-" + Guid.NewGuid().ToString("N"));
+        if (dataDir != null && LaunchPaths.PrepareFolder(dataDir) is { } unusable)
+        {
+            error.WriteLine($"error: cannot use the data folder '{LaunchPaths.Full(dataDir)}': {unusable}");
+            return 1;
+        }
         var errors = 0;
         void OnLog(LogType type, string message)
         {
             if (type != LogType.Error) return;
             errors++;
             error.WriteLine("error: " + message);
+        }
+        DataFolderLock? held = null;
+        if (!temporary)
+        {
+            var full = Path.GetFullPath(folder);
+            var (problem, detail, claimed) = DataFolderAccess.Claim(full);
+            if (problem != DataFolderProblem.None)
+            {
+                error.WriteLine("error: " + DataFolderAccess.Describe(problem, full, detail));
+                return 1;
+            }
+            held = claimed;
         }
         ConsoleLog.MessageLogged += OnLog;
         try
@@ -143,6 +126,7 @@ public static class GameCommandLine
         finally
         {
             ConsoleLog.MessageLogged -= OnLog;
+            held?.Dispose();
             if (temporary)
             {
                 try { Directory.Delete(folder, true); }

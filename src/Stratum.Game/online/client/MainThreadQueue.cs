@@ -11,6 +11,9 @@ public sealed class MainThreadQueue : IMainThreadQueue
 {
     private readonly ConcurrentQueue<Action> pending = new();
 
+    /// <summary>The current world's queue, drained in its services phase (made on first use).</summary>
+    public static MainThreadQueue Main => World.Require().Services.GetOrAdd(() => new MainThreadQueue());
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

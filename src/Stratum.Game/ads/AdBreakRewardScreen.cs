@@ -1,0 +1,98 @@
+using Stratum.Engine;
+using Stratum.Shell;
+
+namespace Stratum.Ads;
+
+/// <summary>
+/// The ad-break reward screen: while shown, the gems balance button is shown and ten gems spread from
+/// <see cref="rewardAnimPosition"/> into it (after 0.2 s); its close and OK buttons close it.
+/// </summary>
+public sealed class AdBreakRewardScreen : MonoBehaviour
+{
+    public const string ScreenName = "AdBreakRewardScreen";
+    public const int RewardGems = 30;
+    public const float GemsDelay = 0.2f;
+
+    public Transform? rewardAnimPosition;
+
+    protected override void OnEnable()
+    {
+        var ui = UIController.Instance;
+        if (ui == null) return;
+        ui.EnableCurrencyBalanceButton();
+        if (rewardAnimPosition != null) ui.PlayAddGemsAnimationAtPositionSpread(UISpace.CanvasPoint(rewardAnimPosition), GemsDelay);
+    }
+
+    protected override void OnDisable() => UIController.Instance?.DisableCurrencyBalanceButton();
+
+    public void OnCloseButtonPressed()
+    {
+        if (!InputManager.canInput(0.25f)) return;
+        UIFeedback.PlayButtonPressEffect();
+        UIExtentions.Deactivate(gameObject);
+    }
+}
+
+/// <summary>The advertising-consent dialog ("ConsentSetting"): Allow and Decline store the answer through the facade and close it.</summary>
+public sealed class ConsentScreen : MonoBehaviour
+{
+    public void OnAllowButtonPressed() => Answer(true);
+    public void OnDeclineButtonPressed() => Answer(false);
+
+    private void Answer(bool allowed)
+    {
+        if (!InputManager.canInput(0.25f)) return;
+        UIFeedback.PlayButtonPressEffect();
+        AdManager.Instance?.SetConsentStatus(allowed);
+        UIExtentions.Deactivate(gameObject);
+    }
+}
+
+/// <summary>Builds the advertising screens on the shell's canvas and hands them to the screen controller.</summary>
+public static class AdScreens
+{
+    public sealed class Built
+    {
+        public ConsentScreen consent = null!;
+        public Button allow = null!, decline = null!;
+        public AdBreakRewardScreen adBreak = null!;
+        public Button adBreakOk = null!, adBreakClose = null!;
+    }
+
+    public static Built Build(UIController ui)
+    {
+        var canvas = ui.UICanvas?.transform ?? throw new InvalidOperationException("AdScreens: the screen controller has no canvas");
+        var b = new Built();
+
+        var consentRoot = UIBuild.Dialog(canvas, UIController.ConsentSettingName, new Vector2(900, 900), out var panel);
+        b.consent = consentRoot.gameObject.AddComponent<ConsentScreen>();
+        UIBuild.TaggedText(panel, "Title", "txtConsentTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 340), new Vector2(760, 110), 66, ShellArt.TextColor, bold: true);
+        UIBuild.TaggedText(panel, "Message", "txtConsentMessage", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(780, 380), 46, ShellArt.DimText);
+        b.allow = UIBuild.Button(panel, "Allow", new Vector2(0.5f, 0.5f), new Vector2(200, -300), new Vector2(360, 130), ShellArt.ButtonGreen, "txtConsentAllow", out _);
+        b.decline = UIBuild.Button(panel, "Decline", new Vector2(0.5f, 0.5f), new Vector2(-200, -300), new Vector2(360, 130), ShellArt.ButtonGray, "txtConsentDecline", out _);
+        b.allow.onClick.AddListener(b.consent.OnAllowButtonPressed);
+        b.decline.onClick.AddListener(b.consent.OnDeclineButtonPressed);
+        consentRoot.gameObject.AddComponent<DialogAnswer>().button = b.decline;
+        consentRoot.gameObject.SetActive(false);
+        ui.consentScreen = consentRoot.gameObject;
+
+        var breakRoot = UIBuild.Dialog(canvas, AdBreakRewardScreen.ScreenName, new Vector2(840, 820), out var breakPanel);
+        b.adBreak = breakRoot.gameObject.AddComponent<AdBreakRewardScreen>();
+        UIBuild.TaggedText(breakPanel, "Title", "txtAdBreakTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(680, 110), 64, ShellArt.TextColor, bold: true);
+        var gem = UIBuild.Rect(breakPanel, "RewardGem", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(220, 220));
+        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
+        b.adBreak.rewardAnimPosition = gem;
+        var amount = UIBuild.Text(breakPanel, "Amount", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 100), 64, ShellArt.Accent, bold: true);
+        var amountText = amount.gameObject.AddComponent<LocalizedTextFormatted>();
+        amountText.txtTag = "txtAdBreakReward";
+        amountText.formattedValue1 = AdBreakRewardScreen.RewardGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        amountText.Refresh();
+        b.adBreakOk = UIBuild.Button(breakPanel, "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(380, 130), ShellArt.ButtonGreen, "txtOK", out _);
+        b.adBreakClose = UIBuild.IconButton(breakPanel, "Close", new Vector2(0.5f, 0.5f), new Vector2(355, 345), 90, ShellArt.Close);
+        b.adBreakOk.onClick.AddListener(b.adBreak.OnCloseButtonPressed);
+        b.adBreakClose.onClick.AddListener(b.adBreak.OnCloseButtonPressed);
+        breakRoot.gameObject.SetActive(false);
+        ui.adBreakRewardScreen = breakRoot.gameObject;
+        return b;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Stratum.Engine;
+
+namespace Stratum.Ads;
+
+public enum ConsentSelection { NotRequired = 0, RequiredAll = 1 }
+
+/// <summary>Which network adapter the facade uses; only <see cref="Custom"/> has behaviour.</summary>
+public enum AdNetworkSelection { None = 0, Admob = 1, Unity = 2, AppLovin = 3, Custom = 4 }
+
+/// <summary>The advertising settings, packaged as "AdSettings" (settings/AdSettings.json).</summary>
+public sealed class AdSettings
+{
+    public const string ResourceName = "settings/AdSettings.json";
+
+    public bool enableConsent { get; set; } = true;
+    public ConsentSelection consentSelection { get; set; } = ConsentSelection.RequiredAll;
+    public bool adsEnabled { get; set; } = true;
+    public AdNetworkSelection selectedAdNetwork { get; set; } = AdNetworkSelection.Custom;
+    public bool bannerAdsEnabled { get; set; } = true;
+    public bool showBannerOnLoad { get; set; } = true;
+    public bool interstitialAdsEnabled { get; set; } = true;
+    public bool showInterstitialOnGameOver { get; set; } = true;
+    public int delayBetweenIngerstitials { get; set; } = 60;
+    public bool rewardedAdsEnabled { get; set; } = true;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+    };
+
+    /// <summary>Parses a record; null (with the reason) when the text is not one.</summary>
+    public static AdSettings? Parse(string json, out string? error)
+    {
+        error = null;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<AdSettings>(json, Options);
+            if (parsed == null) error = "empty record";
+            return parsed;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The packaged record; a missing or broken asset is logged and the defaults are used.</summary>
+    public static AdSettings LoadPackaged()
+    {
+        var text = PackagedResources.LoadText(ResourceName);
+        if (text == null)
+        {
+            AdLog.Error($"advertising settings '{ResourceName}' are missing; using the defaults");
+            return new AdSettings();
+        }
+        var parsed = Parse(text, out var error);
+        if (parsed != null) return parsed;
+        AdLog.Error($"advertising settings '{ResourceName}' are not valid ({error}); using the defaults");
+        return new AdSettings();
+    }
+}
