@@ -11,33 +11,23 @@ internal static class SdlWindow
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void SetWindowMinimumSize(IntPtr window, int width, int height);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void GetWindowMinimumSize(IntPtr window, out int width, out int height);
+    // Looked up once: the pointer is read every frame.
+    private static readonly Lazy<GetMouseState?> getMouseState = new(() =>
+        SdlExports.Find("SDL_GetMouseState") is { } fn ? Marshal.GetDelegateForFunctionPointer<GetMouseState>(fn) : null);
 
     /// <summary>The pointer in window coordinates as SDL's own motion events left it (see <see cref="PointerPosition"/>), or null without SDL.</summary>
     public static (int X, int Y)? PointerInWindow()
     {
-        var fn = SdlLibrary.Export("SDL_GetMouseState");
-        if (fn == IntPtr.Zero) return null;
-        Marshal.GetDelegateForFunctionPointer<GetMouseState>(fn)(out var x, out var y);
+        if (getMouseState.Value is not { } read) return null;
+        read(out var x, out var y);
         return (x, y);
     }
 
     /// <summary>Sets the smallest size the player may resize the window to; false when SDL cannot be reached.</summary>
     public static bool SetMinimumSize(IntPtr window, int width, int height)
     {
-        var fn = SdlLibrary.Export("SDL_SetWindowMinimumSize");
-        if (window == IntPtr.Zero || fn == IntPtr.Zero) return false;
+        if (window == IntPtr.Zero || SdlExports.Find("SDL_SetWindowMinimumSize") is not { } fn) return false;
         Marshal.GetDelegateForFunctionPointer<SetWindowMinimumSize>(fn)(window, width, height);
         return true;
-    }
-
-    /// <summary>The window's minimum size as SDL holds it, or null.</summary>
-    public static (int Width, int Height)? MinimumSize(IntPtr window)
-    {
-        var fn = SdlLibrary.Export("SDL_GetWindowMinimumSize");
-        if (window == IntPtr.Zero || fn == IntPtr.Zero) return null;
-        Marshal.GetDelegateForFunctionPointer<GetWindowMinimumSize>(fn)(window, out var w, out var h);
-        return (w, h);
     }
 }

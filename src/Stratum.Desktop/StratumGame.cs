@@ -119,6 +119,8 @@ internal sealed class StratumGame : Game
         fonts = FontLibrary.Load();
         atlas = new SpriteAtlas(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
+        if (host != null)
+            Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, () => frame, renderer);
     }
 
     /// <summary>Asks the window to close at its next update, as its close button would. Safe from any thread (signal handlers).</summary>
@@ -158,6 +160,7 @@ internal sealed class StratumGame : Game
             switch (key)
             {
                 case Keys.Escape: host!.Back(); break;
+                case Keys.F3: if (Stratum.Platform.FrameRateOverlay.Find(host!.World) is { } overlay) overlay.Toggle(); break;
                 case Keys.F11: ToggleFullScreen(); break;
                 case Keys.F12: manualScreenshotDue = true; break;
             }

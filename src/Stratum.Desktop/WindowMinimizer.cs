@@ -11,19 +11,23 @@ internal static class WindowMinimizer
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     internal delegate void MinimizeWindow(IntPtr window);
 
+    private static MinimizeWindow? minimize;
+    private static bool looked;
+
     /// <summary>Minimises the SDL window; false (nothing happens) when SDL cannot be reached.</summary>
     public static bool Minimize(IntPtr sdlWindow)
     {
         if (sdlWindow == IntPtr.Zero) return false;
-        var minimize = Find();
+        if (!looked)
+        {
+            looked = true;
+            minimize = Find();
+        }
         if (minimize == null) return false;
         minimize(sdlWindow);
         return true;
     }
 
-    internal static MinimizeWindow? Find()
-    {
-        var fn = SdlLibrary.Export("SDL_MinimizeWindow");
-        return fn == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<MinimizeWindow>(fn);
-    }
+    internal static MinimizeWindow? Find() =>
+        SdlExports.Find("SDL_MinimizeWindow") is { } fn ? Marshal.GetDelegateForFunctionPointer<MinimizeWindow>(fn) : null;
 }

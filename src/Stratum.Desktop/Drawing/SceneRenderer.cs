@@ -46,8 +46,25 @@ internal sealed class SceneRenderer
         Begin();
         var camera = Camera.main;
         FillRect(whole, Premultiply(camera?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B)));
+        DrawItems(whole);
+    }
+
+    /// <summary>Draws one canvas alone (its canvas component may be off) into the current render target inside the letterbox.</summary>
+    public void RenderCanvas(GameObject canvasRoot, Letterbox letterbox)
+    {
+        if (letterbox.IsEmpty) return;
+        box = letterbox;
+        var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        clip = whole;
+        DrawList.BuildCanvas(canvasRoot, items);
+        Begin();
+        DrawItems(whole);
+    }
+
+    private void DrawItems(Rectangle whole)
+    {
         // Sliced world sprites keep their corners at the sprite's own resolution on screen.
-        float worldBorderScale = camera?.pixelsPerUnit ?? 1f;
+        float worldBorderScale = Camera.main?.pixelsPerUnit ?? 1f;
         foreach (var item in items)
         {
             SetClip(item.clip is { } c ? ToWindowRect(c).Round() : whole);

@@ -73,6 +73,16 @@ public static class DrawList
         canvases.Clear();
     }
 
+    /// <summary>
+    /// The draw items of one canvas alone, whether or not its canvas component draws in the frame (an off-screen
+    /// layer keeps its canvas switched off and is drawn only on request). Nothing when the object is hidden.
+    /// </summary>
+    public static void BuildCanvas(GameObject canvasRoot, List<DrawItem> into)
+    {
+        into.Clear();
+        CollectCanvas(canvasRoot, 1f, null, into);
+    }
+
     private static void CollectWorld(GameObject go, Camera camera, List<(int, int, DrawItem)> into, ref int seq)
     {
         if (!go.activeSelf) return;

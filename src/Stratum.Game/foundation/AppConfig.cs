@@ -43,6 +43,12 @@ public static class AppConfig
     public static bool testMap;
     public static string appConfigTestCdn = "";
 
+    /// <summary>The back-end server's address (launch key "backendUrl"); empty: STRATUM_BACKEND_URL, else the embedded back-end.</summary>
+    public static string backendUrl = "";
+
+    /// <summary>The title id the back-end logins carry (launch key "backendTitleId"); empty: "Stratum".</summary>
+    public static string backendTitleId = "";
+
     /// <summary>The local ad network's profile (fill, nofill, error, slow, cachedlate, offline); "" is fill.</summary>
     public static string adNetwork = "";
     /// <summary>Ads complete and close by themselves after their countdown.</summary>
@@ -73,6 +79,7 @@ public static class AppConfig
         testDownRate = 0;
         destroyNoneVisSceneObj = testMap = false;
         appConfigTestCdn = "";
+        backendUrl = backendTitleId = "";
         adNetwork = "";
         adAutoClose = isDebugTest = false;
     }

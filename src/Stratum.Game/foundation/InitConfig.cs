@@ -207,6 +207,8 @@ public class InitConfig : MonoBehaviour
             case "stringEncryptKey": if (value.Length > 0) SetStringKey(value, lineNumber); break;
             case "netTimeServer": if (value.Length > 0) NetTime.server = value; break;
             case "netTimePort": if (value.Length > 0) SetTimePort(value, lineNumber); break;
+            case "backendUrl": if (value.Length > 0) AppConfig.backendUrl = value; break;
+            case "backendTitleId": if (value.Length > 0) AppConfig.backendTitleId = value; break;
         }
     }
 

@@ -160,8 +160,9 @@ public sealed class GameScreen
         var c = gameCanvas.transform;
 
         var top = Panel(c, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-60, 300), "ui_panel");
-        Label(top, "ScoreCaption", GameText.Get("txtScore"), CaptionSize, new Vector2(0.5f, 1), new Vector2(-40, -56), new Vector2(360, 72), DimText);
-        playing.currentScoreText = Label(top, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(-40, -24), new Vector2(360, 140), TextColor);
+        // Left of centre: the right of the bar holds the restart, leaderboard and pause buttons.
+        Label(top, "ScoreCaption", GameText.Get("txtScore"), CaptionSize, new Vector2(0.5f, 1), new Vector2(-130, -56), new Vector2(320, 72), DimText);
+        playing.currentScoreText = Label(top, "Score", "0", 100, new Vector2(0.5f, 0.5f), new Vector2(-130, -24), new Vector2(320, 140), TextColor);
         Label(top, "BestCaption", GameText.Get("txtBest"), CaptionSize, new Vector2(0, 1), new Vector2(150, -56), new Vector2(240, 72), DimText);
         playing.bestScoreText = Label(top, "Best", "0", 60, new Vector2(0, 0.5f), new Vector2(150, -24), new Vector2(260, 80), Color.FromRgb(0xFF, 0xD8, 0x4A));
 
@@ -173,7 +174,7 @@ public sealed class GameScreen
 
         pauseButton = IconButton(buttons.transform, "PauseButton", "icon_pause", new Vector2(1, 1), new Vector2(-140, -180), 150);
         OnPress(pauseButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
-        restartButton = IconButton(buttons.transform, "RestartButton", "icon_restart", new Vector2(1, 1), new Vector2(-300, -180), 130);
+        restartButton = IconButton(buttons.transform, "RestartButton", "icon_restart", new Vector2(1, 1), new Vector2(-470, -180), 120);
         OnPress(restartButton, () =>
         {
             sound.OnEventButtonSound();

@@ -234,6 +234,9 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// Opens or closes the pause. Closing gives back the state the pause found: a board that was still resolving a
     /// move stays busy until its cascade, held while paused, has settled.
     /// </summary>
+    /// <summary>The leaderboard button: asks the leaderboard service to show the board.</summary>
+    public void goRank() => Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.SHOW_BOARD, GameMode.Mode_8X8, 0);
+
     public void PauseGame(bool visible)
     {
         Time.timeScale = 1f;

@@ -190,6 +190,7 @@ public sealed partial class PopupController : MonoBehaviour
     {
         secondChance = true;
         PlayingController.instance.GameOver();
+        Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
         ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }
 

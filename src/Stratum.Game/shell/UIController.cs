@@ -23,6 +23,8 @@ public sealed class UIController : MonoBehaviour
     public const string SelectLangaugeName = "SelectLangauge";
     public const string GamePlayName = "GamePlay";
     public const string HomeScreenName = "HomeScreen";
+    public const string LeaderBoardLoginName = "LeaderBoardLogin";
+    public const string GameLeaderBoardName = "GameLeaderBoard";
 
     public const string TimeTipKey = "timeTip";
     public const string AppRatedKey = "AppRated";
@@ -124,6 +126,8 @@ public sealed class UIController : MonoBehaviour
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
+            case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
+            case GameLeaderBoardName: UIExtentions.Deactivate(gameLeaderBoard); break;
         }
     }
 

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stratum.Engine;
+using Stratum.Shell;
+
+namespace Stratum.Platform;
+
+/// <summary>
+/// The frame-rate overlay: frames per second and frame time in the top-left corner, over everything. Shown at start
+/// when the native flag <c>IsFPSDebugTest</c> is 1, and switched on and off by the host's F3 key.
+/// </summary>
+public sealed class FrameRateOverlay : MonoBehaviour
+{
+    public const int SortingOrder = 100;
+
+    public readonly FrameRateFigures figures = new();
+    public Text? label;
+    public GameObject? panel;
+
+    private readonly long started = Stopwatch.GetTimestamp();
+
+    /// <summary>Real seconds since a fixed moment (default: this overlay's creation); the overlay measures frames as they really run.</summary>
+    public Func<double>? realSeconds;
+
+    public bool Visible => panel != null && panel.activeSelf;
+
+    public static FrameRateOverlay Build()
+    {
+        var canvas = Canvas.Create("FrameRateOverlay", SortingOrder);
+        var overlay = canvas.gameObject.AddComponent<FrameRateOverlay>();
+        var panel = UIBuild.Rect(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(200, -40), new Vector2(380, 64));
+        UIBuild.Image(panel, ShellArt.Pill, Color.FromRgb(0, 0, 0, 160), raycast: false);
+        overlay.label = UIBuild.Text(panel, "Figures", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(360, 56), 34, ShellArt.Accent);
+        overlay.label.raycastTarget = false;
+        overlay.panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        return overlay;
+    }
+
+    protected override void Start() => SetVisible(AndroidUtil.IsYes(AndroidUtil.IsFPSDebugTest()));
+
+    /// <summary>Shows the overlay when hidden and hides it when shown.</summary>
+    public void Toggle() => SetVisible(!Visible);
+
+    public void SetVisible(bool visible)
+    {
+        if (panel == null || visible == panel.activeSelf) return;
+        figures.Reset();
+        panel.SetActive(visible);
+        if (label != null) label.text = "";
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!Visible) return;
+        figures.Frame(realSeconds?.Invoke() ?? Stopwatch.GetElapsedTime(started).TotalSeconds);
+        if (label == null || figures.FramesPerSecond <= 0) return;
+        label.text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.Text("txtFrameRate"),
+            figures.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture), figures.FrameMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The overlay of the current world, if it has one.</summary>
+    public static FrameRateOverlay? Find(World world) =>
+        world.AllObjects().Select(o => o.GetComponent<FrameRateOverlay>()).FirstOrDefault(c => c != null);
+}

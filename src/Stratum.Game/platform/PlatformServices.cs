@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+using Stratum.Engine;
+
+namespace Stratum.Platform;
+
+/// <summary>
+/// The platform side of one world: its Android bridge (by default the desktop's, over the world's data folder) and
+/// the window it is drawn in, when there is one. Kept per world, so two worlds (two tests) never share them.
+/// </summary>
+public sealed class PlatformServices
+{
+    private static readonly ConditionalWeakTable<World, PlatformServices> perWorld = new();
+
+    public PlatformServices(IAndroidBridge android) => Android = android;
+
+    /// <summary>The bridge <see cref="AndroidUtil"/> and <see cref="iOSUtil"/> forward to.</summary>
+    public IAndroidBridge Android { get; set; }
+
+    /// <summary>The window the world is drawn in; none in headless runs.</summary>
+    public IPlatformWindow? Window { get; set; }
+
+    /// <summary>The sharing state of <see cref="iOSUtil"/> in this world.</summary>
+    internal iOSUtil.ShareState Share { get; } = new();
+
+    /// <summary>The services of <paramref name="world"/>, made on first use.</summary>
+    public static PlatformServices For(World world) => perWorld.GetValue(world, static _ => CreateDesktop());
+
+    /// <summary>
+    /// The current world's services; without a world, the off-device answers of a bridge made for this call alone.
+    /// </summary>
+    public static PlatformServices Current => World.Current is { } world ? For(world) : new PlatformServices(new OffDeviceAndroidBridge());
+
+    private static PlatformServices CreateDesktop()
+    {
+        PlatformServices? services = null;
+        var bridge = new DesktopAndroidBridge(new DesktopAndroidBridge.Sources
+        {
+            DataFolder = DataFolder.Path,
+            Window = () => services?.Window,
+        });
+        services = new PlatformServices(bridge);
+        return services;
+    }
+}

@@ -1,0 +1,46 @@
+using Stratum.Engine;
+using Stratum.Gameplay;
+using Stratum.Shell;
+
+namespace Stratum.Platform;
+
+/// <summary>
+/// Puts the platform pieces into the scene: the iOS facade component, the share banner, the share notice, the
+/// frame-rate overlay, and a share button on the game-over popup and in the pause popup.
+/// </summary>
+public static class SharePlatform
+{
+    public sealed class Parts
+    {
+        public iOSUtil facade = null!;
+        public TextCaptureCameraScaler banner = null!;
+        public ShareNotice notice = null!;
+        public FrameRateOverlay frameRate = null!;
+        public Button gameOverShare = null!, pauseShare = null!;
+    }
+
+    public static Parts Attach(GameScreen game)
+    {
+        var parts = new Parts();
+        parts.facade = new GameObject("iOSUtil").AddComponent<iOSUtil>();
+        parts.banner = ShareBanner.Build(iOSUtil.url);
+        parts.notice = ShareNotice.Build();
+        parts.frameRate = FrameRateOverlay.Build();
+        // Below the game-over panel (860 × 900, centred), and at the foot of the pause panel under the switches.
+        parts.gameOverShare = ShareButton(game.gameOverCanvas.transform, new Vector2(0, -540), new Vector2(460, 120));
+        parts.pauseShare = ShareButton(game.pauseCanvas.transform.Find("Panel")!, new Vector2(0, -385), new Vector2(640, 96));
+        return parts;
+    }
+
+    private static Button ShareButton(Transform parent, Vector2 position, Vector2 size)
+    {
+        var button = UIBuild.Button(parent, "Share", new Vector2(0.5f, 0.5f), position, size, ShellArt.ButtonGreen, "txtShare", out _, 50);
+        button.onClick.AddListener(() =>
+        {
+            if (!InputManager.canInput(0.25f)) return;
+            UIFeedback.PlayButtonPressEffect();
+            iOSUtil.ShareTest();
+        });
+        return button;
+    }
+}
