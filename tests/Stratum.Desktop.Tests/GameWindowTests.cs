@@ -34,7 +34,9 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
         using (var store = new SettingsStore(Path.Combine(data.Path, "settings.db")))
         {
             store.SetString(GameProgressTracker.Key(GameMode.Mode_8X8), SavedBoard);
-            // A returning player: ad choices made, today's reward collected, so no start-up dialog covers the home screen.
+            // A returning player: past the tutorial, ad choices made, today's reward collected, so no start-up
+            // dialog covers the home screen.
+            store.SetInt(BlockController.TutorialKey, 1);
             store.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
             store.SetInt(Stratum.Shell.SessionManager.SessionCountKey, 5);
             store.SetString(Stratum.Shell.DailyRewardManager.LastRewardCollectionDateKey, DateTime.Now.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -236,11 +236,22 @@ public sealed class GridEffect
         }
     }
 
+    /// <summary>One outline for the block at a single position (the tutorial's target).</summary>
+    public void ShowGridTutorial(BlockObj block, Vector3 position) => ShowGrid(block, [position]);
+
     public void HideGrid(BlockObj block)
     {
         foreach (var g in Pool(block.blockType)) g.SetActive(false);
     }
 
+    public void HideAll()
+    {
+        foreach (var pool in pools) foreach (var g in pool) g.SetActive(false);
+    }
+
     /// <summary>Every shown outline, for tests and the scenario report.</summary>
     public int ShownCount => pools.Sum(p => p.Count(g => g.activeSelf));
+
+    /// <summary>Where the shown outlines are (their centres).</summary>
+    public IEnumerable<Vector3> ShownPositions => pools.SelectMany(p => p).Where(g => g.activeSelf).Select(g => g.transform.position);
 }

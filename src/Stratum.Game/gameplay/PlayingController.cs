@@ -127,7 +127,10 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void NewGame()
     {
         CancelMenuTakedown();
-        if (!TryResumeSavedGame()) ClearAllDataBeginGame(true, true);
+        // A tutorial game always starts from the script: a saved game would bring back locked blocks and no guide.
+        if (BlockController.tutorial) GameProgressTracker.Instance?.ClearProgressData();
+        else if (TryResumeSavedGame()) return;
+        ClearAllDataBeginGame(true, true);
     }
 
     /// <summary>
@@ -137,6 +140,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void ClearAllDataBeginGame(bool newGame, bool resetScore = true)
     {
         BlockController.instance.Reset();
+        BlockController.instance.RewindTutorial();
         BoosterController.instance?.Restart();
 
         isReachHighScore = tutorialStep2 = prevUpdateBlockState = pauseGame = false;
@@ -180,7 +184,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         UpdateAllGridInGame(0.4f);
         yield return new WaitForSeconds(0.4f);
         finishStateInBoard = true;
-        VisibleButton(true);
+        if (BlockController.tutorial) TutorialManager.instance?.ActiveHandMove(0.1f);
+        else VisibleButton(true);
         ResetManualUpdate();
         SetBlockState(BlockState.DELETE_LINE);
     }
@@ -349,7 +354,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>
     public void VisibleButton(bool visible)
     {
-        if (gameButtons != null) gameButtons.interactable = visible;
+        // The tutorial keeps them locked until it ends.
+        if (gameButtons != null) gameButtons.interactable = visible && !BlockController.tutorial;
     }
 
     // ---- grid and records ----

@@ -28,7 +28,8 @@ public sealed partial class PopupController : MonoBehaviour
     public readonly GameObject?[] boardsSelected = new GameObject?[2];
     public static readonly List<ISetUpWhenPlay> setUpWhenPlays = new();
     public bool secondChance;
-    public static int restarTimes;
+    /// <summary>Restarts made since this controller (the application's) was created; kept per world, not per process.</summary>
+    public int restarTimes;
 
     /// <summary>Every game over reports the score here: the board's mode and the score (the leaderboard listens).</summary>
     public static event Action<GameMode, int>? ScoreReported;

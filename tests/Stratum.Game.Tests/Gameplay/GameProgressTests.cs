@@ -26,6 +26,7 @@ public sealed class GameProgressTests : IDisposable
         // A headless minute passes in milliseconds; the next run's clock carries on from this one's.
         if (now is { } t) host.Clock.startWallClock = t;
         LoggerHelper.Reset();
+        PlayerPrefs.SetInt(BlockController.TutorialKey, 1);
         screen = GameScreen.Build();
         host.Step();
     }

@@ -14,11 +14,7 @@ public sealed class GameScreenShellTests : ShellTestHost
 
     public GameScreenShellTests()
     {
-        // A returning player: ad choices made, today's reward collected, so no start-up dialog covers the home screen.
-        PlayerPrefs.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
-        PlayerPrefs.SetInt(SessionManager.SessionCountKey, 5);
-        PlayerPrefs.SetString(DailyRewardManager.LastRewardCollectionDateKey, Time.Now.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
-        app = AppShell.Build();
+        app = BuildApp();
         host.Step();
     }
 

@@ -44,10 +44,11 @@ public class ShellTestHost : IDisposable
         return shell;
     }
 
-    /// <summary>The whole app (shell and game), without the daily-reward dialog.</summary>
+    /// <summary>The whole app (shell and game) of a player past the tutorial, without the daily-reward dialog.</summary>
     public static AppShell.App BuildApp()
     {
-        // A returning player: the advertising consent was answered before, so no consent dialog is queued.
+        // A returning player: past the tutorial, and the advertising consent was answered before.
+        PlayerPrefs.SetInt(Stratum.Gameplay.BlockController.TutorialKey, 1);
         PlayerPrefs.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
         var app = AppShell.Build();
         ProfileManager.Instance!.GetAppSettings().useDailyRewards = false;
