@@ -8,7 +8,15 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed class TutorialManager : MonoBehaviour
 {
-    public static TutorialManager? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public TutorialManager? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static TutorialManager? instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>The column each guided block must be dropped in, in guided-move order.</summary>
     public static readonly int[] GuidedColumns = [5, 3];
