@@ -56,12 +56,12 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
     /// <summary>Where a board cell's centre is in the window (the 8-wide board's camera in the portrait window); cells are centred on whole units.</summary>
     private static (int X, int Y) CellInWindow(float column, float row)
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.AddComponent<Camera>();
         camera.transform.position = new Vector3(3.5f, 4.6f, -10f);
         camera.AddComponent<CameraSize>().mainCamera = camera.GetComponent<Camera>();
-        var screen = HeadlessHost.ToScreen(new Vector3(column, row, 0));
+        var screen = GameHost.ToScreen(new Vector3(column, row, 0));
         var (x, y) = Box.ToWindow(screen.x, Box.ReferenceHeight - screen.y);
         return ((int)x, (int)y);
     }

@@ -13,7 +13,7 @@ public class BoardLookTests
             foreach (var d in All(go.transform.GetChild(i).gameObject)) yield return d;
     }
 
-    private static List<GameObject> ShownCracks(HeadlessHost host) =>
+    private static List<GameObject> ShownCracks(GameHost host) =>
         host.World.Roots.SelectMany(All).Where(g => g.name == "crack" && g.activeInHierarchy).ToList();
 
     [Fact]
