@@ -26,6 +26,8 @@ public sealed class TestWorld : IDisposable
 public sealed class ErrorCapture : IDisposable
 {
     private readonly List<string> errors;
+    // Test classes run side by side and the console log is the process's: only this test's thread counts.
+    private readonly int thread = Environment.CurrentManagedThreadId;
 
     private ErrorCapture(List<string> errors)
     {
@@ -37,7 +39,7 @@ public sealed class ErrorCapture : IDisposable
 
     private void OnLog(LogType type, string message)
     {
-        if (type == LogType.Error) errors.Add(message);
+        if (type == LogType.Error && Environment.CurrentManagedThreadId == thread) lock (errors) errors.Add(message);
     }
 
     public void Dispose() => ConsoleLog.MessageLogged -= OnLog;
