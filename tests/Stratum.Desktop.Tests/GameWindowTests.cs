@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Stratum.Engine;
 using Stratum.Gameplay;
+using Stratum.Gameplay.Art;
 
 namespace Stratum.Desktop.Tests;
 

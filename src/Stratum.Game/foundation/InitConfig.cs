@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stratum.Engine;
 using Stratum.Logging;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Foundation;
 

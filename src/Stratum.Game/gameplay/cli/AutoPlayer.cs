@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Stratum.Engine;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay.Cli;
 
