@@ -35,7 +35,7 @@ public sealed class GameScreen
     private static readonly Color TextColor = Color.FromRgb(0xF4, 0xF6, 0xFF);
     // On the panel fill (#222738) this is about 9:1, above the 4.5:1 that small text needs.
     internal static readonly Color DimText = Color.FromRgb(0xC4, 0xCA, 0xE0);
-    /// <summary>The captions' size in canvas pixels: 26 px in the default 540 × 960 window.</summary>
+    /// <summary>The score bar's captions in canvas pixels: 26 px in the default 540 × 960 window.</summary>
     internal const float CaptionSize = 52;
 
     /// <summary>Builds the whole scene; the start menu is shown.</summary>
@@ -165,157 +165,63 @@ public sealed class GameScreen
 
     // ---- interface ----
 
-    private void BuildGameCanvas()
-    {
-        gameCanvas = Canvas.Create("GameCanvas", 1);
-        var c = gameCanvas.transform;
+    private static readonly Color Gold = Color.FromRgb(0xFF, 0xD8, 0x4A);
 
-        var top = Panel(c, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-60, 300), "ui_panel");
-        // Left of centre: the right of the bar holds the restart, leaderboard and pause buttons.
-        Label(top, "ScoreCaption", GameText.Get("txtScore"), CaptionSize, new Vector2(0.5f, 1), new Vector2(-130, -56), new Vector2(320, 72), DimText);
-        playing.currentScoreText = Label(top, "Score", "0", 100, new Vector2(0.5f, 0.5f), new Vector2(-130, -24), new Vector2(320, 140), TextColor);
-        Label(top, "BestCaption", GameText.Get("txtBest"), CaptionSize, new Vector2(0, 1), new Vector2(150, -56), new Vector2(240, 72), DimText);
-        playing.bestScoreText = Label(top, "Best", "0", 60, new Vector2(0, 0.5f), new Vector2(150, -24), new Vector2(260, 80), Color.FromRgb(0xFF, 0xD8, 0x4A));
+    // Layout of the game canvas (canvas pixels, 1080 × 1920, y up).
+    private const float TopBarInset = 30, TopBarHeight = 300;
+    private const float PauseButtonSize = 150, RestartButtonSize = 120, BoosterSpacing = 300;
+    private const float PopupWidth = 860, PopupHeight = 900, PopupTitleSize = 80;
+    private const float MenuButtonWidth = 560, MenuButtonHeight = 120, MenuButtonFontSize = 54;
+    private const float BoardChoiceWidth = 400, BoardChoiceHeight = 260, BoardChoiceX = 230;
 
-        var buttons = new GameObject("GameButtons", rect: true);
-        buttons.transform.SetParent(c);
-        ((RectTransform)buttons.transform).Stretch();
-        playing.gameButtons = buttons.AddComponent<CanvasGroup>();
-        playing.gameButtons.interactable = false;
-        tutorial.buttonsDisable.Add(playing.gameButtons);
+    /// <summary>A bold caption of one tag.</summary>
+    private static UINode Caption(string name, string tag, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color color) =>
+        new() { Name = name, Caption = tag, FontSize = fontSize, Anchor = anchor, Offset = offset, Size = size, TextColor = color, Bold = true };
 
-        pauseButton = IconButton(buttons.transform, "PauseButton", "icon_pause", new Vector2(1, 1), new Vector2(-140, -180), 150);
-        OnPress(pauseButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
-        restartButton = IconButton(buttons.transform, "RestartButton", "icon_restart", new Vector2(1, 1), new Vector2(-470, -180), 120);
-        OnPress(restartButton, () =>
+    /// <summary>A bold value text that code keeps up to date.</summary>
+    private static UINode Value(string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color color) =>
+        new() { Name = name, Text = text, FontSize = fontSize, Anchor = anchor, Offset = offset, Size = size, TextColor = color, Bold = true };
+
+    /// <summary>A sliced button with a caption (or an empty text that code fills).</summary>
+    private static UINode MenuButton(string name, string? tag, Vector2 offset, float width = MenuButtonWidth, float height = MenuButtonHeight,
+        params UINode[] extra) =>
+        new()
         {
-            sound.OnEventButtonSound();
-            popups.OnEventButtonReplayInPlaying(restartButton.GetComponent<Button>()!);
-            popups.OnEventRestartFromGameScreen();
-        });
+            Name = name, Offset = offset, Size = new Vector2(width, height), Sprite = "ui_button", Button = true,
+            Children =
+            [
+                new UINode
+                {
+                    Name = "Text", Caption = tag, Text = tag == null ? "" : null, FontSize = MenuButtonFontSize,
+                    Size = new Vector2(width - 20, height - 10), TextColor = Color.white, Bold = true,
+                },
+                .. extra,
+            ],
+        };
 
-        string[] icons = ["icon_hammer", "icon_sword", "icon_move"];
-        var labels = new Text[3];
-        for (var i = 0; i < 3; i++)
+    /// <summary>A round button with an icon, and optionally a part drawn under the icon and one over it.</summary>
+    private static UINode RoundButton(string name, string icon, Vector2 anchor, Vector2 offset, float size, UINode? under = null, UINode? over = null) =>
+        new()
         {
-            var booster = i + 1;
-            // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
-            // the strip is above the band the banner ad keeps at the bottom.
-            var b = IconButton(buttons.transform, "Booster" + booster, icons[i], new Vector2(0.5f, 0), new Vector2((i - 1) * 300, BoosterRowY), BoosterSize);
-            var highlight = Child(b.transform, "highlight", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(176, 176));
-            highlight.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_highlight");
-            highlight.GetComponent<Image>()!.raycastTarget = false;
-            highlight.transform.SetAsFirstSibling();
-            highlight.SetActive(false);
-            // The count sits on the button's lower rim: below the button there is no room before the window's edge.
-            var badge = Child(b.transform, "CountBadge", new Vector2(0.5f, 0), Vector2.zero, new Vector2(170, 56));
-            var badgeImage = badge.AddComponent<Image>();
-            badgeImage.sprite = SpriteLibrary.Get("ui_panel");
-            badgeImage.type = ImageType.Sliced;
-            badgeImage.raycastTarget = false;
-            labels[i] = Label(badge.transform, "Count", "x1", 34, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(160, 50), TextColor);
-            OnPress(b, () => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
-            boosterButtons[i] = b;
-            boosters.rectButtonsBooster[i] = b;
-        }
-        boosters.textBoosterOneBlock = labels[0];
-        boosters.textBoosterOneRow = labels[1];
-        boosters.textBoosterCustomBlock = labels[2];
-        boosters.UpdateTexNumberBooster();
+            Name = name, Anchor = anchor, Offset = offset, Size = new Vector2(size, size), Sprite = "ui_round", Button = true,
+            Children =
+            [
+                .. under is null ? Array.Empty<UINode>() : [under],
+                new UINode { Name = "Icon", Size = new Vector2(size * 0.62f, size * 0.62f), Sprite = icon, Raycast = false },
+                .. over is null ? Array.Empty<UINode>() : [over],
+            ],
+        };
 
-        // In the gap between the score bar and the board frame, where it covers no blocks.
-        var marker = Label(c, "FreeMoveMarker", GameText.Get("txtMoveAnywhere"), 40, new Vector2(0.5f, 1), new Vector2(0, -368), new Vector2(800, 60), Color.FromRgb(0xFF, 0xD8, 0x4A));
-        boosters.boardBoosterSelectedBlock = marker.gameObject;
-        marker.gameObject.SetActive(false);
-
-        var banner = Child(c, "ComboBanner", new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(620, 170));
-        var bannerImage = banner.AddComponent<Image>();
-        bannerImage.raycastTarget = false;
-        bannerImage.type = ImageType.Sliced;
-        effects.effectImage = bannerImage;
-        effects.comboText = Label(banner.transform, "Text", "", 72, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 150), TextColor);
-        effects.comboxObj = banner;
-        banner.SetActive(false);
-
-        effects.scoreText = Label(c, "ScorePop", "", 90, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(500, 120), Color.FromRgb(0xFF, 0xF2, 0x9A));
-        effects.scoreObj = effects.scoreText.gameObject;
-        effects.scoreObj.SetActive(false);
-    }
-
-    private void BuildPausePopup()
+    /// <summary>A popup's shade and titled panel; the panel holds <paramref name="content"/>.</summary>
+    private static RectTransform Popup(Transform canvas, string titleTag, params UINode[] content)
     {
-        pauseCanvas = Canvas.Create("PausePopup", 5);
-        var panel = PopupPanel(pauseCanvas.transform, GameText.Get("txtPause"), 900);
-        resumeButton = TextButton(panel, "Resume", GameText.Get("txtResume"), new Vector2(0, 200));
-        OnPress(resumeButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
-        pauseRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, 50));
-        OnPress(pauseRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestartAsk(); });
-        pauseMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -100));
-        OnPress(pauseMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
-        soundButton = TextButton(panel, "Sound", "", new Vector2(-170, -260), 300);
-        OnPress(soundButton, () => sound.OnEventSound());
-        sound.soundIcons.Add(soundButton.GetComponentInChildren<Text>()!);
-        musicButton = TextButton(panel, "Music", "", new Vector2(170, -260), 300);
-        OnPress(musicButton, () => sound.OnEventMusic());
-        sound.musicIcons.Add(musicButton.GetComponentInChildren<Text>()!);
-        sound.soundIcons[0].text = SoundController.SwitchCaption("txtSoundState", DataInGame.IsSoundSave > 0);
-        sound.musicIcons[0].text = SoundController.SwitchCaption("txtMusicState", DataInGame.IsMusicSave > 0);
-        pauseCanvas.gameObject.AddComponent<CaptionRefresh>().refresh = sound.RefreshIcons;
-        popups.pausePopup = pauseCanvas.gameObject;
-        pauseCanvas.gameObject.SetActive(false);
+        new UINode { Name = "Shade", Stretch = true, Sprite = "ui_shade" }.Build(canvas);
+        return new UINode
+        {
+            Name = "Panel", Size = new Vector2(PopupWidth, PopupHeight), Sprite = "ui_panel",
+            Children = [Caption("Title", titleTag, PopupTitleSize, Anchors.Top, new Vector2(0, -90), new Vector2(800, 110), TextColor), .. content],
+        }.Build(canvas);
     }
-
-    private void BuildGameOverPopup()
-    {
-        gameOverCanvas = Canvas.Create("GameOverPopup", 6);
-        var panel = PopupPanel(gameOverCanvas.transform, GameText.Get("txtGameOver"), 900);
-        Label(panel, "ScoreCaption", GameText.Get("txtScore"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(400, 60), DimText);
-        popups.scoreGameOver = Label(panel, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(600, 130), TextColor);
-        Label(panel, "BestCaption", GameText.Get("txtBest"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(400, 60), DimText);
-        popups.bestScoreGameOver = Label(panel, "Best", "0", 70, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(600, 90), Color.FromRgb(0xFF, 0xD8, 0x4A));
-        newBestText = Label(panel, "NewBest", GameText.Get("txtNewBest"), 56, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(700, 70), Color.FromRgb(0xFF, 0xF2, 0x9A));
-        popups.newBestGameOver = newBestText.gameObject;
-        newBestText.gameObject.SetActive(false);
-        overRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, -190));
-        OnPress(overRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
-        overMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -330));
-        OnPress(overMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
-        popups.gameOverPopup = gameOverCanvas.gameObject;
-        gameOverCanvas.gameObject.SetActive(false);
-    }
-
-    private void BuildStartMenu()
-    {
-        startMenu = Canvas.Create("StartMenu", 10);
-        var c = startMenu.transform;
-        var bg = Child(c, "Background", Vector2.zero, Vector2.zero, Vector2.zero);
-        ((RectTransform)bg.transform).Stretch();
-        bg.AddComponent<Image>().color = Color.FromRgb(0x1B, 0x1E, 0x2B);
-        Label(c, "Title", GameText.Get("txtTitle"), 150, new Vector2(0.5f, 0.75f), Vector2.zero, new Vector2(1000, 200), TextColor);
-        // The logo's second line gives the name in the other script.
-        Label(c, "TitleOther", GameText.Get("txtTitleOther"), 80, new Vector2(0.5f, 0.75f), new Vector2(0, -150), new Vector2(1000, 120), Color.FromRgb(0xFF, 0xD8, 0x6B));
-        board8Button = BoardChoice(c, "Board8x10", GameText.Get("txtBoard8x10"), -230, 0, true);
-        board10Button = BoardChoice(c, "Board10x12", GameText.Get("txtBoard10x12"), 230, 1, false);
-        startButton = TextButton(c, "Start", GameText.Get("txtStart"), new Vector2(0, -330), 520);
-        OnPress(startButton, () => { sound.OnEventButtonSound(); popups.OnEventStart(); });
-        popups.startCaption = startButton.GetComponentInChildren<Text>();
-        popups.canvasMain = startMenu.gameObject;
-    }
-
-    private GameObject BoardChoice(Transform parent, string name, string text, float x, int index, bool board8)
-    {
-        var b = TextButton(parent, name, text, new Vector2(x, 0), 400, 260);
-        var mark = Child(b.transform, "selected", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(430, 290));
-        var img = mark.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_highlight_box");
-        img.type = ImageType.Sliced;
-        img.raycastTarget = false;
-        popups.boardsSelected[index] = mark;
-        OnPress(b, () => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
-        return b;
-    }
-
-    // ---- element helpers ----
 
     /// <summary>
     /// A press goes through the input gate, which then stays shut for 0.25 s: a double press counts once, and a
@@ -328,71 +234,181 @@ public sealed class GameScreen
             action();
         });
 
-    private static GameObject Child(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    private void BuildGameCanvas()
     {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent);
-        ((RectTransform)go.transform).Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
-        return go;
+        gameCanvas = Canvas.Create("GameCanvas", 1);
+        var c = gameCanvas.transform;
+
+        var top = new UINode
+        {
+            Name = "TopBar", Anchor = Anchors.TopLeft, AnchorMax = Anchors.TopRight, Pivot = Anchors.Top,
+            Offset = new Vector2(0, -TopBarInset), Size = new Vector2(-2 * TopBarInset, TopBarHeight), Sprite = "ui_panel", Raycast = false,
+            Children =
+            [
+                // Left of centre: the right of the bar holds the restart, leaderboard and pause buttons.
+                Caption("ScoreCaption", "txtScore", CaptionSize, Anchors.Top, new Vector2(-130, -56), new Vector2(320, 72), DimText),
+                Value("Score", "0", 100, Anchors.Center, new Vector2(-130, -24), new Vector2(320, 140), TextColor),
+                Caption("BestCaption", "txtBest", CaptionSize, Anchors.TopLeft, new Vector2(150, -56), new Vector2(240, 72), DimText),
+                Value("Best", "0", 60, Anchors.Left, new Vector2(150, -24), new Vector2(260, 80), Gold),
+            ],
+        }.Build(c);
+        playing.currentScoreText = top.Part<Text>("Score");
+        playing.bestScoreText = top.Part<Text>("Best");
+
+        string[] icons = ["icon_hammer", "icon_sword", "icon_move"];
+        var buttons = new UINode
+        {
+            Name = "GameButtons", Stretch = true,
+            Children =
+            [
+                RoundButton("PauseButton", "icon_pause", Anchors.TopRight, new Vector2(-140, -180), PauseButtonSize),
+                RoundButton("RestartButton", "icon_restart", Anchors.TopRight, new Vector2(-470, -180), RestartButtonSize),
+                // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
+                // the strip is above the band the banner ad keeps at the bottom. The count sits on the button's lower
+                // rim: below the button there is no room before the window's edge.
+                .. icons.Select((icon, i) => RoundButton("Booster" + (i + 1), icon, Anchors.Bottom, new Vector2((i - 1) * BoosterSpacing, BoosterRowY), BoosterSize,
+                    new UINode { Name = "highlight", Size = new Vector2(176, 176), Sprite = "ui_highlight", Raycast = false, Active = false },
+                    new UINode
+                    {
+                        Name = "CountBadge", Anchor = Anchors.Bottom, Size = new Vector2(170, 56), Sprite = "ui_panel", Raycast = false,
+                        Children = [Value("Count", "x1", 34, Anchors.Center, Vector2.zero, new Vector2(160, 50), TextColor)],
+                    })),
+            ],
+        }.Build(c);
+        playing.gameButtons = buttons.gameObject.AddComponent<CanvasGroup>();
+        playing.gameButtons.interactable = false;
+        tutorial.buttonsDisable.Add(playing.gameButtons);
+
+        pauseButton = buttons.Part("PauseButton");
+        OnPress(pauseButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
+        restartButton = buttons.Part("RestartButton");
+        OnPress(restartButton, () =>
+        {
+            sound.OnEventButtonSound();
+            popups.OnEventButtonReplayInPlaying(restartButton.GetComponent<Button>()!);
+            popups.OnEventRestartFromGameScreen();
+        });
+        for (var i = 0; i < 3; i++)
+        {
+            var booster = i + 1;
+            var b = buttons.Part("Booster" + booster);
+            OnPress(b, () => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
+            boosterButtons[i] = b;
+            boosters.rectButtonsBooster[i] = b;
+        }
+        boosters.textBoosterOneBlock = buttons.Part<Text>("Booster1/CountBadge/Count");
+        boosters.textBoosterOneRow = buttons.Part<Text>("Booster2/CountBadge/Count");
+        boosters.textBoosterCustomBlock = buttons.Part<Text>("Booster3/CountBadge/Count");
+        boosters.UpdateTexNumberBooster();
+
+        // In the gap between the score bar and the board frame, where it covers no blocks.
+        var marker = Caption("FreeMoveMarker", "txtMoveAnywhere", 40, Anchors.Top, new Vector2(0, -368), new Vector2(800, 60), Gold).Build(c);
+        boosters.boardBoosterSelectedBlock = marker.gameObject;
+        marker.gameObject.SetActive(false);
+
+        var banner = new UINode
+        {
+            Name = "ComboBanner", Offset = new Vector2(0, 380), Size = new Vector2(620, 170), Tint = Color.white, Raycast = false,
+            Children = [Value("Text", "", 72, Anchors.Center, Vector2.zero, new Vector2(600, 150), TextColor)],
+        }.Build(c);
+        effects.effectImage = banner.GetComponent<Image>()!;
+        effects.effectImage.type = ImageType.Sliced;
+        effects.comboText = banner.Part<Text>("Text");
+        effects.comboxObj = banner.gameObject;
+        banner.gameObject.SetActive(false);
+
+        effects.scoreText = Value("ScorePop", "", 90, Anchors.Center, new Vector2(0, 220), new Vector2(500, 120), Color.FromRgb(0xFF, 0xF2, 0x9A)).Build(c).GetComponent<Text>()!;
+        effects.scoreObj = effects.scoreText.gameObject;
+        effects.scoreObj.SetActive(false);
     }
 
-    private static Transform Panel(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, string sprite)
+    private void BuildPausePopup()
     {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent);
-        ((RectTransform)go.transform).Set(anchorMin, anchorMax, new Vector2(0.5f, 1), position, size);
-        var img = go.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get(sprite);
-        img.type = ImageType.Sliced;
-        img.raycastTarget = false;
-        return go.transform;
+        pauseCanvas = Canvas.Create("PausePopup", 5);
+        var panel = Popup(pauseCanvas.transform, "txtPause",
+            MenuButton("Resume", "txtResume", new Vector2(0, 200)),
+            MenuButton("Restart", "txtRestart", new Vector2(0, 50)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -100)),
+            MenuButton("Sound", null, new Vector2(-170, -260), 300),
+            MenuButton("Music", null, new Vector2(170, -260), 300));
+        resumeButton = panel.Part("Resume");
+        OnPress(resumeButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
+        pauseRestartButton = panel.Part("Restart");
+        OnPress(pauseRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestartAsk(); });
+        pauseMenuButton = panel.Part("MainMenu");
+        OnPress(pauseMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        soundButton = panel.Part("Sound");
+        OnPress(soundButton, () => sound.OnEventSound());
+        sound.soundIcons.Add(panel.Part<Text>("Sound/Text"));
+        musicButton = panel.Part("Music");
+        OnPress(musicButton, () => sound.OnEventMusic());
+        sound.musicIcons.Add(panel.Part<Text>("Music/Text"));
+        sound.soundIcons[0].text = SoundController.SwitchCaption("txtSoundState", DataInGame.IsSoundSave > 0);
+        sound.musicIcons[0].text = SoundController.SwitchCaption("txtMusicState", DataInGame.IsMusicSave > 0);
+        pauseCanvas.gameObject.AddComponent<CaptionRefresh>().refresh = sound.RefreshIcons;
+        popups.pausePopup = pauseCanvas.gameObject;
+        pauseCanvas.gameObject.SetActive(false);
     }
 
-    private static Transform PopupPanel(Transform canvas, string title, float height)
+    private void BuildGameOverPopup()
     {
-        var shade = Child(canvas, "Shade", Vector2.zero, Vector2.zero, Vector2.zero);
-        ((RectTransform)shade.transform).Stretch();
-        shade.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_shade");
-        var panel = Child(canvas, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(860, height));
-        var img = panel.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_panel");
-        img.type = ImageType.Sliced;
-        Label(panel.transform, "Title", title, 80, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(800, 110), TextColor);
-        return panel.transform;
+        gameOverCanvas = Canvas.Create("GameOverPopup", 6);
+        var panel = Popup(gameOverCanvas.transform, "txtGameOver",
+            Caption("ScoreCaption", "txtScore", 44, Anchors.Center, new Vector2(0, 250), new Vector2(400, 60), DimText),
+            Value("Score", "0", 110, Anchors.Center, new Vector2(0, 160), new Vector2(600, 130), TextColor),
+            Caption("BestCaption", "txtBest", 44, Anchors.Center, new Vector2(0, 60), new Vector2(400, 60), DimText),
+            Value("Best", "0", 70, Anchors.Center, new Vector2(0, -10), new Vector2(600, 90), Gold),
+            Caption("NewBest", "txtNewBest", 56, Anchors.Center, new Vector2(0, -90), new Vector2(700, 70), Color.FromRgb(0xFF, 0xF2, 0x9A)),
+            MenuButton("Restart", "txtRestart", new Vector2(0, -190)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -330)));
+        popups.scoreGameOver = panel.Part<Text>("Score");
+        popups.bestScoreGameOver = panel.Part<Text>("Best");
+        newBestText = panel.Part<Text>("NewBest");
+        popups.newBestGameOver = newBestText.gameObject;
+        newBestText.gameObject.SetActive(false);
+        overRestartButton = panel.Part("Restart");
+        OnPress(overRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        overMenuButton = panel.Part("MainMenu");
+        OnPress(overMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        popups.gameOverPopup = gameOverCanvas.gameObject;
+        gameOverCanvas.gameObject.SetActive(false);
     }
 
-    private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, Color color)
+    private void BuildStartMenu()
     {
-        var go = Child(parent, name, anchor, position, box);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = true;
-        t.alignment = TextAnchor.MiddleCenter;
-        return t;
+        startMenu = Canvas.Create("StartMenu", 10);
+        var c = startMenu.transform;
+        var selected = new UINode { Name = "selected", Size = new Vector2(430, 290), Sprite = "ui_highlight_box", Raycast = false };
+        var menu = new UINode
+        {
+            Name = "Menu", Stretch = true,
+            Children =
+            [
+                new UINode { Name = "Background", Stretch = true, Tint = Color.FromRgb(0x1B, 0x1E, 0x2B) },
+                Caption("Title", "txtTitle", 150, new Vector2(0.5f, 0.75f), Vector2.zero, new Vector2(1000, 200), TextColor),
+                // The logo's second line gives the name in the other script.
+                Caption("TitleOther", "txtTitleOther", 80, new Vector2(0.5f, 0.75f), new Vector2(0, -150), new Vector2(1000, 120), Color.FromRgb(0xFF, 0xD8, 0x6B)),
+                MenuButton("Board8x10", "txtBoard8x10", new Vector2(-BoardChoiceX, 0), BoardChoiceWidth, BoardChoiceHeight, selected),
+                MenuButton("Board10x12", "txtBoard10x12", new Vector2(BoardChoiceX, 0), BoardChoiceWidth, BoardChoiceHeight, selected),
+                MenuButton("Start", "txtStart", new Vector2(0, -330), 520),
+            ],
+        };
+        // The menu's parts hang straight under the canvas, as screen code and tests expect.
+        foreach (var part in menu.Children) part.Build(c);
+        var root = (RectTransform)c;
+        board8Button = BoardChoice(root, "Board8x10", 0, true);
+        board10Button = BoardChoice(root, "Board10x12", 1, false);
+        startButton = root.Part("Start");
+        OnPress(startButton, () => { sound.OnEventButtonSound(); popups.OnEventStart(); });
+        popups.startCaption = root.Part<Text>("Start/Text");
+        popups.canvasMain = startMenu.gameObject;
     }
 
-    private static GameObject TextButton(Transform parent, string name, string text, Vector2 position, float width = 560, float height = 120)
+    private GameObject BoardChoice(RectTransform menu, string name, int index, bool board8)
     {
-        var go = Child(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(width, height));
-        var img = go.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_button");
-        img.type = ImageType.Sliced;
-        go.AddComponent<Button>();
-        Label(go.transform, "Text", text, 54, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width - 20, height - 10), Color.white);
-        return go;
-    }
-
-    private static GameObject IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
-    {
-        var go = Child(parent, name, anchor, position, new Vector2(size, size));
-        go.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_round");
-        go.AddComponent<Button>();
-        var iconGo = Child(go.transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(size * 0.62f, size * 0.62f));
-        var img = iconGo.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get(icon);
-        img.raycastTarget = false;
-        return go;
+        var b = menu.Part(name);
+        popups.boardsSelected[index] = menu.Part(name + "/selected");
+        OnPress(b, () => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
+        return b;
     }
 }

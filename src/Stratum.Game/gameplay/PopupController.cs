@@ -76,7 +76,7 @@ public sealed partial class PopupController : MonoBehaviour
             bound.txtTag = tag;
             bound.Refresh();
         }
-        else startCaption.text = GameText.Get(tag);
+        else startCaption.text = Stratum.Shell.LocalizationManager.Text(tag);
     }
 
     /// <summary>The board of the most recently saved game: the 10-wide one only when its save is newer than the 8-wide one's.</summary>

@@ -7,7 +7,7 @@ namespace Stratum.Shell;
 /// <summary>
 /// Puts the shell around the game: builds the shell first (so texts resolve in the chosen language), then the
 /// game scene, and joins them: the start menu is the home screen on the screen stack, with the gems balance,
-/// the settings button and the saved-game labels; the game's static texts follow language changes.
+/// the settings button and the saved-game labels. The game screen binds its captions to their tags itself.
 /// </summary>
 public static class AppShell
 {
@@ -26,11 +26,6 @@ public static class AppShell
     public static App Build()
     {
         var shell = ShellScreens.Build();
-        GameText.resolver = tag =>
-        {
-            var text = LocalizationManager.Text(tag);
-            return text.Length == 0 ? null : text;
-        };
         var game = GameScreen.Build();
         var app = new App { shell = shell, game = game };
         Attach(app);
@@ -50,10 +45,12 @@ public static class AppShell
         });
         SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
         SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
-        BindStaticTexts(app.game);
-        // Listed under the home screen, so it is on top exactly while the menu is away.
-        ScreenPresence.Add(app.game.gameCanvas.gameObject, UIController.GamePlayName);
-        app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
+        // Listed under the home screen, so it is on top exactly while the menu is away; Escape there pauses.
+        Screen.WhileShown(app.game.gameCanvas.gameObject, UIController.GamePlayName).back = app.game.popups.OnEventBackInPlay;
+        // While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.
+        Screen.WhileShown(app.game.startMenu.gameObject, UIController.HomeScreenName,
+            entering: () => UIController.Instance?.EnableCurrencyBalanceButton(),
+            leaving: () => UIController.Instance?.DisableCurrencyBalanceButton());
         AttachPauseMenu(app.game);
         app.game.popups.confirmRestart = AskRestart;
         AttachSound(app);
@@ -107,11 +104,9 @@ public static class AppShell
     {
         var pause = game.pauseCanvas.gameObject;
         pause.name = UIController.PauseGameName;
-        ScreenPresence.Add(pause, UIController.PauseGameName);
-        if (UIController.Instance is not { } ui) return;
-        ui.pauseGameScreen = pause;
-        ui.resumeFromPause = () => game.popups.OnEventPause(false);
-        ui.pauseFromPlay = game.popups.OnEventBackInPlay;
+        // Hiding the menu alone would leave the game paused behind an invisible menu: the back key resumes.
+        Screen.WhileShown(pause, UIController.PauseGameName).back = () => game.popups.OnEventPause(false);
+        if (UIController.Instance is { } ui) ui.pauseGameScreen = pause;
     }
 
     /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>
@@ -147,67 +142,5 @@ public static class AppShell
         label.gameMode = mode;
         label.scoreText = score;
         label.scoreParent = badge.gameObject;
-    }
-
-    /// <summary>
-    /// The game screen sets its fixed captions once; each caption that is exactly one tag's text in the current
-    /// language gets that tag bound, so it changes with the language.
-    /// </summary>
-    private static void BindStaticTexts(GameScreen game)
-    {
-        var manager = LocalizationManager.Instance;
-        if (manager == null) return;
-        var byText = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var tag in manager.englishTags.Keys.Concat(manager.localizedTags.Keys).Distinct())
-        {
-            var text = manager.GetTextWithTag(tag);
-            if (text.Length == 0 || text.Contains('{')) continue;
-            if (!byText.TryGetValue(text, out var tags)) byText[text] = tags = new List<string>();
-            tags.Add(tag);
-        }
-        foreach (var canvas in new[] { game.gameCanvas, game.startMenu, game.pauseCanvas, game.gameOverCanvas })
-            foreach (var text in canvas.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
-            {
-                if (text.gameObject.GetComponent<LocalizedComponent>() != null) continue;
-                if (!byText.TryGetValue(text.text, out var tags) || tags.Count != 1) continue;
-                LocalizedText.Bind(text.gameObject, tags[0]);
-            }
-    }
-}
-
-/// <summary>Lists a screen the game shows and hides directly (not through <see cref="UIExtentions"/>) while it is visible.</summary>
-public sealed class ScreenPresence : MonoBehaviour
-{
-    public string screenName = "";
-
-    /// <summary>Lists the object under the name while it is visible (from now on, when it already is).</summary>
-    public static ScreenPresence Add(GameObject screen, string name)
-    {
-        var presence = screen.AddComponent<ScreenPresence>();
-        presence.screenName = name;
-        if (presence.isActiveAndEnabled) presence.OnEnable();
-        return presence;
-    }
-
-    protected override void OnEnable()
-    {
-        if (screenName.Length > 0) UIController.Instance?.Push(screenName);
-    }
-    protected override void OnDisable() => UIController.Instance?.Pop(screenName);
-}
-
-/// <summary>While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.</summary>
-public sealed class HomeScreenPresence : MonoBehaviour
-{
-    protected override void OnEnable()
-    {
-        UIController.Instance?.Push(UIController.HomeScreenName);
-        UIController.Instance?.EnableCurrencyBalanceButton();
-    }
-
-    protected override void OnDisable()
-    {
-        UIController.Instance?.Pop(UIController.HomeScreenName);
-        UIController.Instance?.DisableCurrencyBalanceButton();
     }
 }

@@ -18,12 +18,6 @@ public sealed class GameScreenShellTests : ShellTestHost
         host.Step();
     }
 
-    public override void Dispose()
-    {
-        GameText.resolver = null;
-        base.Dispose();
-    }
-
     private void StartAndSettle()
     {
         host.Click(Game.startButton);
