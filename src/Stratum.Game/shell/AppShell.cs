@@ -20,6 +20,8 @@ public static class AppShell
         public Stratum.Platform.SharePlatform.Parts platform = null!;
         public Stratum.Ads.AdScene ads = null!;
         public Stratum.Ads.AdScreens.Built adScreens = null!;
+        public StartMenuScreens startMenu = null!;
+        public ProcessScore label8 = null!, label10 = null!;
     }
 
     public static App Build()
@@ -34,6 +36,7 @@ public static class AppShell
         var app = new App { shell = shell, game = game };
         Attach(app);
         AttachAds(app);
+        app.startMenu = StartMenuScreens.Attach(shell, game, app.ads.adObject, app.label8, app.label10);
         return app;
     }
 
@@ -47,8 +50,8 @@ public static class AppShell
             UIFeedback.PlayButtonPressEffect();
             UIExtentions.Activate(UIController.Instance?.settingScreen, true);
         });
-        SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
-        SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
+        app.label8 = SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
+        app.label10 = SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
         BindStaticTexts(app.game);
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
@@ -77,15 +80,13 @@ public static class AppShell
     }
 
     /// <summary>
-    /// The advertising layer: facade, ad object and house-ad layer, the consent and ad-break screens. Until the
-    /// start menu's launch prompts switch the ad object on, the menu does it 1 s after it starts (first banner
-    /// 10 s later).
+    /// The advertising layer: facade, ad object (off until the start menu's launch prompts switch it on) and
+    /// house-ad layer, the consent and ad-break screens.
     /// </summary>
     private static void AttachAds(App app)
     {
         app.ads = Stratum.Ads.AdScene.Build();
         app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
-        app.game.startMenu.gameObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>
@@ -106,7 +107,7 @@ public static class AppShell
         ui.resumeFromPause = () => game.popups.OnEventPause(false);
     }
 
-    private static void SavedGameLabel(GameObject boardButton, GameMode mode)
+    private static ProcessScore SavedGameLabel(GameObject boardButton, GameMode mode)
     {
         var badge = UIBuild.Rect(boardButton.transform, "SavedGame", new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(380, 110));
         UIBuild.Image(badge, ShellArt.Pill, raycast: false);
@@ -116,6 +117,7 @@ public static class AppShell
         label.gameMode = mode;
         label.scoreText = score;
         label.scoreParent = badge.gameObject;
+        return label;
     }
 
     /// <summary>

@@ -25,6 +25,8 @@ public sealed class UIController : MonoBehaviour
     public const string HomeScreenName = "HomeScreen";
     public const string LeaderBoardLoginName = "LeaderBoardLogin";
     public const string GameLeaderBoardName = "GameLeaderBoard";
+    public const string AgeTipsPanelName = "AgeTipsPanel";
+    public const string PrivacyPolicyName = PrivacyPolicyScreen.ScreenName;
 
     public const string TimeTipKey = "timeTip";
     public const string AppRatedKey = "AppRated";
@@ -52,6 +54,7 @@ public sealed class UIController : MonoBehaviour
     public GameObject? gameLeaderBoard;
     public CurrencyDisplay? currencyDisplay;
     public GameObject? ageTipsPanel;
+    public GameObject? privacyPolicyScreen;
     public LoadingTipsScript? loadingTips;
     public AlertTipsScript? alertTips;
     public RectTransform? ShopButtonGemsIcon;
@@ -125,6 +128,8 @@ public sealed class UIController : MonoBehaviour
             case HomeScreenName: QuitGamePopup(); break;
             case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
             case GameLeaderBoardName: UIExtentions.Deactivate(gameLeaderBoard); break;
+            case AgeTipsPanelName: UIExtentions.Deactivate(ageTipsPanel); break;
+            case PrivacyPolicyName: UIExtentions.Deactivate(privacyPolicyScreen); break;
         }
     }
 
