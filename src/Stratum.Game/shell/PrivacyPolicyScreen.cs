@@ -83,6 +83,7 @@ public sealed class PrivacyPolicyScreen : MonoBehaviour
                 continue;
             }
             var line = new System.Text.StringBuilder();
+            var paragraphStart = result.Count;
             var i = 0;
             while (i < paragraph.Length)
             {
@@ -96,6 +97,12 @@ public sealed class PrivacyPolicyScreen : MonoBehaviour
                     result.Add(line.ToString().TrimEnd());
                     line.Clear();
                     if (piece == " ") { i = end; continue; }
+                }
+                if (line.Length == 0 && ClosesLine(piece[0]) && result.Count > paragraphStart)
+                {
+                    result[^1] += piece.TrimEnd();
+                    i = end;
+                    continue;
                 }
                 if (line.Length == 0 && TextMetrics.PreferredWidth(piece.TrimEnd(), fontSize) > width)
                 {

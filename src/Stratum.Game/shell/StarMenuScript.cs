@@ -35,6 +35,9 @@ public sealed class StarMenuScript : MonoBehaviour
     public string userIdentifier = "";
     public string taptapAntiAddIdentifier = TaptapAntiAddIdentifierKey;
 
+    /// <summary>The platform's tracking-permission request (the iOS one; nothing elsewhere).</summary>
+    public Action requestIDFA = iOSUtil.requestIDFA;
+
     /// <summary>The kit's answers, recorded wherever they arrive and handled in the next frame.</summary>
     private readonly ConcurrentQueue<Action> kitAnswers = new();
     private IAntiAddictionKit? kit;
@@ -70,7 +73,7 @@ public sealed class StarMenuScript : MonoBehaviour
     {
         var starts = PlayerPrefs.GetInt(GameStartCountKey, 0);
         PlayerPrefs.SetInt(GameStartCountKey, starts + 1);
-        if (starts == 0) iOSUtil.requestIDFA();
+        if (starts == 0) requestIDFA();
         AndroidUtil.initADs();
         adObject?.SetActive(true);
         Timer.Schedule(this, FirstBannerDelay, () =>

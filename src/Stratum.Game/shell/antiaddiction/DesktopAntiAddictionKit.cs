@@ -38,8 +38,8 @@ public sealed class DesktopAntiAddictionKit : IAntiAddictionKit
     /// <summary>Seconds a minor may still play today (the whole allowance before a minor's start-up).</summary>
     public double SecondsLeftToday => Math.Max(0, settings.minutesPerDay * 60.0 - (user == null ? 0 : PlayedToday()));
 
-    /// <summary>Whether the kit is waiting for the year of birth.</summary>
-    public bool AskingBirthYear => view != null && view.asking;
+    /// <summary>The kit's dialogs, made at the first start-up.</summary>
+    public AntiAddictionView? Dialogs => view;
 
     public void Init(string clientId, bool useTimeLimit, bool usePaymentLimit, bool showSwitchAccount,
         Action<AntiAddictionResult> onResult, Action<string> onError)
@@ -70,8 +70,10 @@ public sealed class DesktopAntiAddictionKit : IAntiAddictionKit
         }
         user = userIdentifier;
         timeUp = false;
+        // The view also feeds the play-time count, so it exists from start-up on.
+        var view = View();
         if (PlayerPrefs.HasKey(BirthYearKeyPrefix + user)) Decide();
-        else View().AskBirthYear(Time.Now.Year - OldestAge, Time.Now.Year);
+        else view.AskBirthYear(Time.Now.Year - OldestAge, Time.Now.Year);
     }
 
     public void EnterGame()
