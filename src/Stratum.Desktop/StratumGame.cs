@@ -30,7 +30,7 @@ internal sealed class StratumGame : Game
     private readonly bool useDataFolder;
     private readonly MouseTouchTracker mouse = new();
     private readonly System.Text.StringBuilder typed = new();
-    private HeadlessHost? host;
+    private GameHost? host;
     private Stratum.Gameplay.Cli.AutoPlayer? autoplayer;
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
@@ -89,12 +89,11 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
-        Application.MinimizeRequested += OnMinimizeRequested;
-
         audio = AudioOutput.Open();
+        host = new GameHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        // The host's world is current from here on: the device and the minimise request are that world's.
         if (audio.Available) AudioSource.Output = audio;
-
-        host = new HeadlessHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
         buildScene();
         if (options.Autoplay is { } auto)
@@ -170,6 +169,8 @@ internal sealed class StratumGame : Game
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => heldKeys.Remove(e.Key);
 
+    private int lastWheelValue;
+
     private void ReadMouse()
     {
         var state = Mouse.GetState(Window);
@@ -181,6 +182,13 @@ internal sealed class StratumGame : Game
         float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1f;
         float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1f;
         var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X * sx, state.Y * sy, box, focused && IsActive);
+        var wheel = state.ScrollWheelValue - lastWheelValue;
+        lastWheelValue = state.ScrollWheelValue;
+        if (wheel != 0 && focused && IsActive && box.Contains(state.X * sx, state.Y * sy))
+        {
+            var (x, y) = box.ToReference(state.X * sx, state.Y * sy);
+            host!.Wheel(wheel / 120f, new EVector2(x, box.ReferenceHeight - y));
+        }
         if (change is not { } touch) return;
         // The engine's screen is y up from the bottom-left corner.
         var at = new EVector2(touch.X, box.ReferenceHeight - touch.Y);
@@ -320,16 +328,15 @@ internal sealed class StratumGame : Game
     {
         if (disposing)
         {
-            Application.MinimizeRequested -= OnMinimizeRequested;
             autoplayer?.Dispose();
             autoplayer = null;
             if (host != null)
             {
+                // The world's minimise listener and audio device go with it.
                 host.World.Draw -= RenderFrame;
                 host.Dispose();
                 host = null;
             }
-            if (AudioSource.Output == audio) AudioSource.Output = null;
             audio?.Dispose();
         }
         base.Dispose(disposing);

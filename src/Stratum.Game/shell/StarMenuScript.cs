@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 using Stratum.Gameplay;
 using Stratum.Platform;
 using Stratum.Shell.AntiAddiction;
@@ -35,12 +36,21 @@ public sealed class StarMenuScript : MonoBehaviour
     public string userIdentifier = "";
     public string taptapAntiAddIdentifier = TaptapAntiAddIdentifierKey;
 
+    /// <summary>
+    /// Where the launch timers and the kit's answers run: an object that stays active while a game is played (the
+    /// menu goes off then, and its timers with it). Without one, the menu itself.
+    /// </summary>
+    public LaunchHost? launchHost;
+
     /// <summary>The platform's tracking-permission request (the iOS one; nothing elsewhere).</summary>
     public Action requestIDFA = iOSUtil.requestIDFA;
 
     /// <summary>The kit's answers, recorded wherever they arrive and handled in the next frame.</summary>
     private readonly ConcurrentQueue<Action> kitAnswers = new();
     private IAntiAddictionKit? kit;
+
+    private MonoBehaviour Host => launchHost != null ? launchHost : this;
+    private ConcurrentQueue<Action> Answers => launchHost != null ? launchHost.pending : kitAnswers;
 
     protected override void Awake()
     {
@@ -52,7 +62,7 @@ public sealed class StarMenuScript : MonoBehaviour
     {
         if (AndroidUtil.IsYes(AndroidUtil.iSTaptapAntiAddiction()) && !PlayerPrefs.HasKey(tapSussVerified)) StartAntiAddiction();
         // The prompts never wait for the kit's verdict.
-        Timer.Schedule(this, LaunchPromptsDelay, starIDFAandPopReview);
+        Timer.Schedule(Host, LaunchPromptsDelay, starIDFAandPopReview);
     }
 
     protected override void OnEnable() => Timer.Schedule(this, LabelRefreshDelay, RefreshSavedGameLabels);
@@ -76,7 +86,7 @@ public sealed class StarMenuScript : MonoBehaviour
         if (starts == 0) requestIDFA();
         AndroidUtil.initADs();
         adObject?.SetActive(true);
-        Timer.Schedule(this, FirstBannerDelay, () =>
+        Timer.Schedule(Host, FirstBannerDelay, () =>
         {
             ShellLog.Info("start menu: first banner");
             Stratum.Ads.AdManager.Instance?.ShowBanner();
@@ -104,8 +114,8 @@ public sealed class StarMenuScript : MonoBehaviour
         kit = AntiAddictionKit.Current;
         var clientId = AntiAddictionSettings.Read(DataFolder.Path).clientId;
         kit.Init(clientId, true, false, false,
-            result => kitAnswers.Enqueue(() => OnKitResult(result)),
-            error => kitAnswers.Enqueue(() => OnKitError(error)));
+            result => Answers.Enqueue(() => OnKitResult(result)),
+            error => Answers.Enqueue(() => OnKitError(error)));
         kit.Startup(false, userIdentifier);
     }
 
@@ -132,5 +142,16 @@ public sealed class StarMenuScript : MonoBehaviour
     {
         ShellLog.Warning("anti-addiction init failed: " + error);
         Toast.ShowMessage(LocalizationManager.Text("txtAntiAddictionInitFailed") + error, 1.5f);
+    }
+}
+
+/// <summary>Runs, each frame, the work queued for it from any thread; stays active for the whole session.</summary>
+public sealed class LaunchHost : MonoBehaviour
+{
+    public readonly ConcurrentQueue<Action> pending = new();
+
+    protected override void Update()
+    {
+        while (pending.TryDequeue(out var work)) work();
     }
 }

@@ -48,6 +48,7 @@ public sealed class StartMenuScreens
         s.starMenu.process10X12 = label10;
         s.starMenu.ageTipObject = s.ageTipButton.gameObject;
         s.starMenu.adObject = adObject;
+        s.starMenu.launchHost = new GameObject("StarMenuLaunch").AddComponent<LaunchHost>();
         holder.SetActive(true);
         return s;
     }

@@ -112,6 +112,23 @@ public sealed class StartMenuTests : ShellTestHost
     }
 
     [Fact]
+    public void A_game_started_at_once_keeps_the_launch_prompts_and_a_verdict_during_play_is_acted_on()
+    {
+        Config("iSTaptapAntiAddiction 1\n");
+        Launch();
+        app.game.popups.OnEventStart();
+        host.Step();
+        Assert.False(app.game.startMenu.gameObject.activeInHierarchy);
+        host.RunFor(11.1);
+        Assert.Equal(1, PlayerPrefs.GetInt("GameStartCount"));
+        Assert.True(app.ads.adObject.activeSelf);
+        Assert.Single(bannerLoads);
+        kit.Answer(9002);
+        host.Step();
+        Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
     public void With_the_anti_addiction_flag_off_the_kit_is_never_called()
     {
         Launch();

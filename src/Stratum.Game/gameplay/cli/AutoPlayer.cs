@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Stratum.Engine;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay.Cli;
 
@@ -58,6 +59,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved += OnMoved;
         PlayingController.LinesCleared += OnCleared;
         PlayingController.GameEnded += OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent += OnInterstitialShown;
         BlockController.TutorialFinished += OnTutorialFinished;
     }
 
@@ -154,8 +156,8 @@ public sealed class AutoPlayer : IDisposable
                 }
                 var y = move.block.GetIntPositionY();
                 var x = move.block.GetIntPositionX();
-                touches.Press(HeadlessHost.ToScreen(new Vector3(x, y, 0)));
-                dragTarget = HeadlessHost.ToScreen(new Vector3(move.toColumn, y, 0));
+                touches.Press(GameHost.ToScreen(new Vector3(x, y, 0)));
+                dragTarget = GameHost.ToScreen(new Vector3(move.toColumn, y, 0));
                 phase = Phase.Pressed;
                 break;
             case Phase.Pressed:
@@ -187,6 +189,8 @@ public sealed class AutoPlayer : IDisposable
         if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
         facade.SetConsentStatus(false);
     }
+
+    private void OnInterstitialShown() => Trace(new { t = Now, @event = "ad", kind = "interstitial" });
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
         Trace(new
@@ -259,6 +263,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved -= OnMoved;
         PlayingController.LinesCleared -= OnCleared;
         PlayingController.GameEnded -= OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
         BlockController.TutorialFinished -= OnTutorialFinished;
         trace?.Dispose();
     }
