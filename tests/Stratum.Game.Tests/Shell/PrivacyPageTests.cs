@@ -17,11 +17,6 @@ public sealed class PrivacyPageTests : ShellTestHost
         }
     }
 
-    public override void Dispose()
-    {
-        Stratum.Gameplay.GameText.resolver = null;
-        base.Dispose();
-    }
 
     private (AppShell.App app, RecordingBrowser browser) Launch(bool browserAvailable)
     {

@@ -43,11 +43,6 @@ public sealed class StartMenuTests : ShellTestHost
     private readonly List<double> bannerLoads = new();
     private int trackingRequests;
 
-    public override void Dispose()
-    {
-        GameText.resolver = null;
-        base.Dispose();
-    }
 
     private void Config(string text)
     {
