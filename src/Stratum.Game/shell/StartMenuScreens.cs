@@ -112,6 +112,7 @@ public sealed class StartMenuScreens
             UIFeedback.PlayButtonPressEffect();
             script.onClose();
         });
+        Screen.Of(root.gameObject).back = script.onClose;
         root.gameObject.SetActive(false);
         return root.gameObject;
     }
@@ -146,6 +147,8 @@ public sealed class StartMenuScreens
         privacyBrowser = UIBuild.Button(panel, "OpenInBrowser", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(560, 120), ShellArt.Button, "txtOpenInBrowser", out _, 46);
         privacyBrowser.onClick.AddListener(privacyPage.OnBrowserButtonPressed);
         privacyPage.browserButton = privacyBrowser;
-        return root.gameObject;
+        var page = root.gameObject;
+        Screen.Of(page).back = () => UIExtentions.Deactivate(page);
+        return page;
     }
 }

@@ -35,7 +35,6 @@ public sealed class UIController : MonoBehaviour
     public const string LeaderBoardLoginName = "LeaderBoardLogin";
     public const string GameLeaderBoardName = "GameLeaderBoard";
     public const string AgeTipsPanelName = "AgeTipsPanel";
-    public const string PrivacyPolicyName = PrivacyPolicyScreen.ScreenName;
 
     public const string TimeTipKey = "timeTip";
     public const string AppRatedKey = "AppRated";
@@ -186,10 +185,6 @@ public sealed class UIController : MonoBehaviour
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
-            case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
-            case GameLeaderBoardName: UIExtentions.Deactivate(gameLeaderBoard); break;
-            case AgeTipsPanelName: UIExtentions.Deactivate(ageTipsPanel); break;
-            case PrivacyPolicyName: UIExtentions.Deactivate(privacyPolicyScreen); break;
         }
     }
 
