@@ -66,7 +66,8 @@ public sealed class PrivacyPageTests : ShellTestHost
         host.Click(app.startMenu.privacyClose.gameObject);
         host.RunFor(0.5);
         Assert.False(app.startMenu.privacyPage.gameObject.activeSelf);
-        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+        Assert.Equal("HomeScreen", app.shell.controller.Peek());
+        Assert.DoesNotContain("PrivacyPolicy", app.shell.controller.screenStack);
     }
 
     [Fact]

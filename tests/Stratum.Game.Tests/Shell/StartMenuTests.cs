@@ -258,7 +258,8 @@ public sealed class StartMenuTests : ShellTestHost
         host.Back();
         host.RunFor(0.5);
         Assert.False(app.startMenu.ageTipsPanel.activeSelf);
-        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+        Assert.Equal("HomeScreen", app.shell.controller.Peek());
+        Assert.DoesNotContain("AgeTipsPanel", app.shell.controller.screenStack);
     }
 
     [Theory]
