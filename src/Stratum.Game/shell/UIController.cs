@@ -183,8 +183,6 @@ public sealed class UIController : MonoBehaviour
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
-            case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
-            case GameLeaderBoardName: UIExtentions.Deactivate(gameLeaderBoard); break;
         }
     }
 
