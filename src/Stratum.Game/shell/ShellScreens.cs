@@ -125,7 +125,8 @@ public sealed class ShellScreens
             .. switches.Select((row, i) => SwitchRow(row.name, row.tag, row.icon, SwitchRowsY[i])),
             SettingsButton("Language", LanguageRowY, "txtLanguage", 300, 360,
                 Picture("Icon", ShellArt.IconGlobe, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
-            SettingsButton("AdChoices", ConsentRowY, "txtConsentSetting", 250, 420),
+            SettingsButton("AdChoices", ConsentRowY, "txtConsentSetting", 300, 360,
+                Picture("Icon", ShellArt.Check, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
             Words("Version", Anchors.Center, new Vector2(0, VersionY), new Vector2(700, 60), 34, ShellArt.DimText) with { Text = "Stratum " + Application.version },
         ];
         foreach (var node in content) node.Build(panel);
