@@ -39,7 +39,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
     public List<Transform> board8x10 = new(), board10x12 = new();
 
     /// <summary>Called when an empty counter can still be earned (the booster offer dialog); index = booster − 1.</summary>
-    public static Action<int>? openBoosterOffer;
+    public Action<int>? openBoosterOffer;
 
     protected override void OnDestroy()
     {

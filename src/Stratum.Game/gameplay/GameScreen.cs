@@ -15,6 +15,7 @@ public sealed class GameScreen
     public BlockController blocks = null!;
     public BoosterController boosters = null!;
     public TutorialManager tutorial = null!;
+    public Canvas secondChanceCanvas = null!;
     public PopupController popups = null!;
     public SoundController sound = null!;
     public ComboTextEffect effects = null!;
@@ -75,6 +76,7 @@ public sealed class GameScreen
         s.BuildGameCanvas();
         s.BuildPausePopup();
         s.BuildGameOverPopup();
+        s.BuildSecondChance();
         s.BuildStartMenu();
         return s;
     }
@@ -259,6 +261,64 @@ public sealed class GameScreen
         overMenuButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
         popups.gameOverPopup = gameOverCanvas.gameObject;
         gameOverCanvas.gameObject.SetActive(false);
+    }
+
+    /// <summary>The rescue offer: the countdown ring with its number, the video and gems buttons, and "no thanks".</summary>
+    private void BuildSecondChance()
+    {
+        Stratum.Shell.ShellArt.RegisterAll();
+        secondChanceCanvas = Canvas.Create(Stratum.Shell.UIController.RescueGameName, 7);
+        // Built hidden: showing the offer is what subscribes it and shows the balance.
+        secondChanceCanvas.gameObject.SetActive(false);
+        var panel = PopupPanel(secondChanceCanvas.transform, GameText.Get("txtSecondChance"), 1180);
+        var offer = secondChanceCanvas.gameObject.AddComponent<SecondChance>();
+        offer.popupSecondChance = panel.gameObject;
+
+        var ring = Child(panel, "Ring", new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(340, 340));
+        var track = ring.AddComponent<Image>();
+        track.sprite = SpriteLibrary.Get("ui_ring");
+        track.color = new Color(1, 1, 1, 0.15f);
+        track.raycastTarget = false;
+        var fill = Child(ring.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(340, 340)).AddComponent<Image>();
+        fill.sprite = SpriteLibrary.Get("ui_ring");
+        fill.color = Color.FromRgb(0xFF, 0xD8, 0x4A);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Radial360;
+        fill.raycastTarget = false;
+        offer.fillSecondChance = fill;
+        offer.durationText = Label(ring.transform, "Duration", "10", 150, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(260, 200), TextColor);
+        Label(panel, "Info", GameText.Get("txtSecondChanceInfo"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(760, 80), DimText);
+
+        var video = TextButton(panel, "Video", GameText.Get("txtWatchVideo"), new Vector2(0, -160), 640, 130);
+        video.GetComponent<Image>()!.sprite = SpriteLibrary.Get("ui_button_green");
+        ButtonIcon(video.transform, "icon_video", 90);
+        offer.BtnRescueWithAds = video.GetComponent<Button>();
+        offer.BtnRescueWithAds!.onClick.AddListener(offer.OnContinueWithWatchVideoButtonPressed);
+
+        var gems = TextButton(panel, "Gems", "", new Vector2(0, -310), 640, 130);
+        var gemIcon = ButtonIcon(gems.transform, Stratum.Shell.ShellArt.Gem, 96);
+        offer.gemsIcon = (RectTransform)gemIcon.transform;
+        offer.txtRescueGemAmount = gems.GetComponentInChildren<Text>();
+        offer.btnRescueWithGems = gems.GetComponent<Button>();
+        offer.btnRescueWithGems!.onClick.AddListener(offer.OnContinueWithGemsButtonPressed);
+
+        var close = TextButton(panel, "NoThanks", GameText.Get("txtNoThanks"), new Vector2(0, -460), 420, 110);
+        close.GetComponent<Image>()!.sprite = SpriteLibrary.Get("ui_button_gray");
+        offer.btnClose = close.GetComponent<Button>();
+        offer.btnClose!.onClick.AddListener(offer.OnCloseButtonPressed);
+
+        popups.secondChancePopup = offer;
+        RescuePayment.RecoverInterrupted();
+    }
+
+    /// <summary>An icon at the left end of a wide button.</summary>
+    private static GameObject ButtonIcon(Transform button, string sprite, float size)
+    {
+        var icon = Child(button, "Icon", new Vector2(0, 0.5f), new Vector2(size * 0.5f + 40, 0), new Vector2(size, size));
+        var img = icon.AddComponent<Image>();
+        img.sprite = SpriteLibrary.Get(sprite);
+        img.raycastTarget = false;
+        return icon;
     }
 
     private void BuildStartMenu()

@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -19,6 +20,9 @@ public sealed partial class PopupController : MonoBehaviour
     public readonly GameObject?[] boardsSelected = new GameObject?[2];
     public static readonly List<ISetUpWhenPlay> setUpWhenPlays = new();
     public bool secondChance;
+
+    /// <summary>The second-chance offer.</summary>
+    public SecondChance? secondChancePopup;
     /// <summary>Restarts made since this controller (the application's) was created; kept per world, not per process.</summary>
     public int restarTimes;
 
@@ -131,13 +135,18 @@ public sealed partial class PopupController : MonoBehaviour
     }
 
     /// <summary>
-    /// A game over from the step routine. The second-chance offer is not built yet, so every game over ends the
+    /// A game over from the step routine: the first of a game opens the second-chance offer, a later one ends the
     /// game; the score is reported either way.
     /// </summary>
     public void GameOver()
     {
-        secondChance = true;
-        PlayingController.instance.GameOver();
+        if (secondChance || secondChancePopup == null) PlayingController.instance.GameOver();
+        else
+        {
+            secondChance = true;
+            UIExtentions.Activate(secondChancePopup.gameObject);
+            secondChancePopup.Show();
+        }
         Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
         ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }

@@ -52,6 +52,8 @@ public static class AppShell
         BindStaticTexts(app.game);
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
+        AttachSecondChance(app.game);
+        AttachBoosterOffer(app);
         AttachSound(app);
         AttachLeaderboard(app);
         app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
@@ -104,6 +106,25 @@ public static class AppShell
         if (UIController.Instance is not { } ui) return;
         ui.pauseGameScreen = pause;
         ui.resumeFromPause = () => game.popups.OnEventPause(false);
+    }
+
+    /// <summary>A booster with no stock opens the booster offer for it.</summary>
+    private static void AttachBoosterOffer(App app)
+    {
+        var offer = app.shell.toolUse;
+        app.game.boosters.openBoosterOffer = index =>
+        {
+            UIExtentions.Activate(offer.gameObject);
+            offer.SetToolReason(index);
+        };
+    }
+
+    /// <summary>The second-chance offer is the "RescueGame" screen; the back key there declines it.</summary>
+    private static void AttachSecondChance(GameScreen game)
+    {
+        if (UIController.Instance is not { } ui || game.popups.secondChancePopup is not { } offer) return;
+        ui.rescueGameScreen = offer.gameObject;
+        ui.declineRescue = offer.Decline;
     }
 
     private static void SavedGameLabel(GameObject boardButton, GameMode mode)

@@ -64,6 +64,9 @@ public sealed class UIController : MonoBehaviour
     /// </summary>
     public Action? resumeFromPause;
 
+    /// <summary>What the back key does on the second-chance offer: the game binds its decline (the game ends).</summary>
+    public Action? declineRescue;
+
     /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
     public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
     public Func<Transform, RewardCurveAnimation> createRewardSpreadAndMoveAnimation = ShellEffects.CreateRewardSpreadAndMoveAnimation;
@@ -120,7 +123,11 @@ public sealed class UIController : MonoBehaviour
                 break;
             case ReviewAppScreenName: UIExtentions.Deactivate(reviewScreen); break;
             case SettingsName: UIExtentions.Deactivate(settingScreen); break;
-            case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
+            case RescueGameName:
+                // Only hiding the offer would leave the game waiting for an answer that can no longer come.
+                if (declineRescue != null) declineRescue();
+                else UIExtentions.Deactivate(rescueGameScreen);
+                break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
             case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
