@@ -1,4 +1,7 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Rules;
+using Stratum.Gameplay.Art;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay;
 
@@ -11,7 +14,21 @@ public sealed record ScriptedLine(List<(LineBlockPlan plan, char label)> blocks)
 /// </summary>
 public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static BlockController instance = null!;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public BlockController instance = null!;
+        public bool tutorial;
+        public bool Tutorial_step_2;
+        public int countLineTutorial;
+        public Action? TutorialFinished;
+        public Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+        public int nextId;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static BlockController instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>Sprites per length list that are not ordinary colours (stone, ice, rainbow).</summary>
     public const int SPECIAL_NUM = 3;
@@ -28,13 +45,13 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public const string TutorialKey = "Tutorial";
 
     /// <summary>The tutorial is running (the tutorial's own rows and locks).</summary>
-    public static bool tutorial;
+    public static bool tutorial { get => W.tutorial; set => W.tutorial = value; }
 
     /// <summary>The second guided move is due.</summary>
-    public static bool Tutorial_step_2;
+    public static bool Tutorial_step_2 { get => W.Tutorial_step_2; set => W.Tutorial_step_2 = value; }
 
     /// <summary>Scripted tutorial rows made so far; the next rise takes the row of this number.</summary>
-    public static int countLineTutorial;
+    public static int countLineTutorial { get => W.countLineTutorial; set => W.countLineTutorial = value; }
 
     public int gridWidth = 8;
     public Transform blockContainer = null!;
@@ -52,9 +69,9 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public IGameRandom random = EngineRandom.Instance;
 
     /// <summary>Raised for every row made by <see cref="CreateLine"/>: the score it was made at, its blocks left to right.</summary>
-    public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+    public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated { add { var w = W; lock (w) w.LineCreated += value; } remove { var w = W; lock (w) w.LineCreated -= value; } }
 
-    private static int nextId;
+    private static int nextId { get => W.nextId; set => W.nextId = value; }
     private int generatedLabels;
 
     protected override void OnDestroy()
@@ -132,7 +149,7 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
         var row = scriptedLines.Count > 0 ? CreateScriptedLine(scriptedLines.Dequeue())
             : tutorial ? CreateTutorialLine()
             : CreateBlockLine(score > HAZARD_SCORE);
-        LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
+        W.LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
         return row;
     }
 
@@ -198,11 +215,11 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
         PlayerPrefs.SetInt(TutorialKey, 1);
         foreach (var b in blocksInBoard) if (b) b.BlockCanMove();
         TutorialManager.instance?.VisibleButton(true);
-        TutorialFinished?.Invoke();
+        W.TutorialFinished?.Invoke();
     }
 
     /// <summary>Raised when the tutorial is finished.</summary>
-    public static event Action? TutorialFinished;
+    public static event Action? TutorialFinished { add { var w = W; lock (w) w.TutorialFinished += value; } remove { var w = W; lock (w) w.TutorialFinished -= value; } }
 
     /// <summary>A tutorial game that is left (restart, menu, saved game) starts the script over from its first row.</summary>
     public void RewindTutorial()

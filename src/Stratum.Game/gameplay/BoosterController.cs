@@ -1,5 +1,8 @@
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
+using Stratum.Gameplay.Art;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay;
 
@@ -9,7 +12,15 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static BoosterController? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public BoosterController? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static BoosterController? instance { get => W.instance; set => W.instance = value; }
 
     public const int maxAdsGetBoosterOneGame = 2;
 

@@ -3,6 +3,9 @@ using Stratum.Ads;
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Shell;
+using Stratum.Gameplay.Board;
+using Stratum.Gameplay.Rules;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Gameplay;
 
@@ -13,10 +16,23 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static PlayingController instance = null!;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public PlayingController instance = null!;
+        public int gridWidth = 8;
+        public int gridHeight = 12;
+        public Action<BlockObj, Vector3, Vector3>? BlockMoved;
+        public Action<IReadOnlyList<int>, int, int>? LinesCleared;
+        public Action<int>? GameEnded;
+    }
 
-    public static int gridWidth = 8;
-    public static int gridHeight = 12;
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static PlayingController instance { get => W.instance; set => W.instance = value; }
+
+    public static int gridWidth { get => W.gridWidth; set => W.gridWidth = value; }
+    public static int gridHeight { get => W.gridHeight; set => W.gridHeight = value; }
 
     public OccupancyGrid<BlockObj> gridInGame = new(8, 12);
 
@@ -71,13 +87,13 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     private GameState stateBeforePause;
 
     /// <summary>A move was made: the block, its position at the press and where it was put.</summary>
-    public static event Action<BlockObj, Vector3, Vector3>? BlockMoved;
+    public static event Action<BlockObj, Vector3, Vector3>? BlockMoved { add { var w = W; lock (w) w.BlockMoved += value; } remove { var w = W; lock (w) w.BlockMoved -= value; } }
 
     /// <summary>A clearing pass removed or unlocked blocks: the rows it took (empty for boosters), the points, the combo counter.</summary>
-    public static event Action<IReadOnlyList<int>, int, int>? LinesCleared;
+    public static event Action<IReadOnlyList<int>, int, int>? LinesCleared { add { var w = W; lock (w) w.LinesCleared += value; } remove { var w = W; lock (w) w.LinesCleared -= value; } }
 
     /// <summary>The final game over of a game began (the board is being swept).</summary>
-    public static event Action<int>? GameEnded;
+    public static event Action<int>? GameEnded { add { var w = W; lock (w) w.GameEnded += value; } remove { var w = W; lock (w) w.GameEnded -= value; } }
 
     /// <summary>True while the step routine is running (a move, booster or opening is being resolved, or it idles for requests).</summary>
     public bool IsResolving => manualUpdateHandle is { IsRunning: true };
@@ -298,7 +314,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void GameOver()
     {
         GameProgressTracker.Instance?.ClearProgressData();
-        GameEnded?.Invoke(currentScore);
+        W.GameEnded?.Invoke(currentScore);
         StartCoroutine(DeleteAllBlock(0.02f, 0, true));
         Timer.Schedule(this, 2f, () =>
         {
@@ -375,6 +391,6 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Credits points: the score, the best score (stored on every call) and both labels.</summary>
     public void UpdateScore(int score) => Score.Add(score);
 
-    internal static void RaiseBlockMoved(BlockObj block, Vector3 from, Vector3 to) => BlockMoved?.Invoke(block, from, to);
-    internal static void RaiseLinesCleared(IReadOnlyList<int> rows, int points, int combo) => LinesCleared?.Invoke(rows, points, combo);
+    internal static void RaiseBlockMoved(BlockObj block, Vector3 from, Vector3 to) => W.BlockMoved?.Invoke(block, from, to);
+    internal static void RaiseLinesCleared(IReadOnlyList<int> rows, int points, int combo) => W.LinesCleared?.Invoke(rows, points, combo);
 }

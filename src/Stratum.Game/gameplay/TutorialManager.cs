@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Gameplay;
 
@@ -8,7 +9,15 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed class TutorialManager : MonoBehaviour
 {
-    public static TutorialManager? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public TutorialManager? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static TutorialManager? instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>The column each guided block must be dropped in, in guided-move order.</summary>
     public static readonly int[] GuidedColumns = [5, 3];
@@ -52,7 +61,7 @@ public sealed class TutorialManager : MonoBehaviour
     }
 
     /// <summary>After <paramref name="waitTime"/> seconds the pointer starts on the next guided block, with its outline and target.</summary>
-    public void ActiveHandMove(float waitTime) => Stratum.Foundation.Timer.Schedule(this, waitTime, ShowNextGuidedMove);
+    public void ActiveHandMove(float waitTime) => Stratum.Foundation.Timers.Timer.Schedule(this, waitTime, ShowNextGuidedMove);
 
     private void ShowNextGuidedMove()
     {

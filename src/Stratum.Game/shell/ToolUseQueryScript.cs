@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stratum.Ads;
 using Stratum.Engine;
-using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 using Stratum.Gameplay;
 
 namespace Stratum.Shell;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Shell;
 
@@ -11,6 +12,14 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class UIController : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public UIController? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     // Screen names the back-key table and the dialog queue compare exactly.
     public const string SettingsName = "Settings";
     public const string ConsentSettingName = "ConsentSetting";
@@ -29,7 +38,7 @@ public sealed class UIController : MonoBehaviour
     public const string TimeTipKey = "timeTip";
     public const string AppRatedKey = "AppRated";
 
-    public static UIController? Instance { get; private set; }
+    public static UIController? Instance { get => W.Instance; private set => W.Instance = value; }
 
     public List<string> screenStack = new();
     public Canvas? UICanvas;

@@ -8,7 +8,7 @@ namespace Stratum.Game.Tests.Gameplay;
 public sealed class GameProgressTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "stratum-progress-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost host = null!;
+    private GameHost host = null!;
     private GameScreen screen = null!;
     private readonly List<string> errors = new();
     private readonly Action<string, LogLevel> onLog;
@@ -17,15 +17,14 @@ public sealed class GameProgressTests : IDisposable
     {
         onLog = (line, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(line); };
         Open();
-        LoggerHelper.OnLog += onLog;
     }
 
     private void Open(DateTime? now = null)
     {
-        host = new HeadlessHost(dataDir, seed: 4);
+        host = new GameHost(dataDir, seed: 4);
         // A headless minute passes in milliseconds; the next run's clock carries on from this one's.
         if (now is { } t) host.Clock.startWallClock = t;
-        LoggerHelper.Reset();
+        LoggerHelper.OnLog += onLog;
         PlayerPrefs.SetInt(BlockController.TutorialKey, 1);
         screen = GameScreen.Build();
         host.Step();
@@ -42,9 +41,7 @@ public sealed class GameProgressTests : IDisposable
 
     public void Dispose()
     {
-        LoggerHelper.OnLog -= onLog;
         host.Dispose();
-        LoggerHelper.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -3,6 +3,7 @@ using Stratum.Ads.Network;
 using Stratum.Engine;
 using Stratum.Game.Tests.Shell;
 using Stratum.Gameplay;
+using Stratum.Gameplay.Rules;
 using Stratum.Shell;
 
 namespace Stratum.Game.Tests.Gameplay;
@@ -189,7 +190,7 @@ public sealed class SecondChanceTests : ShellTestHost
     public void Two_fingers_on_the_pause_button_do_nothing()
     {
         var pause = app.game.pauseButton;
-        var at = HeadlessHost.CenterOf(pause);
+        var at = GameHost.CenterOf(pause);
         host.Press(at, 0);
         host.Press(new Vector2(100, 100), 1);
         host.Step();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Stratum.Engine;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay.Cli;
 
@@ -61,6 +62,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved += OnMoved;
         PlayingController.LinesCleared += OnCleared;
         PlayingController.GameEnded += OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent += OnInterstitialShown;
         BlockController.TutorialFinished += OnTutorialFinished;
         watchedOffer = PopupController.instance?.secondChancePopup;
         if (watchedOffer != null) { watchedOffer.Offered += OnOffered; watchedOffer.Answered += OnOfferAnswered; }
@@ -92,8 +94,8 @@ public sealed class AutoPlayer : IDisposable
             RescueRule.video => offer.BtnRescueWithAds is { interactable: true } video ? video : null,
             _ => offer.btnClose,
         };
-        if (button == null) return options.rescue == RescueRule.video ? null : HeadlessHost.CenterOf(offer.btnClose!.gameObject);
-        return HeadlessHost.CenterOf(button.gameObject);
+        if (button == null) return options.rescue == RescueRule.video ? null : GameHost.CenterOf(offer.btnClose!.gameObject);
+        return GameHost.CenterOf(button.gameObject);
     }
 
     private void OnOffered()
@@ -202,8 +204,8 @@ public sealed class AutoPlayer : IDisposable
                 }
                 var y = move.block.GetIntPositionY();
                 var x = move.block.GetIntPositionX();
-                touches.Press(HeadlessHost.ToScreen(new Vector3(x, y, 0)));
-                dragTarget = HeadlessHost.ToScreen(new Vector3(move.toColumn, y, 0));
+                touches.Press(GameHost.ToScreen(new Vector3(x, y, 0)));
+                dragTarget = GameHost.ToScreen(new Vector3(move.toColumn, y, 0));
                 phase = Phase.Pressed;
                 break;
             case Phase.Pressed:
@@ -235,6 +237,8 @@ public sealed class AutoPlayer : IDisposable
         if (facade == null || facade.consentVerified || !facade.consentCheckAttempted) return;
         facade.SetConsentStatus(false);
     }
+
+    private void OnInterstitialShown() => Trace(new { t = Now, @event = "ad", kind = "interstitial" });
 
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
         Trace(new
@@ -307,6 +311,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved -= OnMoved;
         PlayingController.LinesCleared -= OnCleared;
         PlayingController.GameEnded -= OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
         BlockController.TutorialFinished -= OnTutorialFinished;
         if (watchedOffer != null) { watchedOffer.Offered -= OnOffered; watchedOffer.Answered -= OnOfferAnswered; }
         trace?.Dispose();

@@ -93,7 +93,7 @@ public static class GameCommandLine
             return 0;
         });
 
-    private static int InHost(string? dataDir, int? seed, TextWriter error, Func<HeadlessHost, int> body)
+    private static int InHost(string? dataDir, int? seed, TextWriter error, Func<GameHost, int> body)
     {
         var temporary = dataDir == null;
         var folder = dataDir ?? Path.Combine(Path.GetTempPath(), "stratum-headless-" + Guid.NewGuid().ToString("N"));
@@ -121,16 +121,17 @@ public static class GameCommandLine
             }
             held = claimed;
         }
-        ConsoleLog.MessageLogged += OnLog;
         try
         {
-            using var host = new HeadlessHost(folder, seed, rethrowExceptions: false);
+            // Listening on the world before the host opens its store there: a damaged store's report counts too.
+            var world = new World();
+            ConsoleLog.MessageLogged += OnLog;
+            using var host = new GameHost(world, folder, seed, rethrowExceptions: false);
             var code = body(host);
             return code == 0 && errors > 0 ? 1 : code;
         }
         finally
         {
-            ConsoleLog.MessageLogged -= OnLog;
             held?.Dispose();
             if (temporary)
             {
@@ -141,7 +142,7 @@ public static class GameCommandLine
     }
 
     /// <summary>Touches of the built-in player injected into a host (headless, or the one inside the window).</summary>
-    public sealed class HostTouches(HeadlessHost host) : ITouchInjector
+    public sealed class HostTouches(GameHost host) : ITouchInjector
     {
         public void Press(Vector2 screen) => host.Press(screen);
         public void Drag(Vector2 screen) => host.Drag(screen);
