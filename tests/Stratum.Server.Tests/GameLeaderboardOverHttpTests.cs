@@ -5,6 +5,8 @@ using Stratum.Gameplay;
 using Stratum.Online;
 using Stratum.Server.Tests.Support;
 using Stratum.Shell;
+using Stratum.Online.Client;
+using Stratum.Online.Leaderboard;
 
 namespace Stratum.Server.Tests;
 

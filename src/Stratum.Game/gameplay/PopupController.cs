@@ -1,6 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Foundation.Timers;
+using Stratum.Online.Leaderboard;
 using Stratum.Shell;
 
 namespace Stratum.Gameplay;
@@ -159,7 +160,7 @@ public sealed partial class PopupController : MonoBehaviour
             UIExtentions.Activate(secondChancePopup.gameObject);
             secondChancePopup.Show();
         }
-        Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
+        LeaderboardManager.getInstance().Authenticate(LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
         W.ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }
 

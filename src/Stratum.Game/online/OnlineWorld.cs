@@ -2,6 +2,7 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Online.Wordfilter;
 using Stratum.Platform;
+using Stratum.Online.Client;
 
 namespace Stratum.Online;
 
