@@ -30,7 +30,6 @@ public sealed class OnlineFlowTests : ShellTestHost
     public override void Dispose()
     {
         ConsoleLog.MessageLogged -= onConsole;
-        GameText.resolver = null;
         base.Dispose();
     }
 
