@@ -350,6 +350,9 @@ public sealed class GameScreen
         gameOverCanvas.gameObject.SetActive(false);
     }
 
+    // Layout of the second-chance offer (canvas pixels).
+    private const float RescuePanelHeight = 1180, RescueRingSize = 340, RescueButtonWidth = 640, RescueButtonHeight = 130;
+
     /// <summary>The rescue offer: the countdown ring with its number, the video and gems buttons, and "no thanks".</summary>
     private void BuildSecondChance()
     {
@@ -357,56 +360,55 @@ public sealed class GameScreen
         secondChanceCanvas = Canvas.Create(Stratum.Shell.UIController.RescueGameName, 7);
         // Built hidden: showing the offer is what subscribes it and shows the balance.
         secondChanceCanvas.gameObject.SetActive(false);
-        var panel = PopupPanel(secondChanceCanvas.transform, GameText.Get("txtSecondChance"), 1180);
         var offer = secondChanceCanvas.gameObject.AddComponent<SecondChance>();
-        offer.popupSecondChance = panel.gameObject;
+        new UINode { Name = "Shade", Stretch = true, Sprite = "ui_shade" }.Build(secondChanceCanvas.transform);
+        var ring = new Vector2(RescueRingSize, RescueRingSize);
+        var panel = new UINode
+        {
+            Name = "Panel", Size = new Vector2(PopupWidth, RescuePanelHeight), Sprite = "ui_panel",
+            Children =
+            [
+                Caption("Title", "txtSecondChance", PopupTitleSize, Anchors.Top, new Vector2(0, -90), new Vector2(800, 110), TextColor),
+                new UINode
+                {
+                    Name = "Ring", Offset = new Vector2(0, 220), Size = ring, Sprite = "ui_ring", Tint = new Color(1, 1, 1, 0.15f), Raycast = false,
+                    Children =
+                    [
+                        new UINode { Name = "Fill", Size = ring, Sprite = "ui_ring", Tint = Gold, Raycast = false },
+                        Value("Duration", "10", 150, Anchors.Center, Vector2.zero, new Vector2(260, 200), TextColor),
+                    ],
+                },
+                Caption("Info", "txtSecondChanceInfo", 44, Anchors.Center, new Vector2(0, -10), new Vector2(760, 80), DimText),
+                MenuButton("Video", "txtWatchVideo", new Vector2(0, -160), RescueButtonWidth, RescueButtonHeight, ButtonIcon("icon_video", 90)),
+                MenuButton("Gems", null, new Vector2(0, -310), RescueButtonWidth, RescueButtonHeight, ButtonIcon(Stratum.Shell.ShellArt.Gem, 96)),
+                MenuButton("NoThanks", "txtNoThanks", new Vector2(0, -460), 420, 110),
+            ],
+        }.Build(secondChanceCanvas.transform);
+        panel.Part<Image>("Video").sprite = SpriteLibrary.Get("ui_button_green");
+        panel.Part<Image>("NoThanks").sprite = SpriteLibrary.Get("ui_button_gray");
 
-        var ring = Child(panel, "Ring", new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(340, 340));
-        var track = ring.AddComponent<Image>();
-        track.sprite = SpriteLibrary.Get("ui_ring");
-        track.color = new Color(1, 1, 1, 0.15f);
-        track.raycastTarget = false;
-        var fill = Child(ring.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(340, 340)).AddComponent<Image>();
-        fill.sprite = SpriteLibrary.Get("ui_ring");
-        fill.color = Color.FromRgb(0xFF, 0xD8, 0x4A);
+        var fill = panel.Part<Image>("Ring/Fill");
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Radial360;
-        fill.raycastTarget = false;
+        offer.popupSecondChance = panel.gameObject;
         offer.fillSecondChance = fill;
-        offer.durationText = Label(ring.transform, "Duration", "10", 150, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(260, 200), TextColor);
-        Label(panel, "Info", GameText.Get("txtSecondChanceInfo"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(760, 80), DimText);
-
-        var video = TextButton(panel, "Video", GameText.Get("txtWatchVideo"), new Vector2(0, -160), 640, 130);
-        video.GetComponent<Image>()!.sprite = SpriteLibrary.Get("ui_button_green");
-        ButtonIcon(video.transform, "icon_video", 90);
-        offer.BtnRescueWithAds = video.GetComponent<Button>();
-        offer.BtnRescueWithAds!.onClick.AddListener(offer.OnContinueWithWatchVideoButtonPressed);
-
-        var gems = TextButton(panel, "Gems", "", new Vector2(0, -310), 640, 130);
-        var gemIcon = ButtonIcon(gems.transform, Stratum.Shell.ShellArt.Gem, 96);
-        offer.gemsIcon = (RectTransform)gemIcon.transform;
-        offer.txtRescueGemAmount = gems.GetComponentInChildren<Text>();
-        offer.btnRescueWithGems = gems.GetComponent<Button>();
-        offer.btnRescueWithGems!.onClick.AddListener(offer.OnContinueWithGemsButtonPressed);
-
-        var close = TextButton(panel, "NoThanks", GameText.Get("txtNoThanks"), new Vector2(0, -460), 420, 110);
-        close.GetComponent<Image>()!.sprite = SpriteLibrary.Get("ui_button_gray");
-        offer.btnClose = close.GetComponent<Button>();
-        offer.btnClose!.onClick.AddListener(offer.OnCloseButtonPressed);
+        offer.durationText = panel.Part<Text>("Ring/Duration");
+        offer.BtnRescueWithAds = ButtonOf(panel, "Video");
+        offer.BtnRescueWithAds.onClick.AddListener(offer.OnContinueWithWatchVideoButtonPressed);
+        offer.gemsIcon = (RectTransform)panel.Part("Gems/Icon").transform;
+        offer.txtRescueGemAmount = panel.Part<Text>("Gems/Text");
+        offer.btnRescueWithGems = ButtonOf(panel, "Gems");
+        offer.btnRescueWithGems.onClick.AddListener(offer.OnContinueWithGemsButtonPressed);
+        offer.btnClose = ButtonOf(panel, "NoThanks");
+        offer.btnClose.onClick.AddListener(offer.OnCloseButtonPressed);
 
         popups.secondChancePopup = offer;
         RescuePayment.RecoverInterrupted();
     }
 
     /// <summary>An icon at the left end of a wide button.</summary>
-    private static GameObject ButtonIcon(Transform button, string sprite, float size)
-    {
-        var icon = Child(button, "Icon", new Vector2(0, 0.5f), new Vector2(size * 0.5f + 40, 0), new Vector2(size, size));
-        var img = icon.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get(sprite);
-        img.raycastTarget = false;
-        return icon;
-    }
+    private static UINode ButtonIcon(string sprite, float size) =>
+        new() { Name = "Icon", Anchor = Anchors.Left, Offset = new Vector2(size * 0.5f + 40, 0), Size = new Vector2(size, size), Sprite = sprite, Raycast = false };
 
     private void BuildStartMenu()
     {

@@ -41,7 +41,6 @@ public sealed class SecondChanceTests : ShellTestHost
     {
         PopupController.ScoreReported -= onReported;
         PlayingController.GameEnded -= onEnded;
-        GameText.resolver = null;
         base.Dispose();
     }
 
@@ -71,13 +70,15 @@ public sealed class SecondChanceTests : ShellTestHost
         Assert.False(PlayerPrefs.HasKey(GameProgressTracker.Key(GameMode.Mode_8X8)));
 
         var shown = new List<string>();
+        var opened = host.Time;
         for (var frame = 0; frame < 60 * 12 && Offer.gameObject.activeSelf; frame++)
         {
             if (shown.Count == 0 || shown[^1] != Countdown) shown.Add(Countdown);
             host.Step();
         }
         Assert.Equal(["10", "9", "8", "7", "6", "5", "4", "3", "2", "1", "0"], shown.Take(11));
-        Assert.InRange(host.Time, 3 + 10.9, 3 + 14);
+        // One second of "10", then ten seconds of countdown.
+        Assert.InRange(host.Time - opened, 10.95, 11.1);
         host.RunFor(2.5);
         Assert.Equal(1, ended);
         Assert.True(app.game.popups.gameOverPopup!.activeSelf);
@@ -295,7 +296,6 @@ public sealed class SecondChanceWithoutVideoTests : ShellTestHost
         app.ads.services.Use(new AdNetworkProfile { minLatency = 1, maxLatency = 1 });
         Assert.True(host.RunUntil(() => video.interactable && app.shell.toolVideo.interactable, 40));
         Assert.Equal(1f, video.GetComponent<CanvasGroup>()!.alpha);
-        GameText.resolver = null;
     }
 }
 
@@ -331,7 +331,6 @@ public sealed class RescuePaymentKillTests : ShellTestHost
         var saved = GameProgressTracker.Instance!.GetGameProgress(GameMode.Mode_8X8);
         if (settled) Assert.True(saved is { secondChance: true }, "the rescued game was not kept");
         else Assert.Null(saved);
-        GameText.resolver = null;
         _ = app;
     }
 }
