@@ -50,11 +50,10 @@ public static class ShellArt
 
     public static void RegisterAll()
     {
-        // Held while the sprites are added: another thread must not see the flag before the sprites exist.
+        // Held while registering: a second caller (tests run side by side) waits until every sprite is there.
         lock (gate)
         {
             if (registered) return;
-            registered = true;
             Add(Panel, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 24, PanelColor); c.StrokeRoundedRect(0, 0, 64, 64, 24, 3, PanelEdge); }, (28, 28, 28, 28));
             Add(Button, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5B, 0xA8, 0xFF), Color.FromRgb(0x2F, 0x6B, 0xD8), v)), (26, 26, 26, 26));
             Add(ButtonGray, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5E, 0x66, 0x80), Color.FromRgb(0x3C, 0x43, 0x5A), v)), (26, 26, 26, 26));
@@ -78,6 +77,7 @@ public static class ShellArt
             Add(DayCheck, 96, 96, c => { c.FillCircle(48, 48, 44, Color.white); c.DrawLine(26, 50, 42, 66, 10, PanelColor); c.DrawLine(42, 66, 72, 32, 10, PanelColor); });
             Add(DayBorder, 64, 64, c => c.StrokeRoundedRect(0, 0, 64, 64, 18, 5, Color.white), (22, 22, 22, 22));
             Add(Bubble, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 20, Color.FromRgb(0xF4, 0xF6, 0xFF)); }, (24, 24, 24, 24));
+            registered = true;
         }
     }
 

@@ -30,11 +30,10 @@ public static class GameArt
     /// <summary>Registers every sprite of the game screen (idempotent).</summary>
     public static void RegisterAll()
     {
-        // Held while the sprites are added: another thread must not see the flag before the sprites exist.
+        // Held while registering: a second caller (tests run side by side) waits until every sprite is there.
         lock (gate)
         {
             if (registered) return;
-            registered = true;
             for (var length = 1; length <= 5; length++)
             {
                 for (var color = 0; color < BlockController.SPRITES_PER_LENGTH; color++)
@@ -78,6 +77,7 @@ public static class GameArt
                 var tint = BlockColors[(i + 1) % 6];
                 Add("banner_" + i, 256, 96, c => c.FillRoundedRect(0, 0, 256, 96, 40, Color.white, (u, v) => Color.Lerp(tint, Mul(tint, 0.6f), v)), border: (44, 44, 44, 44));
             }
+            registered = true;
         }
     }
 
