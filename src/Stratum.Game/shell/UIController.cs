@@ -72,8 +72,6 @@ public sealed class UIController : MonoBehaviour
     // The open screens, oldest first; screenStack lists their keys in the same order.
     private readonly List<Screen> open = new();
 
-    /// <summary>What the back key does on the second-chance offer: the game binds its decline (the game ends).</summary>
-    public Action? declineRescue;
 
     /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
     public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
@@ -185,11 +183,7 @@ public sealed class UIController : MonoBehaviour
             case PauseGameName: UIExtentions.Deactivate(pauseGameScreen); break;
             case ReviewAppScreenName: UIExtentions.Deactivate(reviewScreen); break;
             case SettingsName: UIExtentions.Deactivate(settingScreen); break;
-            case RescueGameName:
-                // Only hiding the offer would leave the game waiting for an answer that can no longer come.
-                if (declineRescue != null) declineRescue();
-                else UIExtentions.Deactivate(rescueGameScreen);
-                break;
+            case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
         }
