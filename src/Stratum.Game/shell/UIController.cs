@@ -72,7 +72,6 @@ public sealed class UIController : MonoBehaviour
     // The open screens, oldest first; screenStack lists their keys in the same order.
     private readonly List<Screen> open = new();
 
-
     /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
     public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
     public Func<Transform, RewardCurveAnimation> createRewardSpreadAndMoveAnimation = ShellEffects.CreateRewardSpreadAndMoveAnimation;
