@@ -87,7 +87,9 @@ public sealed class ShellScreens
 
         consentButton = UIBuild.Button(panel, "AdChoices", new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(780, 130), ShellArt.ButtonGray, null, out var consentLabel);
         consentLabel.gameObject.SetActive(false);
-        UIBuild.TaggedText(consentButton.transform, "Caption", "txtConsentSetting", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft);
+        var consentIcon = UIBuild.Rect(consentButton.transform, "Icon", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(72, 72));
+        UIBuild.Image(consentIcon, ShellArt.Check, raycast: false);
+        UIBuild.TaggedText(consentButton.transform, "Caption", "txtConsentSetting", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(360, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft);
         settings.consentStateText = UIBuild.Text(consentButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
         consentButton.onClick.AddListener(settings.OnConsentButtonPressed);
 
