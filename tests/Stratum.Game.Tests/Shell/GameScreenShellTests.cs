@@ -107,6 +107,8 @@ public sealed class GameScreenShellTests : ShellTestHost
         StartAndSettle();
         Playing.UpdateScore(50);
         Game.popups.GameOver();
+        // The first game over offers the second chance; turning it down is the final game over.
+        Game.popups.secondChancePopup!.Decline();
         host.RunFor(2.2);
         Assert.True(Game.gameOverCanvas.gameObject.activeSelf);
         Assert.Equal(newBest, Game.newBestText.gameObject.activeInHierarchy);
