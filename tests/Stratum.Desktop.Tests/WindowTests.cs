@@ -218,7 +218,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
     }
 
     /// <summary>The id of the program's window once it is mapped.</summary>
-    private static string FindWindow(string xdotool, string display)
+    internal static string FindWindow(string xdotool, string display)
     {
         var output = XDoTool(xdotool, display, ["search", "--sync", "--onlyvisible", "--name", "^Stratum$"]);
         var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
@@ -228,7 +228,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
 
     private string XDoTool(string xdotool, params string[] args) => XDoTool(xdotool, display.Require(), args);
 
-    private static string XDoTool(string xdotool, string display, string[] args)
+    internal static string XDoTool(string xdotool, string display, string[] args)
     {
         var psi = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
