@@ -89,12 +89,11 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
-        Application.MinimizeRequested += OnMinimizeRequested;
-
         audio = AudioOutput.Open();
-        if (audio.Available) AudioSource.Output = audio;
-
         host = new HeadlessHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        // The host's world is current from here on: the device and the minimise request are that world's.
+        if (audio.Available) AudioSource.Output = audio;
+        Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
         buildScene();
         if (options.Autoplay is { } auto)
@@ -320,16 +319,15 @@ internal sealed class StratumGame : Game
     {
         if (disposing)
         {
-            Application.MinimizeRequested -= OnMinimizeRequested;
             autoplayer?.Dispose();
             autoplayer = null;
             if (host != null)
             {
+                // The world's minimise listener and audio device go with it.
                 host.World.Draw -= RenderFrame;
                 host.Dispose();
                 host = null;
             }
-            if (AudioSource.Output == audio) AudioSource.Output = null;
             audio?.Dispose();
         }
         base.Dispose(disposing);

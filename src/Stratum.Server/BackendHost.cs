@@ -6,7 +6,9 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
 using Stratum.Backend.Api;
+using OpenTelemetry.Metrics;
 using Stratum.Backend.Core;
+using Stratum.Backend.Ranking;
 using Stratum.Backend.Storage;
 
 namespace Stratum.Server;
@@ -22,6 +24,7 @@ public static class BackendHost
     public const string DefaultUrl = "http://127.0.0.1:5080";
     public const string LivePath = "/health/live";
     public const string ReadyPath = "/health/ready";
+    public const string MetricsPath = "/metrics";
 
     /// <summary>
     /// The configured, not yet started application. <paramref name="configureServices"/> runs before the
@@ -47,6 +50,9 @@ public static class BackendHost
         // Read once here so a value of the wrong type is reported like any other bad setting; the options below bind the same section.
         Bind<BackendOptions>(builder.Configuration, "Backend");
         var postgres = builder.Configuration.GetConnectionString("Postgres");
+        var redis = builder.Configuration.GetConnectionString("Redis");
+        if (!string.IsNullOrWhiteSpace(redis) && string.IsNullOrWhiteSpace(postgres))
+            throw new ServerStartException("ConnectionStrings:Redis needs ConnectionStrings:Postgres: the shared ranks are rebuilt from PostgreSQL", 2);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -66,15 +72,22 @@ public static class BackendHost
             IBackendStore store = string.IsNullOrWhiteSpace(postgres)
                 ? new SqliteBackendStore(serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath())
                 : new PostgresBackendStore(postgres);
+            var ranks = string.IsNullOrWhiteSpace(redis) ? null
+                : new RedisRanks(redis, serverOptions.RedisKeyPrefix, sp.GetRequiredService<ILogger<RedisRanks>>());
             return new BackendService(store, sp.GetRequiredService<IOptions<BackendOptions>>().Value, sp.GetRequiredService<IClock>(),
-                sp.GetRequiredService<INameCheck>(), sp.GetRequiredService<ILogger<BackendService>>());
+                sp.GetRequiredService<INameCheck>(), sp.GetRequiredService<ILogger<BackendService>>(), ranks);
         }, sp.GetRequiredService<ILogger<BackendServiceHolder>>()));
+        // Request counts and durations from ASP.NET Core's and Kestrel's own meters, exported in Prometheus text form.
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
+            .AddPrometheusExporter());
         builder.Services.AddHealthChecks().AddCheck<ReadinessCheck>("store", tags: ["ready"]);
         AddRateLimits(builder.Services, serverOptions);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server");
-        log.LogInformation("Back-end store: {Store}", string.IsNullOrWhiteSpace(postgres) ? "SQLite " + (serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath()) : "PostgreSQL");
+        log.LogInformation("Back-end store: {Store}", string.IsNullOrWhiteSpace(postgres) ? "SQLite " + (serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath())
+            : string.IsNullOrWhiteSpace(redis) ? "PostgreSQL" : "PostgreSQL with ranks in Redis");
         StartService(app, log);
 
         app.Use(async (ctx, next) =>
@@ -95,6 +108,7 @@ public static class BackendHost
         });
         if (serverOptions.KnownProxies.Count > 0) app.UseForwardedHeaders(ForwardedHeaders(serverOptions));
         app.UseRateLimiter();
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
         app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         ApiEndpoints.Map(app);

@@ -23,6 +23,9 @@ public sealed class ServerOptions
     /// </summary>
     public List<string> KnownProxies { get; set; } = [];
 
+    /// <summary>Prefix of every Redis key (when "ConnectionStrings:Redis" is set), so several titles can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "stratum:";
+
     /// <summary>How long a request body may stall (below 240 bytes/s) before it is answered with 408.</summary>
     public TimeSpan BodyReadGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
 

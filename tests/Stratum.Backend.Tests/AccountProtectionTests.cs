@@ -10,7 +10,7 @@ namespace Stratum.Backend.Tests;
 /// <summary>Password guessing, session tickets, refused settings and store outages.</summary>
 public class AccountProtectionTests
 {
-    public static TheoryData<string> Stores => new() { "sqlite", "postgres" };
+    public static TheoryData<string> Stores => TestDatabase.AllStores;
 
     private static LoginWithEmailAddressRequest EmailLogin(string email, string password) =>
         new() { TitleId = "Stratum", Email = email, Password = password };

@@ -10,7 +10,7 @@ namespace Stratum.Backend.Tests;
 /// <summary>The service core against each store; every case runs on SQLite and on PostgreSQL.</summary>
 public class BackendServiceTests
 {
-    public static TheoryData<string> Stores => new() { "sqlite", "postgres" };
+    public static TheoryData<string> Stores => TestDatabase.AllStores;
 
     [Theory, MemberData(nameof(Stores))]
     public void A_device_login_creates_the_account_once_and_returns_account_info_when_asked(string store)

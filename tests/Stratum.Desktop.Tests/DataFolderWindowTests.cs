@@ -98,6 +98,17 @@ public sealed class DataFolderWindowTests(DisplaySession display) : IDisposable
         AssertProblemShown(png);
         // The second copy wrote nothing: no store, no configuration, no logs.
         Assert.Equal([Path.Combine(data, DataFolderLock.FileName)], Directory.GetFileSystemEntries(data));
+
+        // The message's button quits, with the same exit code.
+        var xdotool = Tools.Find("xdotool");
+        if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
+        using var clicked = DesktopProcess.Start(["--data-dir", data],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Require(), ["WAYLAND_DISPLAY"] = null, ["ALSOFT_DRIVERS"] = "null" });
+        var window = WindowTests.FindWindow(xdotool, display.Require());
+        Thread.Sleep(1000);
+        var (bx, by) = Frame.CentreInWindow(Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight), DataFolderProblemScreen.QuitButtonRect);
+        WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, bx.ToString(), by.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+        Assert.Equal(1, clicked.WaitForExit(Limit));
     }
 
     // The store above is closed; its connection pool must not keep the file open for the child.

@@ -1,2 +1,2 @@
-// The engine keeps one current world per process, so tests that create worlds run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's world is current only in its own flow, so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

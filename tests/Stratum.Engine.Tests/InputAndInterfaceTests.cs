@@ -37,6 +37,44 @@ public class InputAndInterfaceTests
         }, log.phases);
     }
 
+    [Fact]
+    public void A_held_input_cancels_the_fingers_down_and_hides_new_ones_and_the_back_key_until_they_lift()
+    {
+        using var t = new TestWorld();
+        var log = new GameObject("log").AddComponent<TouchLog>();
+        var (_, button, clicks) = MakeButton();
+        var layer = new object();
+        t.Host.Press(new Vector2(1, 0));
+        t.Host.Step();
+        Input.Hold(layer);
+        Assert.Throws<InvalidOperationException>(() => Input.Hold(new object()));
+        t.Host.Step(); // the finger that was down ends for the scene
+        t.Host.Release(new Vector2(1, 0));
+        t.Host.Back();
+        t.Host.Step();
+        Assert.False(Input.backKeyDown);
+        t.Host.Back();
+        t.Host.Step();
+        Assert.True(Input.BackKeyDownFor(layer));
+        t.Host.Press(new Vector2(7, 0)); // a finger that goes down while held belongs to the layer...
+        t.Host.Step();
+        Input.Release(layer);
+        t.Host.Step();
+        t.Host.Release(new Vector2(7, 0)); // ...until it lifts, even after the release
+        t.Host.Step();
+        t.Host.Press(new Vector2(9, 0));
+        t.Host.Step();
+        Assert.Equal(new[] { "0:Began@1", "0:Canceled@1", "0:Began@9" }, log.phases);
+
+        // Interface elements still get their pointer events while the input is held (the layer's buttons).
+        Input.Hold(layer);
+        t.Host.Release(new Vector2(9, 0));
+        t.Host.Step();
+        t.Host.Click(button.gameObject);
+        Assert.Equal(["click"], clicks);
+        Input.Release(layer);
+    }
+
     private static (Canvas canvas, Button button, List<string> clicks) MakeButton()
     {
         var canvas = Canvas.Create("ui");

@@ -264,3 +264,65 @@ public class SceneTests
         Assert.Throws<InvalidOperationException>(() => t.Host.Step());
     }
 }
+
+public class WorldIsolationTests
+{
+    private sealed class Counter : MonoBehaviour
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    /// <summary>What one world sees of the engine's state while other worlds run on other threads.</summary>
+    private static string RunWorld(int index, Barrier barrier)
+    {
+        var errors = new List<string>();
+        using var t = new TestWorld(seed: 100 + index);
+        using var capture = ErrorCapture.Into(errors);
+        Screen.width = 1000 + index;
+        new GameObject("cam" + index).AddComponent<Camera>();
+        var counter = new GameObject("c" + index).AddComponent<Counter>();
+        barrier.SignalAndWait();
+        var draws = new List<int>();
+        for (var frame = 0; frame < 50; frame++)
+        {
+            draws.Add(GameRandom.Range(0, 1000));
+            PlayerPrefs.SetInt("k", index * 1000 + frame);
+            if (frame == 10) ConsoleLog.LogError("world " + index);
+            t.Host.Step();
+        }
+        barrier.SignalAndWait();
+        return string.Join(",", draws) + $"|{DataFolder.Path == t.DataDir}|{Screen.width}|{Camera.main!.name}|{counter.updates}|" +
+               $"{PlayerPrefs.GetInt("k")}|{string.Join(";", errors)}|{t.World.Clock.frameCount}";
+    }
+
+    [Fact]
+    public void Worlds_on_parallel_threads_keep_their_own_folder_generator_screen_camera_store_and_console()
+    {
+        const int worlds = 4;
+        var alone = Enumerable.Range(0, worlds).Select(i => RunWorld(i, new Barrier(1))).ToArray();
+
+        var together = new string[worlds];
+        var barrier = new Barrier(worlds);
+        var threads = Enumerable.Range(0, worlds).Select(i => new Thread(() => together[i] = RunWorld(i, barrier))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(alone, together);
+        Assert.EndsWith("|True|1002|cam2|50|2049|world 2|50", together[2]);
+        Assert.Null(World.Current);
+    }
+
+    [Fact]
+    public void A_nested_world_hands_back_to_the_outer_one_when_it_is_disposed()
+    {
+        using var outer = new TestWorld();
+        Screen.width = 111;
+        var inner = new World();
+        Assert.Same(inner, World.Current);
+        Assert.Equal(1080, Screen.width);
+        inner.Dispose();
+        Assert.Same(outer.World, World.Current);
+        Assert.Equal(111, Screen.width);
+    }
+}

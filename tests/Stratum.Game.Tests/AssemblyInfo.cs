@@ -1,2 +1,2 @@
-// The game keeps one current world and static singletons, so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's world, with the game's state in it, is current only in its own flow, so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

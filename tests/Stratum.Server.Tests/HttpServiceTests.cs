@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Stratum.Backend.Api;
 using Stratum.Online;
+using Stratum.Backend.Tests.Support;
 using Stratum.Server.Tests.Support;
 
 namespace Stratum.Server.Tests;
@@ -11,7 +12,7 @@ namespace Stratum.Server.Tests;
 /// <summary>The real service on 127.0.0.1, driven through the game's HTTP client and raw HTTP, on each store.</summary>
 public class HttpServiceTests
 {
-    public static TheoryData<string> Stores => new() { "sqlite", "postgres" };
+    public static TheoryData<string> Stores => TestDatabase.AllStores;
 
     [Theory, MemberData(nameof(Stores))]
     public void Every_call_works_through_the_game_client_and_answers_on_the_main_thread(string store)

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Stratum.Backend.Api;
+using Stratum.Backend.Tests.Support;
 using Stratum.Server.Tests.Support;
+using static Stratum.Server.Tests.HttpServiceTests;
 
 namespace Stratum.Server.Tests;
 
@@ -70,5 +73,71 @@ public class ServerProcessTests
         {
             root.Delete(true);
         }
+    }
+
+    [Fact]
+    public void Two_servers_on_PostgreSQL_and_Redis_rank_each_others_posts()
+    {
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        var folder = Directory.CreateTempSubdirectory("stratum-two-servers-");
+        try
+        {
+            string[] args = ["--urls=http://127.0.0.1:0", "--Backend:PasswordIterations=1000", .. db.ServerArguments()];
+            using var first = ServerProcess.Start(ServerProcess.BuiltServerFolder(), folder.FullName, args);
+            using var second = ServerProcess.Start(ServerProcess.BuiltServerFolder(), folder.FullName, args);
+            using var a = new HttpClient { BaseAddress = first.WaitForAddress(StartTimeout) };
+            using var b = new HttpClient { BaseAddress = second.WaitForAddress(StartTimeout) };
+
+            var early = LoginAndPost(a, "posts-to-a", 40);
+            var late = LoginAndPost(b, "posts-to-b", 70);
+            // A's ticket works on B and B ranks A's post (and the other way round).
+            Assert.Equal([70, 40], Board(b, early).Select(r => r.StatValue));
+            Assert.Equal([70, 40], Board(a, late).Select(r => r.StatValue));
+            using (var better = Send(a, WithTicket(Post("/Client/UpdatePlayerStatistics", "{\"Statistics\":[{\"StatisticName\":\"dailymax\",\"Value\":90}]}"), early)))
+                Assert.Equal(HttpStatusCode.OK, better.StatusCode);
+            Assert.Equal([90, 70], Board(b, late).Select(r => r.StatValue));
+            using var ready = Send(b, new HttpRequestMessage(HttpMethod.Get, BackendHost.ReadyPath));
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_second_server_on_one_SQLite_file_refuses_to_start_naming_the_first()
+    {
+        var folder = Directory.CreateTempSubdirectory("stratum-owner-");
+        try
+        {
+            string[] args = ["--urls=http://127.0.0.1:0", "--Server:SqlitePath=" + Path.Combine(folder.FullName, "backend.db")];
+            using var first = ServerProcess.Start(ServerProcess.BuiltServerFolder(), folder.FullName, args);
+            first.WaitForAddress(StartTimeout);
+            using var second = ServerProcess.Start(ServerProcess.BuiltServerFolder(), folder.FullName, args);
+
+            Assert.Equal(1, second.WaitForExit(StartTimeout));
+            var line = Assert.Single(second.Errors, l => l.Length > 0);
+            Assert.Contains($"process {first.Id}", line);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Metrics_expose_request_counts_for_Prometheus()
+    {
+        using var server = RunningServer.Start("sqlite");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        LoginAndPost(http, "metered", 1);
+
+        using var response = Send(http, new HttpRequestMessage(HttpMethod.Get, BackendHost.MetricsPath));
+        var text = new StreamReader(response.Content.ReadAsStream(TestContext.Current.CancellationToken)).ReadToEnd();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.True(text.Contains("http_server_request_duration", StringComparison.Ordinal), string.Join("\n", text.Split('\n').Where(l => l.StartsWith("# HELP", StringComparison.Ordinal))));
+        Assert.Contains("/Client/UpdatePlayerStatistics", text);
     }
 }

@@ -38,13 +38,23 @@ public sealed class BackendService : IDisposable
     private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
     private readonly LoginThrottle loginThrottle;
     private readonly Lazy<string> dummyPasswordHash;
+    private readonly RedisRanks? sharedRanks;
+    private readonly ISharedStatisticStore? sharedStore;
+    private readonly IDisposable? ownerLease;
+    private readonly Timer? rankWatch;
     private long lastSeq;
     private long nextPurgeTicks;
 
     private sealed record CachedSession(long PlayerId, string PlayFabId, DateTime ExpiresAt, DateTime CheckedAt);
 
-    /// <summary>Opens the store (creating its schema), loads the identity key and indexes the current statistic versions.</summary>
-    public BackendService(IBackendStore store, BackendOptions? options = null, IClock? clock = null, INameCheck? nameCheck = null, ILogger<BackendService>? logger = null)
+    /// <summary>
+    /// Opens the store (creating its schema), loads the identity key and indexes the current statistic versions.
+    /// Without <paramref name="sharedRanks"/> the indexes live in this process, which must then be the store's only
+    /// server: it takes the store's owner lease and refuses to start when another process holds it. With them
+    /// (Redis, over a PostgreSQL store) any number of processes share the store; the service owns and disposes them.
+    /// </summary>
+    public BackendService(IBackendStore store, BackendOptions? options = null, IClock? clock = null, INameCheck? nameCheck = null,
+        ILogger<BackendService>? logger = null, RedisRanks? sharedRanks = null)
     {
         this.store = store;
         this.options = options ?? new BackendOptions();
@@ -62,14 +72,32 @@ public sealed class BackendService : IDisposable
         try
         {
             store.Initialize();
+            if (sharedRanks is null)
+            {
+                ownerLease = store.AcquireOwnerLease($"process {Environment.ProcessId} on {Environment.MachineName} since {now:u}");
+            }
+            else
+            {
+                sharedStore = store as ISharedStatisticStore
+                    ?? throw new InvalidOperationException("shared (Redis) rank indexes need a store that applies statistic rules itself (PostgreSQL)");
+                this.sharedRanks = sharedRanks;
+                sharedRanks.Loader = store.LoadStatisticVersion;
+            }
             hasher = new IdentityHasher(LoadIdentityKey());
-            board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger);
+            board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger, sharedRanks);
             lastSeq = store.MaxStatisticSeq();
         }
         catch
         {
+            ownerLease?.Dispose();
+            sharedRanks?.Dispose();
             store.Dispose();
             throw;
+        }
+        if (sharedRanks != null)
+        {
+            sharedRanks.Check();
+            rankWatch = new Timer(_ => sharedRanks.Check(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         }
         nextPurgeTicks = now.Ticks;
     }
@@ -215,6 +243,19 @@ public sealed class BackendService : IDisposable
 
         var now = clock.UtcNow;
         var playerId = checked((int)session.PlayerId);
+        if (sharedStore != null)
+        {
+            // Several processes may post for one player at once: the store applies each rule atomically and says what it committed.
+            var posts = updates.Select(u =>
+            {
+                var view = board.Current(u.StatisticName!, now);
+                return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
+            }).ToList();
+            var committed = sharedStore.ApplyStatistics(posts);
+            foreach (var group in committed.GroupBy(c => (c.Name, c.Version)))
+                sharedRanks!.Apply(group.Key.Name, group.Key.Version, group.Select(c => new RankEntry(playerId, c.Value, c.Seq)).ToList());
+            return new UpdatePlayerStatisticsResult();
+        }
         lock (playerGates[playerId % PlayerGates])
         {
             // The player's gate orders this player's posts, so the store row and the index row always agree.
@@ -222,7 +263,8 @@ public sealed class BackendService : IDisposable
             foreach (var u in updates)
             {
                 var view = board.Current(u.StatisticName!, now);
-                var at = pending.FindIndex(p => p.Index == view.Index);
+                var index = view.Index!;
+                var at = pending.FindIndex(p => p.Index == index);
                 bool had;
                 int old;
                 if (at >= 0)
@@ -232,14 +274,14 @@ public sealed class BackendService : IDisposable
                 }
                 else
                 {
-                    had = view.Index.TryGet(playerId, out var entry);
+                    had = index.TryGet(playerId, out var entry);
                     old = entry.Value;
                 }
                 var value = Aggregate(view.Definition.Aggregation, had, old, u.Value!.Value);
                 if (had && value == old) continue;
                 var write = new StatisticWrite(view.Definition.Name, view.Version.Version, playerId, value, Interlocked.Increment(ref lastSeq), now);
-                if (at >= 0) pending[at] = (write, view.Index);
-                else pending.Add((write, view.Index));
+                if (at >= 0) pending[at] = (write, index);
+                else pending.Add((write, index));
             }
             store.WriteStatistics(pending.Select(p => p.Write).ToList());
             foreach (var (write, index) in pending) index.Set(playerId, write.Value, write.Seq);
@@ -255,7 +297,7 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.InvalidParams, "StartPosition", "StartPosition must not be negative.");
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         if (FindView(request.StatisticName!, request.Version, out var view) is { } versionError) return versionError;
-        var rows = view.Index.Page(request.StartPosition, count);
+        var rows = view.Ranks.Page(request.StartPosition, count);
         return new GetLeaderboardResult
         {
             Leaderboard = ToEntries(rows, request.StartPosition),
@@ -270,7 +312,7 @@ public sealed class BackendService : IDisposable
         if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         if (FindView(request.StatisticName!, request.Version, out var view) is { } versionError) return versionError;
-        var rows = view.Index.Around(checked((int)session.PlayerId), count, out var start);
+        var rows = view.Ranks.Around(checked((int)session.PlayerId), count, out var start);
         return new GetLeaderboardAroundPlayerResult
         {
             Leaderboard = rows is null ? [] : ToEntries(rows, start),
@@ -285,7 +327,7 @@ public sealed class BackendService : IDisposable
         try
         {
             store.GetMeta(IdentityKeyCheckMeta);
-            return true;
+            return sharedRanks?.IsReady ?? true;
         }
         catch (Exception e) when (IsStoreOutage(e))
         {
@@ -293,7 +335,18 @@ public sealed class BackendService : IDisposable
         }
     }
 
-    public void Dispose() => store.Dispose();
+    public void Dispose()
+    {
+        if (rankWatch != null)
+        {
+            // Wait for a check already running, so it does not meet a disposed connection.
+            using var stopped = new ManualResetEvent(false);
+            if (rankWatch.Dispose(stopped)) stopped.WaitOne(TimeSpan.FromSeconds(10));
+        }
+        sharedRanks?.Dispose();
+        ownerLease?.Dispose();
+        store.Dispose();
+    }
 
     // ---------------- internals ----------------
 
@@ -319,7 +372,8 @@ public sealed class BackendService : IDisposable
 
     /// <summary>Store faults that mean "not now" (connection lost, timeout, busy) rather than a broken call.</summary>
     public static bool IsStoreOutage(Exception e) =>
-        e is DbException or TimeoutException or System.Net.Sockets.SocketException or IOException;
+        e is DbException or TimeoutException or System.Net.Sockets.SocketException or IOException
+            or StackExchange.Redis.RedisException or RanksUnavailableException;
 
     private static string FirstLine(string text)
     {

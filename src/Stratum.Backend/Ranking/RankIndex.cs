@@ -11,7 +11,7 @@ public readonly record struct RankEntry(int PlayerId, int Value, long Seq);
 /// a player's rank and the row at any position in O(log n); a page of k rows costs O(log n + k).
 /// Thread-safe: every operation takes the index's lock, and each is short.
 /// </summary>
-public sealed class RankIndex
+public sealed class RankIndex : IRankReader
 {
     private const int Nil = -1;
     private readonly object gate = new();

@@ -4,37 +4,47 @@ using Stratum.Backend.Storage;
 
 namespace Stratum.Backend.Statistics;
 
-/// <summary>A statistic version with its rank index; <see cref="IsCurrent"/> false for a reset (read-only) version.</summary>
-public sealed record StatisticView(StatisticDefinition Definition, StatisticVersionRecord Version, RankIndex Index, bool IsCurrent);
+/// <summary>
+/// A statistic version with its ranking; <see cref="IsCurrent"/> false for a reset (read-only) version.
+/// <see cref="Index"/> is the in-process index, null when the ranking lives in Redis.
+/// </summary>
+public sealed record StatisticView(StatisticDefinition Definition, StatisticVersionRecord Version, IRankReader Ranks, bool IsCurrent)
+{
+    public RankIndex? Index => Ranks as RankIndex;
+}
 
 /// <summary>
-/// The configured statistics, their versions and rank indexes. The current version of each is indexed at
-/// start from the store; when the clock passes its end, the next version starts empty and the old one is
-/// kept read-only (its index stays cached for reads; older ones load on demand).
+/// The configured statistics, their versions and rank indexes. In-process: the current version of each is
+/// indexed at start from the store; when the clock passes its end, the next version starts empty and the old
+/// one is kept read-only (its index stays cached for reads; older ones load on demand, one load per version
+/// however many readers miss at once). With shared ranks (Redis), nothing is held here: each version's
+/// sorted set is used where it is, and rebuilt from the store only when Redis lacks it.
 /// </summary>
 public sealed class StatisticBoard
 {
     private const int ArchivedIndexesKept = 2;
 
-    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history, RankIndex index)
+    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history, RankIndex? index)
     {
         public readonly object Gate = new();
         public readonly StatisticDefinition Definition = definition;
         public readonly List<StatisticVersionRecord> History = history;
         public StatisticVersionRecord Current = history[^1];
-        public RankIndex CurrentIndex = index;
-        public readonly Dictionary<int, RankIndex> Archived = [];
+        public RankIndex? CurrentIndex = index;
+        public readonly Dictionary<int, Lazy<RankIndex>> Archived = [];
         public readonly Queue<int> ArchivedOrder = new();
     }
 
     private readonly IBackendStore store;
     private readonly ILogger logger;
+    private readonly RedisRanks? shared;
     private readonly Dictionary<string, State> states = new(StringComparer.Ordinal);
 
-    public StatisticBoard(IBackendStore store, IEnumerable<StatisticDefinition> definitions, DateTime now, ILogger logger)
+    public StatisticBoard(IBackendStore store, IEnumerable<StatisticDefinition> definitions, DateTime now, ILogger logger, RedisRanks? shared = null)
     {
         this.store = store;
         this.logger = logger;
+        this.shared = shared;
         foreach (var d in definitions)
         {
             if (string.IsNullOrWhiteSpace(d.Name)) throw new ArgumentException("a statistic needs a name");
@@ -46,7 +56,8 @@ public sealed class StatisticBoard
                 store.InsertStatisticVersion(first);
                 history.Add(first);
             }
-            var index = RankIndex.Build(store.LoadStatisticVersion(d.Name, history[^1].Version));
+            var index = shared is null ? RankIndex.Build(store.LoadStatisticVersion(d.Name, history[^1].Version)) : null;
+            shared?.Reader(d.Name, history[^1].Version);
             states[d.Name] = new State(d, history, index);
         }
     }
@@ -71,7 +82,7 @@ public sealed class StatisticBoard
         lock (s.Gate)
         {
             if (s.Current.EndsAt is { } end && now >= end) Roll(s, now);
-            return new StatisticView(s.Definition, s.Current, s.CurrentIndex, true);
+            return new StatisticView(s.Definition, s.Current, (IRankReader?)s.CurrentIndex ?? shared!.Reader(s.Definition.Name, s.Current.Version), true);
         }
     }
 
@@ -82,21 +93,29 @@ public sealed class StatisticBoard
         if (version is null || version == current.Version.Version) return current;
         var s = states[name];
         StatisticVersionRecord? record;
+        Lazy<RankIndex>? load;
         lock (s.Gate)
         {
-            if (s.Archived.TryGetValue(version.Value, out var cached))
-                return new StatisticView(s.Definition, s.History.First(h => h.Version == version), cached, false);
             record = s.History.FirstOrDefault(h => h.Version == version);
+            if (record is null && shared != null)
+            {
+                // Another process may have started versions this one has not seen yet.
+                var known = store.GetStatisticVersions(name);
+                foreach (var v in known) if (s.History.All(h => h.Version != v.Version)) s.History.Add(v);
+                s.History.Sort((a, b) => a.Version.CompareTo(b.Version));
+                record = s.History.FirstOrDefault(h => h.Version == version);
+            }
+            if (record is null) return null;
+            if (shared != null) return new StatisticView(s.Definition, record, shared.Reader(name, record.Version), false);
+            if (!s.Archived.TryGetValue(record.Version, out load))
+            {
+                // A closed version never changes: one load serves every reader, and it runs outside the gate.
+                var closed = record.Version;
+                load = new Lazy<RankIndex>(() => RankIndex.Build(store.LoadStatisticVersion(name, closed)), LazyThreadSafetyMode.ExecutionAndPublication);
+                Archive(s, record.Version, load);
+            }
         }
-        if (record is null) return null;
-        // A closed version never changes, so it can be loaded without holding the gate.
-        var index = RankIndex.Build(store.LoadStatisticVersion(name, record.Version));
-        lock (s.Gate)
-        {
-            if (!s.Archived.TryGetValue(record.Version, out var existing)) Archive(s, record.Version, index);
-            else index = existing;
-        }
-        return new StatisticView(s.Definition, record, index, false);
+        return new StatisticView(s.Definition, record, load.Value, false);
     }
 
     private void Roll(State s, DateTime now)
@@ -104,15 +123,15 @@ public sealed class StatisticBoard
         var next = new StatisticVersionRecord(s.Definition.Name, s.Current.Version + 1,
             StatisticPeriods.PeriodStart(s.Definition.Reset, now), StatisticPeriods.NextReset(s.Definition.Reset, now));
         store.InsertStatisticVersion(next);
-        Archive(s, s.Current.Version, s.CurrentIndex);
-        s.History.Add(next);
+        if (s.CurrentIndex is { } closing) Archive(s, s.Current.Version, new Lazy<RankIndex>(closing));
+        if (s.History.All(h => h.Version != next.Version)) s.History.Add(next);
         s.Current = next;
-        s.CurrentIndex = new RankIndex();
+        s.CurrentIndex = shared is null ? new RankIndex() : null;
         logger.LogInformation("Statistic {Statistic} started version {Version} ({Start:u} to {End:u})",
             next.Name, next.Version, next.StartsAt, next.EndsAt);
     }
 
-    private static void Archive(State s, int version, RankIndex index)
+    private static void Archive(State s, int version, Lazy<RankIndex> index)
     {
         s.Archived[version] = index;
         s.ArchivedOrder.Enqueue(version);

@@ -65,6 +65,23 @@ public interface IBackendStore : IDisposable
 
     Dictionary<long, PlayerSummary> GetPlayerSummaries(IReadOnlyCollection<long> playerIds);
 
+    /// <summary>
+    /// Marks this process as the store's only server (its rank indexes mirror the store, so a second writer would
+    /// corrupt them). Throws <see cref="StoreOwnedException"/> naming the holder when another process has it;
+    /// disposing the lease releases it, and so does the end of the process.
+    /// </summary>
+    IDisposable AcquireOwnerLease(string holder);
+
     /// <summary>Bulk import of new players with one value each of one statistic version (load tests, migrations); fast path of the engine.</summary>
     void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
 }
+
+/// <summary>A store that applies the aggregation rules itself, atomically per row, so several processes can post at once.</summary>
+public interface ISharedStatisticStore
+{
+    /// <summary>Applies the posts in one transaction; returns the rows that changed, with the value and sequence committed.</summary>
+    IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts);
+}
+
+/// <summary>Another process holds the store's owner lease.</summary>
+public sealed class StoreOwnedException(string message) : InvalidOperationException(message);

@@ -8,7 +8,7 @@ namespace Stratum.Backend.Storage;
 /// PostgreSQL store, chosen by a connection-string setting. Connections come from Npgsql's pool; the schema
 /// is created in the connection's search path, so one server can hold several independent stores.
 /// </summary>
-public sealed class PostgresBackendStore : SqlBackendStore
+public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStore
 {
     private readonly NpgsqlDataSource dataSource;
 
@@ -44,6 +44,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
         "CREATE INDEX IF NOT EXISTS credentials_player ON credentials (player_id)",
         "CREATE TABLE IF NOT EXISTS sessions (ticket_hash BYTEA PRIMARY KEY, player_id BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
+        // Tie-break sequence shared by every server process (the shared-ranks mode draws from it).
+        "CREATE SEQUENCE IF NOT EXISTS statistic_seq",
         "CREATE TABLE IF NOT EXISTS statistic_versions (name TEXT NOT NULL, version INTEGER NOT NULL, starts_at BIGINT NOT NULL, ends_at BIGINT, PRIMARY KEY (name, version))",
         """
         CREATE TABLE IF NOT EXISTS statistic_values (
@@ -60,7 +62,55 @@ public sealed class PostgresBackendStore : SqlBackendStore
         using var tx = c.BeginTransaction();
         Execute(c, tx, "SELECT pg_advisory_xact_lock(7421001)");
         foreach (var sql in SchemaStatements()) Execute(c, tx, sql);
+        // Rows written with the in-process counter (or a bulk seed) must stay behind the shared sequence.
+        Execute(c, tx, "SELECT setval('statistic_seq', GREATEST(1, (SELECT COALESCE(MAX(seq), 0) FROM statistic_values), (SELECT last_value FROM statistic_seq)))");
         tx.Commit();
+    }
+
+    /// <summary>A session advisory lock (per schema, so independent stores in one database do not collide) on a connection held open.</summary>
+    public override IDisposable AcquireOwnerLease(string holder)
+    {
+        var c = dataSource.OpenConnection();
+        try
+        {
+            var taken = Scalar(c, null, "SELECT pg_try_advisory_lock(7421002, hashtext(current_schema()))") is true;
+            if (!taken) throw Owned("the PostgreSQL store (schema " + Scalar(c, null, "SELECT current_schema()") + ")");
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        RecordOwner(holder);
+        return c;
+    }
+
+    public IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts)
+    {
+        var committed = new List<StatisticWrite>(posts.Count);
+        if (posts.Count == 0) return committed;
+        using var c = dataSource.OpenConnection();
+        using var tx = c.BeginTransaction();
+        foreach (var p in posts)
+        {
+            // The row lock taken by the conflict makes the rule atomic; seq is drawn after it, so per row it only grows.
+            var rule = p.Aggregation switch
+            {
+                Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > statistic_values.value",
+                Statistics.StatisticAggregation.Last => "value = excluded.value WHERE excluded.value <> statistic_values.value",
+                Statistics.StatisticAggregation.Sum => "value = LEAST(statistic_values.value::bigint + excluded.value, 2147483647)::integer " +
+                    "WHERE excluded.value <> 0 AND statistic_values.value < 2147483647",
+                _ => throw new InvalidOperationException($"unknown aggregation {p.Aggregation}"),
+            };
+            var sql = "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES (@n, @v, @p, @val, nextval('statistic_seq'), @at) " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, " + rule +
+                " RETURNING value, seq";
+            using var cmd = Command(c, tx, sql, ("@n", p.Name), ("@v", p.Version), ("@p", p.PlayerId), ("@val", p.Value), ("@at", ToMs(p.At)));
+            using var r = cmd.ExecuteReader();
+            if (r.Read()) committed.Add(new StatisticWrite(p.Name, p.Version, p.PlayerId, r.GetInt32(0), r.GetInt64(1), p.At));
+        }
+        tx.Commit();
+        return committed;
     }
 
     public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)

@@ -42,6 +42,21 @@ public abstract class SqlBackendStore : IBackendStore
         tx.Commit();
     }
 
+    public abstract IDisposable AcquireOwnerLease(string holder);
+
+    protected const string OwnerMeta = "owner";
+
+    /// <summary>Records who holds the lease, for the refusal message a second process prints.</summary>
+    protected void RecordOwner(string holder)
+    {
+        using var writing = Writing();
+        using var c = OpenConnection();
+        Execute(c, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value", ("@k", OwnerMeta), ("@v", holder));
+    }
+
+    protected StoreOwnedException Owned(string where) =>
+        new($"{where} is in use by another server ({GetMeta(OwnerMeta) ?? "holder unknown"}); a store with in-process rank indexes serves one process (run several on PostgreSQL + Redis)");
+
     public abstract void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
 
     public abstract void Dispose();
@@ -281,7 +296,8 @@ public abstract class SqlBackendStore : IBackendStore
     {
         using var writing = Writing();
         using var c = OpenConnection();
-        Execute(c, null, "INSERT INTO statistic_versions (name, version, starts_at, ends_at) VALUES (@n, @v, @s, @e)",
+        // Several server processes sharing one store start the same next version; the first insert stands.
+        Execute(c, null, "INSERT INTO statistic_versions (name, version, starts_at, ends_at) VALUES (@n, @v, @s, @e) ON CONFLICT (name, version) DO NOTHING",
             ("@n", v.Name), ("@v", v.Version), ("@s", ToMs(v.StartsAt)), ("@e", v.EndsAt is { } e ? ToMs(e) : null));
     }
 

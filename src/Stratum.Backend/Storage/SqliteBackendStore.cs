@@ -85,6 +85,22 @@ public sealed class SqliteBackendStore : SqlBackendStore
         """,
     ];
 
+    /// <summary>An exclusive lock on "&lt;file&gt;.owner" beside the database, held open for the process's life (the OS drops it at exit, even after kill -9).</summary>
+    public override IDisposable AcquireOwnerLease(string holder)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(DatabasePath + ".owner", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw Owned(DatabasePath);
+        }
+        RecordOwner(holder);
+        return file;
+    }
+
     public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)
     {
         using var writing = Writing();

@@ -22,6 +22,9 @@ public sealed record StatisticVersionRecord(string Name, int Version, DateTime S
 /// <summary>A new or changed value of one player in one statistic version.</summary>
 public sealed record StatisticWrite(string Name, int Version, long PlayerId, int Value, long Seq, DateTime UpdatedAt);
 
+/// <summary>A posted value for the store to combine with the stored one by the statistic's rule.</summary>
+public sealed record StatisticPost(string Name, int Version, long PlayerId, int Value, Statistics.StatisticAggregation Aggregation, DateTime At);
+
 /// <summary>Name and public id of a listed player.</summary>
 public sealed record PlayerSummary(long Id, string PlayFabId, string? DisplayName);
 

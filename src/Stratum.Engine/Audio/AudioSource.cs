@@ -16,8 +16,14 @@ public interface IAudioOutput
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    /// <summary>The device output, set by the host; null means silent.</summary>
-    public static IAudioOutput? Output { get; set; }
+    private sealed class Device { public IAudioOutput? output; }
+
+    /// <summary>The device output, set by the host; null means silent. The current world's, or else the process's.</summary>
+    public static IAudioOutput? Output
+    {
+        get => World.Ambient.Services.Find<Device>()?.output ?? World.Root.Services.Find<Device>()?.output;
+        set => World.Ambient.Services.GetOrAdd(() => new Device()).output = value;
+    }
 
     private object? voice;
     private float vol = 1f;

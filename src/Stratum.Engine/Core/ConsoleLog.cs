@@ -5,16 +5,31 @@ public enum LogType { Log, Warning, Error }
 
 /// <summary>
 /// The engine's developer console: three streams (log, warning, error). It is not the game's log files;
-/// listeners (the desktop host's stderr echo, tests) subscribe to <see cref="MessageLogged"/>.
+/// listeners (the desktop's echo, the command-line modes, tests) subscribe to <see cref="MessageLogged"/>. A
+/// listener added in a world hears that world's entries only; one added outside every world (the program's echo)
+/// hears every world of the process. The same holds for <see cref="EchoToStandardError"/>.
 /// Safe to call from any thread; listeners run on the caller's thread.
 /// </summary>
 public static class ConsoleLog
 {
-    /// <summary>Raised for every entry, on the thread that logged it.</summary>
-    public static event Action<LogType, string>? MessageLogged;
+    private sealed class Listeners
+    {
+        public Action<LogType, string>? logged;
+        public volatile bool echo;
+    }
 
-    /// <summary>When true, entries are also written to standard error (the desktop host turns this on).</summary>
-    public static bool EchoToStandardError { get; set; }
+    private static Listeners Own => World.Ambient.Services.GetOrAdd(() => new Listeners());
+    private static Listeners Process => World.Root.Services.GetOrAdd(() => new Listeners());
+
+    /// <summary>Raised for every entry of the current world (of every world, when added outside all), on the thread that logged it.</summary>
+    public static event Action<LogType, string>? MessageLogged
+    {
+        add { var own = Own; lock (own) own.logged += value; }
+        remove { var own = Own; lock (own) own.logged -= value; }
+    }
+
+    /// <summary>When true, entries are also written to standard error (the desktop program turns this on for the process).</summary>
+    public static bool EchoToStandardError { get => Own.echo || Process.echo; set => Own.echo = value; }
 
     public static void Log(string message) => Write(LogType.Log, message);
     public static void LogWarning(string message) => Write(LogType.Warning, message);
@@ -27,6 +42,9 @@ public static class ConsoleLog
             var prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", _ => "" };
             Console.Error.WriteLine(prefix + message);
         }
-        MessageLogged?.Invoke(type, message);
+        var own = Own;
+        var process = Process;
+        own.logged?.Invoke(type, message);
+        if (!ReferenceEquals(own, process)) process.logged?.Invoke(type, message);
     }
 }

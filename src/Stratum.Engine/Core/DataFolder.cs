@@ -7,21 +7,33 @@ namespace Stratum.Engine;
 /// </summary>
 public static class DataFolder
 {
-    private static string? path;
+    // The folder set for a world; a world with none uses the process's (the root world's).
+    private sealed class Chosen { public string? path; }
+
+    private static Chosen Own => World.Ambient.Services.GetOrAdd(() => new Chosen());
+    private static Chosen Process => World.Root.Services.GetOrAdd(() => new Chosen());
 
     /// <summary>The absolute data folder; created on first use.</summary>
     public static string Path
     {
         get
         {
-            path ??= Resolve(null);
+            var path = Own.path ?? Process.path;
+            if (path == null)
+            {
+                path = Resolve(null);
+                Process.path ??= path;
+            }
             Directory.CreateDirectory(path);
             return path;
         }
     }
 
-    /// <summary>Fixes the data folder for this process (host start-up and tests). Null resolves the default.</summary>
-    public static void Set(string? explicitPath) => path = Resolve(explicitPath);
+    /// <summary>
+    /// Fixes the data folder of the current world (host start-up and tests), or of the process outside every world
+    /// (the default of worlds that set none). Null resolves the default.
+    /// </summary>
+    public static void Set(string? explicitPath) => Own.path = Resolve(explicitPath);
 
     /// <summary>The folder that <see cref="Set"/> would choose for the given explicit path.</summary>
     public static string Resolve(string? explicitPath)

@@ -6,21 +6,27 @@ namespace Stratum.Engine;
 /// </summary>
 public static class GameRandom
 {
-    private static Random random = new();
-
-    /// <summary>The seed last passed to <see cref="Seed"/>, or the one chosen at start-up.</summary>
-    public static int CurrentSeed { get; private set; } = InitialSeed();
-
-    static GameRandom() => random = new Random(CurrentSeed);
-
-    private static int InitialSeed() => Environment.TickCount & int.MaxValue;
-
-    /// <summary>Restarts the sequence; the same seed gives the same draws.</summary>
-    public static void Seed(int seed)
+    // The world's generator; a world that is never seeded starts from a seed of its own start-up.
+    private sealed class Generator
     {
-        CurrentSeed = seed;
-        random = new Random(seed);
+        public int seed;
+        public Random random;
+
+        public Generator(int seed)
+        {
+            this.seed = seed;
+            random = new Random(seed);
+        }
     }
+
+    private static Generator Own => World.Ambient.Services.GetOrAdd(() => new Generator(Environment.TickCount & int.MaxValue));
+    private static Random random => Own.random;
+
+    /// <summary>The seed last passed to <see cref="Seed"/>, or the one chosen at the world's start-up.</summary>
+    public static int CurrentSeed => Own.seed;
+
+    /// <summary>Restarts the current world's sequence; the same seed gives the same draws.</summary>
+    public static void Seed(int seed) => World.Ambient.Services.Set(new Generator(seed));
 
     /// <summary>An integer in [minInclusive, maxExclusive); returns minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

@@ -7,7 +7,17 @@ namespace Stratum.Engine;
 public static class PackagedResources
 {
     /// <summary>The assets folder; tests may point it elsewhere.</summary>
-    public static string Root { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+    private sealed class Folder { public string? root; }
+
+    private static Folder Own => World.Ambient.Services.GetOrAdd(() => new Folder());
+    private static Folder Process => World.Root.Services.GetOrAdd(() => new Folder());
+
+    /// <remarks>Set for the current world (tests); a world with none uses the process's, by default "assets" next to the executable.</remarks>
+    public static string Root
+    {
+        get => Own.root ?? Process.root ?? System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+        set => Own.root = value;
+    }
 
     /// <summary>Full path of a packaged asset, whether or not it exists. Rejects names that leave the assets folder.</summary>
     public static string PathOf(string name)

@@ -3,15 +3,26 @@ namespace Stratum.Engine;
 /// <summary>
 /// Runs a world without a window: fixed 1/60 s frames as fast as the caller steps them, injected touches (in
 /// screen pixels or world units), the back key and focus changes. Tests and the autoplay mode drive the game
-/// through it. Creating a host makes its world current, points the data folder and settings store at
-/// <paramref name="dataDir"/> (when given) and seeds the engine generator (when a seed is given).
+/// through it. Creating a host makes its world current in the calling flow, points that world's data folder and
+/// settings store at <paramref name="dataDir"/> (when given) and seeds its generator (when a seed is given). It
+/// writes no process-wide state, so hosts of parallel tests do not meet.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private Vector2 lastPointer;
 
     public HeadlessHost(string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
+        : this(new World(), dataDir, seed, rethrowExceptions)
     {
+    }
+
+    /// <summary>A host of a world made by the caller (who may have subscribed to it first); it becomes current.</summary>
+    public HeadlessHost(World world, string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
+    {
+        // First, so that everything below is that world's.
+        World = world;
+        world.MakeCurrent();
+        world.RethrowExceptions = rethrowExceptions;
         if (dataDir != null)
         {
             DataFolder.Set(dataDir);
@@ -20,7 +31,6 @@ public sealed class HeadlessHost : IDisposable
         if (seed is { } s) GameRandom.Seed(s);
         Screen.width = (int)Canvas.ReferenceResolution.x;
         Screen.height = (int)Canvas.ReferenceResolution.y;
-        World = new World { RethrowExceptions = rethrowExceptions };
     }
 
     public World World { get; }
@@ -93,6 +103,10 @@ public sealed class HeadlessHost : IDisposable
     public static Vector2 ToScreen(Vector3 world) =>
         (Camera.main ?? throw new InvalidOperationException("no camera in the scene")).WorldToScreenPoint(world);
 
+    /// <summary>The screen point of a world position through this host's main camera.</summary>
+    public Vector2 ScreenOf(Vector3 world) =>
+        (Camera.MainOf(World) ?? throw new InvalidOperationException("no camera in the scene")).WorldToScreenPoint(world);
+
     /// <summary>The centre of an interface element in screen pixels.</summary>
     public static Vector2 CenterOf(GameObject element) => ((RectTransform)element.transform).GetCanvasRect().center;
 
@@ -110,9 +124,6 @@ public sealed class HeadlessHost : IDisposable
         World.DeliverQuit();
     }
 
-    public void Dispose()
-    {
-        World.Dispose();
-        PlayerPrefs.Close();
-    }
+    /// <summary>Destroys the scene, then closes the world's services (its settings store among them).</summary>
+    public void Dispose() => World.Dispose();
 }

@@ -47,7 +47,7 @@ public static class DrawList
     public static void Build(World world, List<DrawItem> into)
     {
         into.Clear();
-        var camera = Camera.main;
+        var camera = Camera.MainOf(world);
         var worldItems = worldBuffer ??= new();
         var canvases = canvasBuffer ??= new();
         worldItems.Clear();

@@ -1,8 +1,12 @@
 namespace Stratum.Engine;
 
 /// <summary>
-/// One running game world: the scene, its clock, input, step routines and tweens. Everything runs on the thread
-/// that calls <see cref="Step"/>. One world is current per process (<see cref="Current"/>); hosts create it.
+/// One running game world: the scene, its clock, input, step routines, tweens and every piece of mutable state
+/// of the engine and the game (<see cref="Services"/>). Everything runs on the thread that calls <see cref="Step"/>.
+/// The current world is ambient per async flow (<see cref="Current"/>): creating or stepping a world makes it
+/// current for the calling flow and the threads and tasks it starts, so two worlds (two tests) run side by side.
+/// Code outside every world (the first lines of the program, tools) reads and writes the process's
+/// <see cref="Root"/> world, which is never stepped.
 /// <para>
 /// Frame order (tests rely on it): clock advanced → input sampled (interface pointer events dispatched) →
 /// services → Start for new components → Update → step routines waiting one frame, seconds or a condition →
@@ -20,7 +24,8 @@ namespace Stratum.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? current;
+    private static readonly AsyncLocal<World?> current = new();
+    private static readonly Lazy<World> root = new(() => new World(makeCurrent: false));
 
     private readonly List<GameObject> roots = new();
     private readonly List<MonoBehaviour> behaviours = new();
@@ -34,19 +39,34 @@ public sealed class World : IDisposable
     private Action[] servicePass = [];
     internal readonly List<BoxCollider2D> colliders = new();
 
-    public World()
+    /// <summary>A new world, current from now on in the calling flow.</summary>
+    public World() : this(makeCurrent: true) { }
+
+    private World(bool makeCurrent)
     {
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Input = new InputState();
-        current = this;
+        if (!makeCurrent) return;
+        outer = current.Value;
+        current.Value = this;
     }
 
-    /// <summary>The world scene code runs in, or null before a host created one.</summary>
-    public static World? Current => current;
+    // The world that was current when this one was made: current again when this one is disposed (nested hosts).
+    private readonly World? outer;
+    private bool disposed;
+
+    /// <summary>The world scene code of this flow runs in, or null outside every world.</summary>
+    public static World? Current => current.Value;
 
     /// <summary>The current world; fails loudly when no host has created one.</summary>
-    public static World Require() => current ?? throw new InvalidOperationException("no world is running: create a HeadlessHost or start the desktop host first");
+    public static World Require() => current.Value ?? throw new InvalidOperationException("no world is running: create a HeadlessHost or start the desktop host first");
+
+    /// <summary>The world whose state static facades use: the current one, or <see cref="Root"/> outside every world.</summary>
+    public static World Ambient => current.Value ?? root.Value;
+
+    /// <summary>The process's world for code outside every world; never stepped, never current, never disposed.</summary>
+    public static World Root => root.Value;
 
     public Clock Clock { get; } = new();
 
@@ -70,12 +90,12 @@ public sealed class World : IDisposable
     public int TweenCount => Tweens.Count;
 
     /// <summary>Makes this world the current one (hosts switch between worlds only in tests).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => current.Value = this;
 
     /// <summary>Runs one frame: a fixed real step of 1/60 s, game time scaled by the time scale.</summary>
     public void Step()
     {
-        current = this;
+        if (current.Value != this) current.Value = this;
         Clock.Advance(Clock.FixedStep);
         Input.Sample();
         EventSystem.Process(this);
@@ -170,7 +190,10 @@ public sealed class World : IDisposable
     }
     private bool quitDelivered;
 
-    /// <summary>Removes every object (OnDisable/OnDestroy run) and stops being current.</summary>
+    /// <summary>
+    /// Removes every object (OnDisable/OnDestroy run), disposes the services and stops being current: the world
+    /// that was current when this one was made is current again, if it is still alive.
+    /// </summary>
     public void Dispose()
     {
         foreach (var root in roots.ToArray()) DestroyNow(root);
@@ -179,7 +202,8 @@ public sealed class World : IDisposable
         serviceSteps.Clear();
         servicePass = [];
         Services.Clear();
-        if (current == this) current = null;
+        disposed = true;
+        if (current.Value == this) current.Value = outer is { disposed: false } ? outer : null;
     }
 
     // ---- scene bookkeeping ----

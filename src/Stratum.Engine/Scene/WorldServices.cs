@@ -15,14 +15,24 @@ namespace Stratum.Engine;
 /// </summary>
 public sealed class WorldServices
 {
+    private static int nextSlot;
+
+    // One array index per service type, the same in every world: static facades read a service without a lock.
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref nextSlot) - 1;
+    }
+
     private readonly object gate = new();
-    private readonly Dictionary<Type, object> byType = new();
+    private object?[] slots = new object?[64];
     private readonly List<object> inOrder = new();
 
     /// <summary>The service of type <typeparamref name="T"/>, or null when none is registered.</summary>
     public T? Find<T>() where T : class
     {
-        lock (gate) return byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        var current = Volatile.Read(ref slots);
+        var i = Slot<T>.Index;
+        return i < current.Length ? (T?)current[i] : null;
     }
 
     /// <summary>The service of type <typeparamref name="T"/>; fails naming the type when none is registered.</summary>
@@ -32,11 +42,14 @@ public sealed class WorldServices
     /// <summary>The registered service, or the one <paramref name="create"/> makes, registered now (once, even when two threads ask).</summary>
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
+        var found = Find<T>();
+        if (found != null) return found;
         lock (gate)
         {
-            if (byType.TryGetValue(typeof(T), out var s)) return (T)s;
+            found = Find<T>();
+            if (found != null) return found;
             var made = create();
-            byType[typeof(T)] = made;
+            Store(Slot<T>.Index, made);
             inOrder.Add(made);
             return made;
         }
@@ -48,8 +61,9 @@ public sealed class WorldServices
         ArgumentNullException.ThrowIfNull(service);
         lock (gate)
         {
-            if (byType.TryGetValue(typeof(T), out var old)) inOrder.Remove(old);
-            byType[typeof(T)] = service;
+            var old = Find<T>();
+            if (old != null) inOrder.Remove(old);
+            Store(Slot<T>.Index, service);
             inOrder.Add(service);
         }
     }
@@ -59,9 +73,10 @@ public sealed class WorldServices
     {
         lock (gate)
         {
-            if (!byType.TryGetValue(typeof(T), out var s) || !ReferenceEquals(s, service)) return false;
-            byType.Remove(typeof(T));
-            inOrder.Remove(s);
+            var old = Find<T>();
+            if (old == null || !ReferenceEquals(old, service)) return false;
+            Store(Slot<T>.Index, null);
+            inOrder.Remove(old);
             return true;
         }
     }
@@ -71,10 +86,21 @@ public sealed class WorldServices
     {
         lock (gate)
         {
-            if (!byType.Remove(typeof(T), out var s)) return false;
-            inOrder.Remove(s);
+            var old = Find<T>();
+            if (old == null) return false;
+            Store(Slot<T>.Index, null);
+            inOrder.Remove(old);
             return true;
         }
+    }
+
+    // Under the gate; readers see either the old array or the new one, both complete.
+    private void Store(int index, object? value)
+    {
+        var next = (object?[])slots.Clone();
+        if (index >= next.Length) Array.Resize(ref next, Math.Max(index + 1, next.Length * 2));
+        next[index] = value;
+        Volatile.Write(ref slots, next);
     }
 
     /// <summary>Forgets every service, disposing the disposable ones, newest first; a failing dispose is logged and the rest go on.</summary>
@@ -85,7 +111,7 @@ public sealed class WorldServices
         {
             services = inOrder.ToArray();
             inOrder.Clear();
-            byType.Clear();
+            Volatile.Write(ref slots, new object?[slots.Length]);
         }
         for (var i = services.Length - 1; i >= 0; i--)
         {

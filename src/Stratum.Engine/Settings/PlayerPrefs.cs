@@ -6,15 +6,33 @@ namespace Stratum.Engine;
 /// </summary>
 public static class PlayerPrefs
 {
-    private static SettingsStore? store;
+    // The world's open store; disposed with the world's services.
+    private sealed class Open : IDisposable
+    {
+        public SettingsStore? store;
+        public void Dispose() => store?.Dispose();
+    }
 
-    public static SettingsStore Store => store ??= new SettingsStore(Path.Combine(DataFolder.Path, "settings.db"));
+    private static Open Own => World.Ambient.Services.GetOrAdd(() => new Open());
+
+    public static SettingsStore Store
+    {
+        get
+        {
+            var own = Own;
+            lock (own) return own.store ??= new SettingsStore(Path.Combine(DataFolder.Path, "settings.db"));
+        }
+    }
 
     /// <summary>Uses the given store from now on (hosts and tests).</summary>
     public static void Use(SettingsStore? settings)
     {
-        if (!ReferenceEquals(store, settings)) store?.Dispose();
-        store = settings;
+        var own = Own;
+        lock (own)
+        {
+            if (!ReferenceEquals(own.store, settings)) own.store?.Dispose();
+            own.store = settings;
+        }
     }
 
     /// <summary>Closes the store; the next use reopens the data folder's store.</summary>

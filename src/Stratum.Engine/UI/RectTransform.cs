@@ -76,7 +76,7 @@ public sealed class RectTransform : Transform
 
     private Rect ParentRect()
     {
-        if (IsCanvasRoot || parent is not RectTransform p) return new Rect(0, 0, Screen.width, Screen.height);
+        if (IsCanvasRoot || parent is not RectTransform p) return new Rect(0, 0, Screen.WidthIn(gameObject.world), Screen.HeightIn(gameObject.world));
         return p.rect;
     }
 

@@ -18,6 +18,14 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
     /// <summary>Raised once per drag that pulls the list beyond its last row by more than <see cref="pullThreshold"/> pixels.</summary>
     public UIEvent onPulledPastEnd { get; private set; } = new();
     public float pullThreshold { get; set; } = 80f;
+    /// <summary>Raised after the list has handled a drag start, a drag step and a drag end (in that order of a drag).</summary>
+    public UIEvent onBeginDrag { get; private set; } = new();
+    public UIEvent onDragging { get; private set; } = new();
+    public UIEvent onEndDrag { get; private set; } = new();
+    /// <summary>How far the current drag has pulled the list beyond its last row (0 when not pulled, and after the drag ends).</summary>
+    public float pullDistance => overscroll;
+    /// <summary>The most the rows move up to show a pull beyond the end.</summary>
+    public float maxPullShown { get; set; } = 160f;
     public int itemCount { get; private set; }
     /// <summary>Pixels scrolled from the top (0 = first row at the top).</summary>
     public float scrollOffset { get; private set; }
@@ -80,7 +88,7 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
             rt.anchorMax = new Vector2(1, 1);
             rt.pivot = new Vector2(0.5f, 1);
             rt.sizeDelta = new Vector2(0, rowHeight);
-            rt.anchoredPosition = new Vector2(0, -(index * Pitch - scrollOffset));
+            rt.anchoredPosition = new Vector2(0, -(index * Pitch - scrollOffset) + Math.Min(overscroll, maxPullShown));
             if (forceRebind || shown != index)
             {
                 bindRow?.Invoke(row, index);
@@ -89,42 +97,96 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
         }
     }
 
-    public void OnBeginDrag(PointerEventData e) => overscroll = 0f;
-
-    public void OnDrag(PointerEventData e)
+    public void OnBeginDrag(PointerEventData e)
     {
-        var wanted = scrollOffset + e.delta.y;
+        overscroll = 0f;
+        onBeginDrag.Invoke();
+    }
+
+    public void OnDrag(PointerEventData e) => Pull(e.delta.y);
+
+    public void OnEndDrag(PointerEventData e) => EndPull();
+
+    /// <summary>
+    /// Scrolls by <paramref name="delta"/> pixels as a drag step would (positive moves towards the end); what goes
+    /// beyond the end adds to the pull, and moving back takes it off first.
+    /// </summary>
+    public void Pull(float delta)
+    {
+        if (overscroll > 0f && delta < 0f)
+        {
+            var back = Math.Min(overscroll, -delta);
+            overscroll -= back;
+            delta += back;
+        }
+        var wanted = scrollOffset + delta;
         if (wanted > MaxOffset) overscroll += wanted - MaxOffset;
         ScrollTo(wanted);
+        Layout(forceRebind: false);
+        onDragging.Invoke();
     }
 
-    public void OnEndDrag(PointerEventData e)
+    /// <summary>Ends a pull as a drag end would: raises the pull notifications, then lets the rows settle back.</summary>
+    public void EndPull()
     {
         if (overscroll > pullThreshold) onPulledPastEnd.Invoke();
+        onEndDrag.Invoke();
         overscroll = 0f;
+        Layout(forceRebind: false);
     }
 
-    protected internal override void OnCloned() => onPulledPastEnd = onPulledPastEnd.Copy();
+    protected internal override void OnCloned()
+    {
+        onPulledPastEnd = onPulledPastEnd.Copy();
+        onBeginDrag = onBeginDrag.Copy();
+        onDragging = onDragging.Copy();
+        onEndDrag = onEndDrag.Copy();
+    }
 }
 
-/// <summary>A row of tabs: exactly one selected; selecting one raises <see cref="onTabSelected"/> with its index.</summary>
+/// <summary>
+/// A row of tabs: exactly one selected; selecting one shows its content (the others' content is hidden) and raises
+/// <see cref="onTabSelected"/> with its index.
+/// </summary>
 public sealed class TabStrip : MonoBehaviour
 {
-    private readonly List<Button> tabs = new();
+    /// <summary>One tab: its button and the object it shows (none for a tab without content).</summary>
+    public sealed record Tab(int Index, Button Button, GameObject? TabObject);
+
+    private readonly List<Tab> tabs = new();
 
     public UIEvent<int> onTabSelected { get; private set; } = new();
     public int selectedIndex { get; private set; } = -1;
     public Color selectedColor { get; set; } = Color.white;
     public Color idleColor { get; set; } = new(1, 1, 1, 0.5f);
-    public IReadOnlyList<Button> Tabs => tabs;
+    public IReadOnlyList<Button> Tabs => tabs.Select(t => t.Button).ToList();
 
-    /// <summary>Adds a tab button; a click on it selects it.</summary>
-    public void AddTab(Button tab)
+    /// <summary>The selected tab, or null before one is selected.</summary>
+    public Tab? SelectedTab => selectedIndex >= 0 ? tabs[selectedIndex] : null;
+
+    /// <summary>Adds a tab button with the content it shows; a click on it selects it.</summary>
+    public void AddTab(Button tab, GameObject? content = null)
     {
         var index = tabs.Count;
-        tabs.Add(tab);
+        tabs.Add(new Tab(index, tab, content));
         tab.onClick.AddListener(() => Select(index));
+        content?.SetActive(false);
         Paint();
+    }
+
+    /// <summary>Makes the strip consistent: the first tab selected when none is, and only the selected tab's content shown.</summary>
+    public void Init()
+    {
+        if (selectedIndex < 0 && tabs.Count > 0) Select(0, notify: false);
+        Paint();
+    }
+
+    /// <summary>Selects a tab (without raising <see cref="onTabSelected"/> when it already was) and returns it; null for an index out of range.</summary>
+    public Tab? SelectTab(int index)
+    {
+        if (index < 0 || index >= tabs.Count) return null;
+        Select(index);
+        return tabs[index];
     }
 
     /// <summary>Selects a tab; selecting the selected tab again does nothing.</summary>
@@ -138,7 +200,10 @@ public sealed class TabStrip : MonoBehaviour
 
     private void Paint()
     {
-        for (var i = 0; i < tabs.Count; i++)
-            if (tabs[i].targetGraphic is { } g) g.color = i == selectedIndex ? selectedColor : idleColor;
+        foreach (var tab in tabs)
+        {
+            if (tab.Button.targetGraphic is { } g) g.color = tab.Index == selectedIndex ? selectedColor : idleColor;
+            tab.TabObject?.SetActive(tab.Index == selectedIndex);
+        }
     }
 }

@@ -28,6 +28,9 @@ public sealed class AdManager : MonoBehaviour
     public bool consentAllowed;
     public bool consentCheckAttempted;
 
+    /// <summary>Where the settings come from at start (the packaged "AdSettings"; tests give their own).</summary>
+    public Func<AdSettings> loadSettings = AdSettings.LoadPackaged;
+
     /// <summary>The facade of the current world's scene, or null when the scene has no advertising.</summary>
     public static AdManager? Instance => World.Current is { } w ? AdScene.Find<AdManager>(w) : null;
 
@@ -77,7 +80,7 @@ public sealed class AdManager : MonoBehaviour
     protected override void Start()
     {
         AdServices.For(World.Require()).ApplyLaunchConfiguration();
-        adSettings = AdSettings.LoadPackaged();
+        adSettings = loadSettings();
         VerifyConsent();
     }
 

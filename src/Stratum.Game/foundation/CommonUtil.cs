@@ -11,17 +11,28 @@ namespace Stratum.Foundation;
 /// <summary>Hashes, the local decryption key and small conversions of the framework.</summary>
 public static class CommonUtil
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public string encryptKey = "";
+        public byte[] key = [];
+        public object dictLock = new();
+        public Dictionary<string, string>? localEncryptDict;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string md5Str = "0123456789abcdef";
 
     /// <summary>The local decryption key as set by <see cref="SetKey"/> (padded or cut to 8 characters); "" when unset.</summary>
-    public static string encryptKey { get; private set; } = "";
+    public static string encryptKey { get => W.encryptKey; private set => W.encryptKey = value; }
 
     /// <summary>UTF-8 bytes of <see cref="encryptKey"/>.</summary>
-    internal static byte[] key = [];
+    internal static byte[] key { get => W.key; set => W.key = value; }
 
     private static readonly byte[] vk = new byte[8];
-    private static readonly object dictLock = new();
-    private static Dictionary<string, string>? localEncryptDict;
+    private static object dictLock => W.dictLock;
+    private static Dictionary<string, string>? localEncryptDict { get => W.localEncryptDict; set => W.localEncryptDict = value; }
 
     /// <summary>
     /// Sets the local decryption key: a non-empty text is padded with spaces or cut to 8 characters.

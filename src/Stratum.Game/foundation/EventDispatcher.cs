@@ -11,6 +11,24 @@ namespace Stratum.Foundation;
 /// </summary>
 public static class EventDispatcher
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public object lockobj = new();
+        public Dictionary<string, Dictionary<double, EventBack?>> _events = new();
+        public double _currentIndex;
+        public List<EventAddData> delayAddList = new();
+        public Dictionary<double, string> delayRemoveList = new();
+        public Queue<EventMainThreadData?> _mainThreadData = new();
+        public int mainThreadDataLen;
+        public List<EventAddData>? eventAddDataPool;
+        public List<DispatchEventData> delayDispatchList = new();
+        public bool isDispatching;
+        public int dispatchCount;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public delegate void EventBack(object?[] args);
 
     /// <summary>Deeper nesting of deliveries than this is refused.</summary>
@@ -19,21 +37,21 @@ public static class EventDispatcher
     /// <summary>Milliseconds of delivery after which a main-thread drain stops until the next call.</summary>
     public const double MainThreadBudgetMs = 15;
 
-    private static readonly object lockobj = new();
-    private static Dictionary<string, Dictionary<double, EventBack?>> _events = new();
-    private static double _currentIndex;
-    private static List<EventAddData> delayAddList = new();
-    private static Dictionary<double, string> delayRemoveList = new();
-    private static readonly Queue<EventMainThreadData?> _mainThreadData = new();
-    private static int mainThreadDataLen;
-    private static List<EventAddData>? eventAddDataPool;
-    private static readonly List<DispatchEventData> delayDispatchList = new();
+    private static object lockobj => W.lockobj;
+    private static Dictionary<string, Dictionary<double, EventBack?>> _events { get => W._events; set => W._events = value; }
+    private static double _currentIndex { get => W._currentIndex; set => W._currentIndex = value; }
+    private static List<EventAddData> delayAddList { get => W.delayAddList; set => W.delayAddList = value; }
+    private static Dictionary<double, string> delayRemoveList { get => W.delayRemoveList; set => W.delayRemoveList = value; }
+    private static Queue<EventMainThreadData?> _mainThreadData => W._mainThreadData;
+    private static int mainThreadDataLen { get => W.mainThreadDataLen; set => W.mainThreadDataLen = value; }
+    private static List<EventAddData>? eventAddDataPool { get => W.eventAddDataPool; set => W.eventAddDataPool = value; }
+    private static List<DispatchEventData> delayDispatchList => W.delayDispatchList;
 
     /// <summary>True while any delivery is in progress.</summary>
-    public static bool isDispatching { get; private set; }
+    public static bool isDispatching { get => W.isDispatching; private set => W.isDispatching = value; }
 
     /// <summary>Current nesting depth of deliveries.</summary>
-    public static int dispatchCount { get; private set; }
+    public static int dispatchCount { get => W.dispatchCount; private set => W.dispatchCount = value; }
 
     /// <summary>Events queued for the main thread and not delivered yet.</summary>
     public static int MainThreadQueueLength

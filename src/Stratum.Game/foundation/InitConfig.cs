@@ -11,6 +11,18 @@ namespace Stratum.Foundation;
 /// </summary>
 public class InitConfig : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public InitConfig? _instance;
+        public string resBaseUrl = "";
+        public string dataBaseUrl = "";
+        public int systemMemorySize = 2000;
+        public bool _showDie;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Path of the launch configuration file below the data folder.</summary>
     public const string ConfigFile = "/config/AppConfig.txt";
 
@@ -24,14 +36,14 @@ public class InitConfig : MonoBehaviour
 
     public const int LOW_MEMORY = 1500;
 
-    public static InitConfig? _instance;
-    public static string resBaseUrl = "";
-    public static string dataBaseUrl = "";
+    public static InitConfig? _instance { get => W._instance; set => W._instance = value; }
+    public static string resBaseUrl { get => W.resBaseUrl; set => W.resBaseUrl = value; }
+    public static string dataBaseUrl { get => W.dataBaseUrl; set => W.dataBaseUrl = value; }
 
     /// <summary>Device memory in megabytes (replaced at start-up).</summary>
-    public static int systemMemorySize = 2000;
+    public static int systemMemorySize { get => W.systemMemorySize; set => W.systemMemorySize = value; }
 
-    public static bool _showDie;
+    public static bool _showDie { get => W._showDie; set => W._showDie = value; }
 
     public bool noUpdate;
     public bool useLocalUrl;
@@ -207,6 +219,8 @@ public class InitConfig : MonoBehaviour
             case "stringEncryptKey": if (value.Length > 0) SetStringKey(value, lineNumber); break;
             case "netTimeServer": if (value.Length > 0) NetTime.server = value; break;
             case "netTimePort": if (value.Length > 0) SetTimePort(value, lineNumber); break;
+            case "backendUrl": if (value.Length > 0) AppConfig.backendUrl = value; break;
+            case "backendTitleId": if (value.Length > 0) AppConfig.backendTitleId = value; break;
         }
     }
 

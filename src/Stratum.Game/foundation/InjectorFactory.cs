@@ -8,15 +8,13 @@ namespace Stratum.Foundation;
 /// </summary>
 public sealed class InjectorFactory
 {
-    private static readonly Lazy<InjectorFactory> instance = new(() => new InjectorFactory());
-
     private readonly Dictionary<Type, Type> bindCache = new();
     private readonly object gate = new();
 
     private InjectorFactory() { }
 
-    /// <summary>The shared injector.</summary>
-    public static InjectorFactory Instance => instance.Value;
+    /// <summary>The current world's injector, made on first use.</summary>
+    public static InjectorFactory Instance => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new InjectorFactory());
 
     /// <summary>Copy of the binding table.</summary>
     public IReadOnlyDictionary<Type, Type> BindCache

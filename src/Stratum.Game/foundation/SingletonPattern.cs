@@ -14,7 +14,7 @@ public abstract class SingletonPattern<T> : MonoBehaviour where T : SingletonPat
     /// <summary>The event type whose arguments reach <see cref="SetColorSetting"/>.</summary>
     public const string ColorSettingChangeEvent = "COLOR_SETTING_CHANGE_STAGE2";
 
-    private static T? instance;
+    // The injected properties are the type's own (static by the framework's design); the instance is the world's.
     private static bool injected;
     private double colorListener;
 
@@ -25,8 +25,8 @@ public abstract class SingletonPattern<T> : MonoBehaviour where T : SingletonPat
     public static IAssetLoader? iAssetLoader { get; set; }
 
     /// <summary>
-    /// The component: the first one created, or else the first one found in the current world; null when there is
-    /// none. The first request injects the static properties; a missing binding fails here with
+    /// The component of the current world: the first one created, or else the first one found in it; null when there
+    /// is none. The first request injects the static properties; a missing binding fails here with
     /// <see cref="KeyNotFoundException"/> (and the next request tries again).
     /// </summary>
     public static T? Instance
@@ -38,15 +38,15 @@ public abstract class SingletonPattern<T> : MonoBehaviour where T : SingletonPat
                 InjectorFactory.Instance.InjectStatic(typeof(SingletonPattern<T>));
                 injected = true;
             }
-            if (instance) return instance;
             var world = World.Current;
             if (world is null) return null;
+            var registered = world.Services.Find<T>();
+            if (registered) return registered;
             foreach (var go in world.AllObjects())
             {
-                var found = go.GetComponent<T>();
-                if (found)
+                if (go.GetComponent<T>() is { } found && found)
                 {
-                    instance = found;
+                    world.Services.Set(found);
                     return found;
                 }
             }
@@ -56,7 +56,8 @@ public abstract class SingletonPattern<T> : MonoBehaviour where T : SingletonPat
 
     protected override void Awake()
     {
-        if (!instance) instance = (T)this;
+        var services = World.Require().Services;
+        if (!services.Find<T>()) services.Set((T)this);
     }
 
     protected override void Start() =>
@@ -69,6 +70,6 @@ public abstract class SingletonPattern<T> : MonoBehaviour where T : SingletonPat
     {
         if (colorListener != 0) EventDispatcher.RemoveEventListener(ColorSettingChangeEvent, colorListener);
         colorListener = 0;
-        if (ReferenceEquals(instance, this)) instance = null;
+        World.Current?.Services.Remove((T)this);
     }
 }

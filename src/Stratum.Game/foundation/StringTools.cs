@@ -11,6 +11,14 @@ namespace Stratum.Foundation;
 /// </summary>
 public static class StringTools
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public string encryptKey = DefaultEncryptKey;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Default key of the text cipher; the launch configuration key "stringEncryptKey" may replace it.</summary>
     public const string DefaultEncryptKey = "qzkd";
 
@@ -18,7 +26,7 @@ public static class StringTools
     /// Four-letter key of <see cref="Encrypt"/> and <see cref="Decrypt"/> (a setting, default "qzkd"). Its UTF-16
     /// form is both the DES key and the IV, so it must be exactly 4 UTF-16 code units or the cipher calls throw.
     /// </summary>
-    public static string encryptKey = DefaultEncryptKey;
+    public static string encryptKey { get => W.encryptKey; set => W.encryptKey = value; }
 
     private static readonly Regex PlaceholderPattern = new(@"\{[0-9]+\}", RegexOptions.CultureInvariant);
 

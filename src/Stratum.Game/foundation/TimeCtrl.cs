@@ -12,11 +12,19 @@ namespace Stratum.Foundation;
 /// </summary>
 public sealed class TimeCtrl
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public TimeCtrl? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public delegate void CompleteHandler(double id);
 
     public delegate void EveryHandle(double id, double timeLeft);
 
-    private static TimeCtrl? instance;
+    private static TimeCtrl? instance { get => W.instance; set => W.instance = value; }
 
     private Dictionary<double, CompleteHandler> completeHandles = new();
     private Dictionary<double, double> completeTimes = new();

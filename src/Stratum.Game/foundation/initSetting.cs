@@ -10,10 +10,18 @@ namespace Stratum.Foundation;
 /// </summary>
 public class initSetting : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public initSetting? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Frames per second pinned on focus.</summary>
     public const int FrameRate = 60;
 
-    public static initSetting? instance;
+    public static initSetting? instance { get => W.instance; set => W.instance = value; }
 
     public initSetting()
     {

@@ -11,7 +11,21 @@ public sealed record ScriptedLine(List<(LineBlockPlan plan, char label)> blocks)
 /// </summary>
 public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static BlockController instance = null!;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public BlockController instance = null!;
+        public bool tutorial;
+        public bool Tutorial_step_2;
+        public int countLineTutorial;
+        public Action? TutorialFinished;
+        public Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+        public int nextId;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static BlockController instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>Sprites per length list that are not ordinary colours (stone, ice, rainbow).</summary>
     public const int SPECIAL_NUM = 3;
@@ -24,9 +38,17 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Score above which stone, ice and chains may be generated.</summary>
     public const int HAZARD_SCORE = 150;
 
+    /// <summary>Settings key: 1 once the tutorial has been finished.</summary>
+    public const string TutorialKey = "Tutorial";
+
     /// <summary>The tutorial is running (the tutorial's own rows and locks).</summary>
-    public static bool tutorial;
-    public static bool Tutorial_step_2;
+    public static bool tutorial { get => W.tutorial; set => W.tutorial = value; }
+
+    /// <summary>The second guided move is due.</summary>
+    public static bool Tutorial_step_2 { get => W.Tutorial_step_2; set => W.Tutorial_step_2 = value; }
+
+    /// <summary>Scripted tutorial rows made so far; the next rise takes the row of this number.</summary>
+    public static int countLineTutorial { get => W.countLineTutorial; set => W.countLineTutorial = value; }
 
     public int gridWidth = 8;
     public Transform blockContainer = null!;
@@ -44,9 +66,9 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     public IGameRandom random = EngineRandom.Instance;
 
     /// <summary>Raised for every row made by <see cref="CreateLine"/>: the score it was made at, its blocks left to right.</summary>
-    public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+    public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated { add { var w = W; lock (w) w.LineCreated += value; } remove { var w = W; lock (w) w.LineCreated -= value; } }
 
-    private static int nextId;
+    private static int nextId { get => W.nextId; set => W.nextId = value; }
     private int generatedLabels;
 
     protected override void OnDestroy()
@@ -72,6 +94,14 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
             blockContainer = container.transform;
         }
         PopupController.AddSetUpWhenPlay(this);
+        tutorial = PlayerPrefs.GetInt(TutorialKey, 0) == 0;
+        Tutorial_step_2 = false;
+        countLineTutorial = 0;
+    }
+
+    protected override void Start()
+    {
+        if (tutorial) TutorialManager.instance?.VisibleButton(false);
     }
 
     public void SetUp() => gridWidth = PlayingController.gridWidth;
@@ -113,8 +143,10 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>One new row for a rise at the given score: a scripted row when one is queued, else a generated one (hazards above 150).</summary>
     public List<BaseBlock> CreateLine(int score)
     {
-        var row = scriptedLines.Count > 0 ? CreateScriptedLine(scriptedLines.Dequeue()) : CreateBlockLine(score > HAZARD_SCORE);
-        LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
+        var row = scriptedLines.Count > 0 ? CreateScriptedLine(scriptedLines.Dequeue())
+            : tutorial ? CreateTutorialLine()
+            : CreateBlockLine(score > HAZARD_SCORE);
+        W.LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
         return row;
     }
 
@@ -128,6 +160,71 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
             generatedLabels++;
         }
         return result;
+    }
+
+    // ---- tutorial ----
+
+    /// <summary>One row of the tutorial's script: blocks (length at column), the guided block and its pointer end, extras on the wide board.</summary>
+    private sealed record TutorialRow((int length, int column)[] blocks, (int column, Vector3 pointerEnd)? guided, (int length, int column)[] wideExtras);
+
+    private static readonly TutorialRow[] TutorialScript =
+    [
+        new([(2, 0), (3, 3)], (3, new Vector3(7, 1, 0)), []),
+        new([(2, 0), (3, 2)], null, [(2, 8)]),
+        new([(2, 6)], (6, new Vector3(3, 2, 0)), []),
+        new([(3, 0), (3, 5)], null, [(2, 8)]),
+        new([(2, 2), (4, 4)], null, [(2, 8)]),
+    ];
+
+    /// <summary>The next row of the tutorial: scripted for the first five, then generated without hazards.</summary>
+    private List<BaseBlock> CreateTutorialLine()
+    {
+        var number = countLineTutorial++;
+        if (number >= TutorialScript.Length) return CreateBlockLine(false);
+        if (number == 1) ConsoleLog.Log("Line 2");
+        var script = TutorialScript[number];
+        var blocks = gridWidth > 8 ? script.blocks.Concat(script.wideExtras).ToArray() : script.blocks;
+        var row = CreateBlockLineTutorial(blocks.Select(b => b.column).ToArray(), blocks.Select(b => b.length).ToArray());
+        if (script.guided is { } guided && TutorialManager.instance is { } manager)
+            manager.AddGuidedBlock(row.First(b => b.blockObj.GetIntPositionX() == guided.column).blockObj, guided.pointerEnd);
+        return row;
+    }
+
+    /// <summary>Scripted blocks (left cells and lengths), each an ordinary block of a random colour of its length.</summary>
+    public List<BaseBlock> CreateBlockLineTutorial(int[] slots, int[] lengths)
+    {
+        var result = new List<BaseBlock>();
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var colors = block_type_List[lengths[i] - 1].Count - SPECIAL_NUM;
+            var plan = new LineBlockPlan(slots[i], lengths[i], random.Range(0, colors), chain: false, stone: false, ice: false, rainbow: false);
+            result.Add(new BaseBlock(MakeBlock(plan, (char)('a' + generatedLabels % 26))));
+            generatedLabels++;
+        }
+        return result;
+    }
+
+    /// <summary>The tutorial is over for good: stored, every block movable, the buttons unlocked.</summary>
+    public void FinishTutorial()
+    {
+        tutorial = false;
+        Tutorial_step_2 = false;
+        PlayerPrefs.SetInt(TutorialKey, 1);
+        foreach (var b in blocksInBoard) if (b) b.BlockCanMove();
+        TutorialManager.instance?.VisibleButton(true);
+        W.TutorialFinished?.Invoke();
+    }
+
+    /// <summary>Raised when the tutorial is finished.</summary>
+    public static event Action? TutorialFinished { add { var w = W; lock (w) w.TutorialFinished += value; } remove { var w = W; lock (w) w.TutorialFinished -= value; } }
+
+    /// <summary>A tutorial game that is left (restart, menu, saved game) starts the script over from its first row.</summary>
+    public void RewindTutorial()
+    {
+        if (!tutorial) return;
+        countLineTutorial = 0;
+        Tutorial_step_2 = false;
+        TutorialManager.instance?.Rewind();
     }
 
     private List<BaseBlock> CreateScriptedLine(ScriptedLine line) =>

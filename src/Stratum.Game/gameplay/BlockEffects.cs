@@ -9,7 +9,15 @@ namespace Stratum.Gameplay;
 /// </summary>
 public static class BlockEffects
 {
-    private static readonly Random effectsRandom = new(20240);
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public Random effectsRandom = new(20240);
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    private static Random effectsRandom => W.effectsRandom;
 
     /// <summary>Crack at once, then 0.3 s later pieces, smoke and sparks in the block's colour.</summary>
     public static IEnumerator Break(BlockObj block)

@@ -9,7 +9,16 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static BoosterController? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public BoosterController? instance;
+        public Action<int>? openBoosterOffer;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static BoosterController? instance { get => W.instance; set => W.instance = value; }
 
     public const int maxAdsGetBoosterOneGame = 2;
 
@@ -39,7 +48,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
     public List<Transform> board8x10 = new(), board10x12 = new();
 
     /// <summary>Called when an empty counter can still be earned (the booster offer dialog); index = booster − 1.</summary>
-    public static Action<int>? openBoosterOffer;
+    public static Action<int>? openBoosterOffer { get => W.openBoosterOffer; set => W.openBoosterOffer = value; }
 
     protected override void OnDestroy()
     {
@@ -235,11 +244,22 @@ public sealed class GridEffect
         }
     }
 
+    /// <summary>One outline for the block at a single position (the tutorial's target).</summary>
+    public void ShowGridTutorial(BlockObj block, Vector3 position) => ShowGrid(block, [position]);
+
     public void HideGrid(BlockObj block)
     {
         foreach (var g in Pool(block.blockType)) g.SetActive(false);
     }
 
+    public void HideAll()
+    {
+        foreach (var pool in pools) foreach (var g in pool) g.SetActive(false);
+    }
+
     /// <summary>Every shown outline, for tests and the scenario report.</summary>
     public int ShownCount => pools.Sum(p => p.Count(g => g.activeSelf));
+
+    /// <summary>Where the shown outlines are (their centres).</summary>
+    public IEnumerable<Vector3> ShownPositions => pools.SelectMany(p => p).Where(g => g.activeSelf).Select(g => g.transform.position);
 }

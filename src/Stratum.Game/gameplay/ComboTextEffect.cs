@@ -5,7 +5,15 @@ namespace Stratum.Gameplay;
 /// <summary>The score pop, the combo banner and the tumbling combo texts of a clearing pass.</summary>
 public sealed class ComboTextEffect : MonoBehaviour
 {
-    public static ComboTextEffect? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public ComboTextEffect? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static ComboTextEffect? instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>Banner images, index 0 for a combo of 2.</summary>
     public const int BannerCount = 5;

@@ -180,6 +180,8 @@ public sealed class DragHandler(PlayingController board)
         if (placed)
         {
             var drop = new Vector3(GridMath.Round(t.x), GridMath.Round(t.y), 0);
+            // A guided block goes only where the tutorial shows; anywhere else it returns to its start.
+            if (BlockController.tutorial && drop.x != TutorialManager.GuidedColumn) drop = originPositionBlock;
             block.transform.position = drop;
             board.UpdateAllGridInGame(0.01f);
         }

@@ -11,9 +11,17 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed class GameProgressTracker : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public GameProgressTracker? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string KeyPrefix = "gameProgress_";
 
-    public static GameProgressTracker? Instance { get; private set; }
+    public static GameProgressTracker? Instance { get => W.Instance; private set => W.Instance = value; }
 
     /// <summary>The record of the game being recorded, or null while nothing is recorded.</summary>
     public ProgressData? currentProgressData;

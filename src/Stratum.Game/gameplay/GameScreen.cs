@@ -14,6 +14,7 @@ public sealed class GameScreen
     public PlayingController playing = null!;
     public BlockController blocks = null!;
     public BoosterController boosters = null!;
+    public TutorialManager tutorial = null!;
     public PopupController popups = null!;
     public SoundController sound = null!;
     public ComboTextEffect effects = null!;
@@ -63,6 +64,10 @@ public sealed class GameScreen
         s.boosters.gridEffect.parent = boosterGo.transform;
         s.boosters.hammerObj = WorldSprite("Hammer", "hammer", 130, new Vector2(1.6f, 1.6f));
         s.boosters.swordObj = WorldSprite("Sword", "sword", 130, new Vector2(3.2f, 0.96f));
+
+        s.tutorial = s.root.AddComponent<TutorialManager>();
+        s.tutorial.gridEffect.parent = boosterGo.transform;
+        s.tutorial.handObject = WorldSprite("TutorialHand", "tutorial_hand", 140, new Vector2(1.0f, 1.25f));
 
         var cameraSize = camGo.AddComponent<CameraSize>();
         cameraSize.mainCamera = s.camera;
@@ -165,6 +170,7 @@ public sealed class GameScreen
         ((RectTransform)buttons.transform).Stretch();
         playing.gameButtons = buttons.AddComponent<CanvasGroup>();
         playing.gameButtons.interactable = false;
+        tutorial.buttonsDisable.Add(playing.gameButtons);
 
         pauseButton = IconButton(buttons.transform, "PauseButton", "icon_pause", new Vector2(1, 1), new Vector2(-140, -180), 150);
         pauseButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(true); });

@@ -6,6 +6,14 @@ namespace Stratum.Gameplay;
 /// </summary>
 public static class GameText
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public Func<string, string?>? resolver;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
         ["txtCombo"] = "Combo {0}",
@@ -31,7 +39,7 @@ public static class GameText
     };
 
     /// <summary>Resolves a tag to the current language's text; null falls back to the built-in English.</summary>
-    public static Func<string, string?>? resolver;
+    public static Func<string, string?>? resolver { get => W.resolver; set => W.resolver = value; }
 
     public static string Get(string tag) => resolver?.Invoke(tag) ?? (english.TryGetValue(tag, out var text) ? text : tag);
 }

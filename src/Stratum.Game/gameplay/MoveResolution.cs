@@ -103,6 +103,7 @@ internal sealed class MoveResolution(PlayingController board)
                 board.blockState = BlockState.NONE;
                 return Outcome.Continue;
             case BlockState.TUTORIAL:
+                board.StartCoroutine(board.CreateBlockTutorialStep2());
                 board.blockState = BlockState.NONE;
                 return Outcome.Continue;
             default:

@@ -125,7 +125,38 @@ public sealed partial class PlayingController
         var score = ClearingPass.Points(clearList, comboBlockLine);
 
         if (destroyLineInBoard) Score.CreditClear(selection.rows, score);
+        if (BlockController.tutorial && destroyLineInBoard) AdvanceTutorial();
         yield return null;
+    }
+
+    /// <summary>A clear in the tutorial: the first makes the second guided move due, the second ends the tutorial.</summary>
+    private void AdvanceTutorial()
+    {
+        if (BlockController.Tutorial_step_2) BlockController.instance.FinishTutorial();
+        else
+        {
+            BlockController.Tutorial_step_2 = true;
+            tutorialStep2 = true;
+        }
+        TutorialManager.instance?.Reset();
+    }
+
+    /// <summary>
+    /// The tutorial's second opening: two rises 0.3 s apart bring the scripted rows under the second guided block,
+    /// the combo starts at 1, the grid is rebuilt, the pointer moves to the block, and the board falls.
+    /// </summary>
+    public IEnumerator CreateBlockTutorialStep2()
+    {
+        yield return new WaitForSeconds(0.3f);
+        MoveNextLine(false);
+        yield return new WaitForSeconds(0.3f);
+        MoveNextLine(false);
+        comboBlockLine = 1;
+        UpdateAllGridInGame(0.4f);
+        yield return new WaitForSeconds(0.4f);
+        TutorialManager.instance?.ActiveHandMove(0.02f);
+        finishStateInBoard = true;
+        SetBlockState(BlockState.FALL);
     }
 
     /// <summary>

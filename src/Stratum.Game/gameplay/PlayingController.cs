@@ -13,10 +13,23 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
 {
-    public static PlayingController instance = null!;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public PlayingController instance = null!;
+        public int gridWidth = 8;
+        public int gridHeight = 12;
+        public Action<BlockObj, Vector3, Vector3>? BlockMoved;
+        public Action<IReadOnlyList<int>, int, int>? LinesCleared;
+        public Action<int>? GameEnded;
+    }
 
-    public static int gridWidth = 8;
-    public static int gridHeight = 12;
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static PlayingController instance { get => W.instance; set => W.instance = value; }
+
+    public static int gridWidth { get => W.gridWidth; set => W.gridWidth = value; }
+    public static int gridHeight { get => W.gridHeight; set => W.gridHeight = value; }
 
     public OccupancyGrid<BlockObj> gridInGame = new(8, 12);
 
@@ -71,13 +84,13 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     private GameState stateBeforePause;
 
     /// <summary>A move was made: the block, its position at the press and where it was put.</summary>
-    public static event Action<BlockObj, Vector3, Vector3>? BlockMoved;
+    public static event Action<BlockObj, Vector3, Vector3>? BlockMoved { add { var w = W; lock (w) w.BlockMoved += value; } remove { var w = W; lock (w) w.BlockMoved -= value; } }
 
     /// <summary>A clearing pass removed or unlocked blocks: the rows it took (empty for boosters), the points, the combo counter.</summary>
-    public static event Action<IReadOnlyList<int>, int, int>? LinesCleared;
+    public static event Action<IReadOnlyList<int>, int, int>? LinesCleared { add { var w = W; lock (w) w.LinesCleared += value; } remove { var w = W; lock (w) w.LinesCleared -= value; } }
 
     /// <summary>The final game over of a game began (the board is being swept).</summary>
-    public static event Action<int>? GameEnded;
+    public static event Action<int>? GameEnded { add { var w = W; lock (w) w.GameEnded += value; } remove { var w = W; lock (w) w.GameEnded -= value; } }
 
     /// <summary>True while the step routine is running (a move, booster or opening is being resolved, or it idles for requests).</summary>
     public bool IsResolving => manualUpdateHandle is { IsRunning: true };
@@ -125,7 +138,10 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Starts a game: resumes the board's saved game when there is one, else raises the opening rows.</summary>
     public void NewGame()
     {
-        if (!TryResumeSavedGame()) ClearAllDataBeginGame(true, true);
+        // A tutorial game always starts from the script: a saved game would bring back locked blocks and no guide.
+        if (BlockController.tutorial) GameProgressTracker.Instance?.ClearProgressData();
+        else if (TryResumeSavedGame()) return;
+        ClearAllDataBeginGame(true, true);
     }
 
     /// <summary>
@@ -135,6 +151,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void ClearAllDataBeginGame(bool newGame, bool resetScore = true)
     {
         BlockController.instance.Reset();
+        BlockController.instance.RewindTutorial();
         BoosterController.instance?.Restart();
 
         isReachHighScore = tutorialStep2 = prevUpdateBlockState = pauseGame = false;
@@ -178,7 +195,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         UpdateAllGridInGame(0.4f);
         yield return new WaitForSeconds(0.4f);
         finishStateInBoard = true;
-        VisibleButton(true);
+        if (BlockController.tutorial) TutorialManager.instance?.ActiveHandMove(0.1f);
+        else VisibleButton(true);
         ResetManualUpdate();
         SetBlockState(BlockState.DELETE_LINE);
     }
@@ -232,6 +250,9 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// Opens or closes the pause. Closing gives back the state the pause found: a board that was still resolving a
     /// move stays busy until its cascade, held while paused, has settled.
     /// </summary>
+    /// <summary>The leaderboard button: asks the leaderboard service to show the board.</summary>
+    public void goRank() => Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.SHOW_BOARD, GameMode.Mode_8X8, 0);
+
     public void PauseGame(bool visible)
     {
         Time.timeScale = 1f;
@@ -290,7 +311,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void GameOver()
     {
         GameProgressTracker.Instance?.ClearProgressData();
-        GameEnded?.Invoke(currentScore);
+        W.GameEnded?.Invoke(currentScore);
         StartCoroutine(DeleteAllBlock(0.02f, 0, true));
         Timer.Schedule(this, 2f, () =>
         {
@@ -322,7 +343,8 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Lock (false) or unlock (true) the game-screen buttons.</summary>
     public void VisibleButton(bool visible)
     {
-        if (gameButtons != null) gameButtons.interactable = visible;
+        // The tutorial keeps them locked until it ends.
+        if (gameButtons != null) gameButtons.interactable = visible && !BlockController.tutorial;
     }
 
     // ---- grid and records ----
@@ -366,6 +388,6 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Credits points: the score, the best score (stored on every call) and both labels.</summary>
     public void UpdateScore(int score) => Score.Add(score);
 
-    internal static void RaiseBlockMoved(BlockObj block, Vector3 from, Vector3 to) => BlockMoved?.Invoke(block, from, to);
-    internal static void RaiseLinesCleared(IReadOnlyList<int> rows, int points, int combo) => LinesCleared?.Invoke(rows, points, combo);
+    internal static void RaiseBlockMoved(BlockObj block, Vector3 from, Vector3 to) => W.BlockMoved?.Invoke(block, from, to);
+    internal static void RaiseLinesCleared(IReadOnlyList<int> rows, int points, int combo) => W.LinesCleared?.Invoke(rows, points, combo);
 }

@@ -9,20 +9,32 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed partial class PopupController : MonoBehaviour
 {
-    public static bool isBoard8x8 = true;
-    public static PopupController? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public bool isBoard8x8 = true;
+        public PopupController? instance;
+        public List<ISetUpWhenPlay> setUpWhenPlays = new();
+        public Action<GameMode, int>? ScoreReported;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static bool isBoard8x8 { get => W.isBoard8x8; set => W.isBoard8x8 = value; }
+    public static PopupController? instance { get => W.instance; set => W.instance = value; }
 
     public GameObject? pausePopup, gameOverPopup;
     public Text? scoreGameOver, bestScoreGameOver;
     public GameObject? canvasMain;
     public GameObject? board8x8, board10x10;
     public readonly GameObject?[] boardsSelected = new GameObject?[2];
-    public static readonly List<ISetUpWhenPlay> setUpWhenPlays = new();
+    public static List<ISetUpWhenPlay> setUpWhenPlays => W.setUpWhenPlays;
     public bool secondChance;
-    public static int restarTimes;
+    /// <summary>Restarts made since this controller (the application's) was created; kept per world, not per process.</summary>
+    public int restarTimes;
 
     /// <summary>Every game over reports the score here: the board's mode and the score (the leaderboard listens).</summary>
-    public static event Action<GameMode, int>? ScoreReported;
+    public static event Action<GameMode, int>? ScoreReported { add { var w = W; lock (w) w.ScoreReported += value; } remove { var w = W; lock (w) w.ScoreReported -= value; } }
 
     /// <summary>The current mode, derived from the board choice.</summary>
     public static GameMode CurrentMode => isBoard8x8 ? GameMode.Mode_8X8 : GameMode.Mode_10X12;
@@ -137,7 +149,8 @@ public sealed partial class PopupController : MonoBehaviour
     {
         secondChance = true;
         PlayingController.instance.GameOver();
-        ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
+        Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
+        W.ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }
 
     public void ShowGameOverPopUp()

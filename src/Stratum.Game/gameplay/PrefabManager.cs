@@ -8,7 +8,15 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed class PrefabManager : MonoBehaviour
 {
-    public static PrefabManager? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public PrefabManager? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static PrefabManager? instance { get => W.instance; set => W.instance = value; }
 
     /// <summary>Lengths of the five block templates, index = length − 1.</summary>
     public readonly int[] blocks = [1, 2, 3, 4, 5];

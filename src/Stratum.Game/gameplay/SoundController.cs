@@ -9,7 +9,15 @@ namespace Stratum.Gameplay;
 /// </summary>
 public sealed class SoundController : MonoBehaviour
 {
-    public static SoundController? instance;
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public SoundController? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static SoundController? instance { get => W.instance; set => W.instance = value; }
 
     public AudioSource audioSound = null!, audioMusic = null!, missSource = null!, breakSource = null!;
     public AudioClip clipBlockPlace = null!, clipBlockIceClick = null!, clipSpliteBreak = null!, rainbowClear = null!,

@@ -9,11 +9,20 @@ namespace Stratum.Logging;
 /// </summary>
 public static class FileUtilNew
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public IPlatformData? platformData;
+        public string editorProjectPath = "";
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Block size of <see cref="CopyStream"/>.</summary>
     public const int CopyBlockSize = 32768;
 
-    private static IPlatformData? platformData;
-    private static string editorProjectPath = "";
+    private static IPlatformData? platformData { get => W.platformData; set => W.platformData = value; }
+    private static string editorProjectPath { get => W.editorProjectPath; set => W.editorProjectPath = value; }
 
     /// <summary>The writable data folder (no trailing slash). The engine fixes it once at start-up.</summary>
     public static string GetLocalPath() => StringTools.ChangePathFormat(Path.TrimEndingDirectorySeparator(DataFolder.Path));

@@ -144,7 +144,8 @@ public sealed class LogWriter
         Interlocked.Increment(ref pending);
         queue.Enqueue((msg, level, writeEditorLog));
         if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(static w => ((LogWriter)w!).Drain(), this);
+            // The worker carries the caller's flow, so its console echo reaches the caller's world.
+            ThreadPool.QueueUserWorkItem(static w => w.Drain(), this, preferLocal: false);
     }
 
     private void Drain()

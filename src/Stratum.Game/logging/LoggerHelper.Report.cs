@@ -9,52 +9,78 @@ namespace Stratum.Logging;
 
 public static partial class LoggerHelper
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class ReportState : IDisposable
+    {
+        public string ContextInfo = "";
+        public string? userid;
+        public string? ptid;
+        public string appver = "1.0.1";
+        public string? deviceModel;
+        public string? operatingSystem;
+        public string? graphicsDeviceName;
+        public int systemMemorySize;
+        public string reportUrl = "";
+        public object postLock = new();
+        public Queue<string>? postErrors;
+        public Thread? postErrThread;
+        public object reportDataLock = new();
+        public Queue<string>? reportDataQueue;
+        public Thread? reportDataThread;
+
+        // With its world: both report threads end at their next turn.
+        public void Dispose()
+        {
+            lock (postLock)
+            {
+                postErrors = null;
+                postErrThread = null;
+                Monitor.PulseAll(postLock);
+            }
+            lock (reportDataLock)
+            {
+                reportDataQueue = null;
+                reportDataThread = null;
+                Monitor.PulseAll(reportDataLock);
+            }
+        }
+    }
+
+    private static ReportState R => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new ReportState());
+
     /// <summary>Text sent in front of every reported message.</summary>
-    public static string ContextInfo = "";
+    public static string ContextInfo { get => R.ContextInfo; set => R.ContextInfo = value; }
 
     /// <summary>User id sent with reports; nothing in the game sets it.</summary>
-    public static string? userid;
+    public static string? userid { get => R.userid; set => R.userid = value; }
 
     /// <summary>Platform id sent with reports; nothing in the game sets it.</summary>
-    public static string? ptid;
+    public static string? ptid { get => R.ptid; set => R.ptid = value; }
 
     /// <summary>Application version sent with reports.</summary>
-    public static string appver = "1.0.1";
+    public static string appver { get => R.appver; set => R.appver = value; }
 
-    public static string? deviceModel;
-    public static string? operatingSystem;
-    public static string? graphicsDeviceName;
-    public static int systemMemorySize;
-
-    private static string reportUrl = "";
-
+    public static string? deviceModel { get => R.deviceModel; set => R.deviceModel = value; }
+    public static string? operatingSystem { get => R.operatingSystem; set => R.operatingSystem = value; }
+    public static string? graphicsDeviceName { get => R.graphicsDeviceName; set => R.graphicsDeviceName = value; }
+    public static int systemMemorySize { get => R.systemMemorySize; set => R.systemMemorySize = value; }
     /// <summary>
-    /// The error-report endpoint, an absolute http or https URL (a setting; launch configuration key "reportUrl").
+    /// The error-report endpoint, an absolute http or https URL (a setting; launch configuration key "R.reportUrl").
     /// Empty or anything else turns reporting off.
     /// </summary>
     public static string ReportUrl
     {
-        get => Volatile.Read(ref reportUrl);
-        set => Volatile.Write(ref reportUrl, value?.Trim() ?? "");
+        get => Volatile.Read(ref R.reportUrl);
+        set => Volatile.Write(ref R.reportUrl, value?.Trim() ?? "");
     }
 
     /// <summary>Time-out of one report post.</summary>
     public const int PostTimeoutMs = 600000;
-
-    private static readonly object postLock = new();
-    private static Queue<string>? postErrors;
-    private static Thread? postErrThread;
-
     /// <summary>The running report thread, or null.</summary>
     internal static Thread? PostErrThread
     {
-        get { lock (postLock) return postErrThread; }
+        get { lock (R.postLock) return R.postErrThread; }
     }
-
-    private static readonly object reportDataLock = new();
-    private static Queue<string>? reportDataQueue;
-    private static Thread? reportDataThread;
-
     private static readonly HttpClient http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = TimeSpan.FromMilliseconds(PostTimeoutMs),
@@ -75,12 +101,12 @@ public static partial class LoggerHelper
         graphicsDeviceName = DeviceInfo.GraphicsDeviceName;
         systemMemorySize = DeviceInfo.SystemMemorySizeMb;
         Thread thread;
-        lock (postLock)
+        lock (R.postLock)
         {
-            if (postErrors is not null) return;
-            postErrors = new Queue<string>();
+            if (R.postErrors is not null) return;
+            R.postErrors = new Queue<string>();
             thread = new Thread(PostError) { IsBackground = true, Name = "error report" };
-            postErrThread = thread;
+            R.postErrThread = thread;
         }
         thread.Start();
     }
@@ -91,16 +117,16 @@ public static partial class LoggerHelper
         while (true)
         {
             string line;
-            lock (postLock)
+            lock (R.postLock)
             {
                 // A thread stopped by Dispose leaves the queue to the one a later StartPostError made.
-                if (postErrors is null || postErrThread != Thread.CurrentThread) return;
-                if (postErrors.Count == 0)
+                if (R.postErrors is null || R.postErrThread != Thread.CurrentThread) return;
+                if (R.postErrors.Count == 0)
                 {
-                    Monitor.Wait(postLock, 50);
+                    Monitor.Wait(R.postLock, 50);
                     continue;
                 }
-                line = postErrors.Dequeue();
+                line = R.postErrors.Dequeue();
             }
             var url = ReportUrl;
             if (IsReportUrl(url)) PostWebRequest(url, BuildReport(line), Encoding.UTF8);
@@ -125,11 +151,11 @@ public static partial class LoggerHelper
     private static void QueueReport(string line)
     {
         if (ReportUrl.Length == 0) return;
-        lock (postLock)
+        lock (R.postLock)
         {
-            if (postErrors is null) return;
-            postErrors.Enqueue(line);
-            Monitor.Pulse(postLock);
+            if (R.postErrors is null) return;
+            R.postErrors.Enqueue(line);
+            Monitor.Pulse(R.postLock);
         }
     }
 
@@ -160,11 +186,11 @@ public static partial class LoggerHelper
     /// <summary>Stops the report thread; lines still queued are dropped.</summary>
     public static void Dispose()
     {
-        lock (postLock)
+        lock (R.postLock)
         {
-            postErrors = null;
-            postErrThread = null;
-            Monitor.PulseAll(postLock);
+            R.postErrors = null;
+            R.postErrThread = null;
+            Monitor.PulseAll(R.postLock);
         }
     }
 
@@ -172,12 +198,12 @@ public static partial class LoggerHelper
     public static void StartPostReportData()
     {
         Thread thread;
-        lock (reportDataLock)
+        lock (R.reportDataLock)
         {
-            if (reportDataQueue is not null) return;
-            reportDataQueue = new Queue<string>();
+            if (R.reportDataQueue is not null) return;
+            R.reportDataQueue = new Queue<string>();
             thread = new Thread(DrainReportData) { IsBackground = true, Name = "report data" };
-            reportDataThread = thread;
+            R.reportDataThread = thread;
         }
         thread.Start();
     }
@@ -185,10 +211,10 @@ public static partial class LoggerHelper
     /// <summary>Accepts one entry of report data (discarded by the report-data thread); nothing before <see cref="StartPostReportData"/>.</summary>
     public static void reportData(string message)
     {
-        lock (reportDataLock)
+        lock (R.reportDataLock)
         {
-            reportDataQueue?.Enqueue(message);
-            Monitor.Pulse(reportDataLock);
+            R.reportDataQueue?.Enqueue(message);
+            Monitor.Pulse(R.reportDataLock);
         }
     }
 
@@ -196,11 +222,11 @@ public static partial class LoggerHelper
     {
         while (true)
         {
-            lock (reportDataLock)
+            lock (R.reportDataLock)
             {
-                if (reportDataQueue is null || reportDataThread != Thread.CurrentThread) return;
-                if (reportDataQueue.Count == 0) Monitor.Wait(reportDataLock, 50);
-                else reportDataQueue.Dequeue();
+                if (R.reportDataQueue is null || R.reportDataThread != Thread.CurrentThread) return;
+                if (R.reportDataQueue.Count == 0) Monitor.Wait(R.reportDataLock, 50);
+                else R.reportDataQueue.Dequeue();
             }
         }
     }
@@ -208,16 +234,16 @@ public static partial class LoggerHelper
     /// <summary>The running report-data thread, or null.</summary>
     internal static Thread? ReportDataThread
     {
-        get { lock (reportDataLock) return reportDataThread; }
+        get { lock (R.reportDataLock) return R.reportDataThread; }
     }
 
     private static void StopPostReportData()
     {
-        lock (reportDataLock)
+        lock (R.reportDataLock)
         {
-            reportDataQueue = null;
-            reportDataThread = null;
-            Monitor.PulseAll(reportDataLock);
+            R.reportDataQueue = null;
+            R.reportDataThread = null;
+            Monitor.PulseAll(R.reportDataLock);
         }
     }
 

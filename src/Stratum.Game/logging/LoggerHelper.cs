@@ -15,91 +15,107 @@ namespace Stratum.Logging;
 /// </summary>
 public static partial class LoggerHelper
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class LogState : IDisposable
+    {
+        public int currentLogLevels = 63;
+        public string debugFilterStr = "";
+        public ulong indexCounter;
+        public volatile bool showLogLocal;
+        public Thread? mainThread;
+        public object localLogLock = new();
+        public Queue<string> localLines = new();
+        public List<string> localNormalLines = new();
+        public List<string> localErrorLines = new();
+        public object writerGate = new();
+        public LogWriter? m_logWriter;
+        public bool creatingWriter;
+        public Action<string, LogLevel>? OnLog;
+        public Action<string, LogLevel>? testDebugLog;
+
+        // With its world: lines already handed over reach the file, then both files close.
+        public void Dispose()
+        {
+            lock (writerGate)
+            {
+                m_logWriter?.WaitForPendingWrites(TimeSpan.FromSeconds(5));
+                m_logWriter?.Release();
+                m_logWriter = null;
+            }
+        }
+    }
+
+    private static LogState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new LogState());
+
     /// <summary>Line timestamp format (local time, milliseconds after a comma).</summary>
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss,fff";
 
     /// <summary>Most lines kept in <see cref="localShowLog"/>; the oldest goes first.</summary>
     public const int LocalShowLogLimit = 2000;
-
-    private static int currentLogLevels = 63;
-    private static string debugFilterStr = "";
-    private static ulong indexCounter;
-    private static volatile bool showLogLocal;
-    private static Thread? mainThread;
-
-    private static readonly object localLogLock = new();
-    private static readonly Queue<string> localLines = new();
-    private static readonly List<string> localNormalLines = new();
-    private static readonly List<string> localErrorLines = new();
-
-    private static readonly object writerGate = new();
-    private static LogWriter? m_logWriter;
-    private static bool creatingWriter;
-
     /// <summary>Mask of enabled <see cref="LogLevel"/> bits (63 = all).</summary>
     public static int CurrentLogLevels
     {
-        get => Volatile.Read(ref currentLogLevels);
-        set => Volatile.Write(ref currentLogLevels, value);
+        get => Volatile.Read(ref W.currentLogLevels);
+        set => Volatile.Write(ref W.currentLogLevels, value);
     }
 
     /// <summary>When not empty, only filtered debug messages with this filter are written; plain debug messages are not.</summary>
     public static string DebugFilterStr
     {
-        get => Volatile.Read(ref debugFilterStr);
-        set => Volatile.Write(ref debugFilterStr, value ?? "");
+        get => Volatile.Read(ref W.debugFilterStr);
+        set => Volatile.Write(ref W.debugFilterStr, value ?? "");
     }
 
     /// <summary>The counter appended to plain debug messages; the last value handed out.</summary>
-    public static ulong index => Interlocked.Read(ref indexCounter);
+    public static ulong index => Interlocked.Read(ref W.indexCounter);
 
     /// <summary>Keep lines in memory for an on-screen log view.</summary>
     public static bool ShowLogLocal
     {
-        get => showLogLocal;
-        set => showLogLocal = value;
+        get => W.showLogLocal;
+        set => W.showLogLocal = value;
     }
 
     /// <summary>Copy of the in-memory lines of every level but warnings (at most <see cref="LocalShowLogLimit"/>).</summary>
     public static string[] localShowLog
     {
-        get { lock (localLogLock) return localLines.ToArray(); }
+        get { lock (W.localLogLock) return W.localLines.ToArray(); }
     }
 
     /// <summary>Copy of the in-memory lines of levels other than warning and error.</summary>
     public static string[] localShowLog_normal
     {
-        get { lock (localLogLock) return localNormalLines.ToArray(); }
+        get { lock (W.localLogLock) return W.localNormalLines.ToArray(); }
     }
 
     /// <summary>Copy of the in-memory error lines, each wrapped as "[ff0000]" + line + "[-]".</summary>
     public static string[] localShowLog_error
     {
-        get { lock (localLogLock) return localErrorLines.ToArray(); }
+        get { lock (W.localLogLock) return W.localErrorLines.ToArray(); }
     }
 
     /// <summary>Empties the three in-memory line lists.</summary>
     public static void ClearLocalShowLog()
     {
-        lock (localLogLock)
+        lock (W.localLogLock)
         {
-            localLines.Clear();
-            localNormalLines.Clear();
-            localErrorLines.Clear();
+            W.localLines.Clear();
+            W.localNormalLines.Clear();
+            W.localErrorLines.Clear();
         }
     }
 
     /// <summary>Observer called with (line, level) for every line, on the logging thread.</summary>
-    public static event Action<string, LogLevel>? OnLog;
+    public static event Action<string, LogLevel>? OnLog { add { var w = W; lock (w) w.OnLog += value; } remove { var w = W; lock (w) w.OnLog -= value; } }
 
     /// <summary>Second observer with the same calls as <see cref="OnLog"/>.</summary>
-    public static event Action<string, LogLevel>? testDebugLog;
+    public static event Action<string, LogLevel>? testDebugLog { add { var w = W; lock (w) w.testDebugLog += value; } remove { var w = W; lock (w) w.testDebugLog -= value; } }
 
     /// <summary>Records the calling thread as the main thread.</summary>
-    public static void Start() => mainThread = Thread.CurrentThread;
+    public static void Start() => W.mainThread = Thread.CurrentThread;
 
     /// <summary>Whether the caller runs on the thread recorded by <see cref="Start"/>.</summary>
-    public static bool IsMainThread => mainThread == Thread.CurrentThread;
+    public static bool IsMainThread => W.mainThread == Thread.CurrentThread;
 
     /// <summary>The file writer, made on first use (which runs the housekeeping and opens the day's log files).</summary>
     public static LogWriter? LogWriter => GetWriter();
@@ -113,24 +129,24 @@ public static partial class LoggerHelper
 
     private static LogWriter? GetWriter()
     {
-        var w = Volatile.Read(ref m_logWriter);
+        var w = Volatile.Read(ref W.m_logWriter);
         if (w is not null) return w;
-        lock (writerGate)
+        lock (W.writerGate)
         {
-            if (m_logWriter is not null) return m_logWriter;
+            if (W.m_logWriter is not null) return W.m_logWriter;
             // The writer's constructor runs the housekeeping, which may log; those lines must not try to make a
             // second writer (the lock is re-entrant, so only this thread can get here while it is being made).
-            if (creatingWriter) return null;
-            creatingWriter = true;
+            if (W.creatingWriter) return null;
+            W.creatingWriter = true;
             try
             {
                 var made = new LogWriter();
-                Volatile.Write(ref m_logWriter, made);
+                Volatile.Write(ref W.m_logWriter, made);
                 return made;
             }
             finally
             {
-                creatingWriter = false;
+                W.creatingWriter = false;
             }
         }
     }
@@ -141,7 +157,7 @@ public static partial class LoggerHelper
     public static void Debug(object? message, bool isShowStack = false, int user = 0)
     {
         if (!IsOn(LogLevel.DEBUG) || DebugFilterStr.Length != 0) return;
-        var n = Interlocked.Increment(ref indexCounter);
+        var n = Interlocked.Increment(ref W.indexCounter);
         Log(StringTools.AppendString(" [DEBUG]: ", isShowStack ? GetStackInfo() : "", message, " Index = ", n), LogLevel.DEBUG);
     }
 
@@ -241,8 +257,8 @@ public static partial class LoggerHelper
             return line;
         }
         writer.WriteLog(line, level, writeEditorLog);
-        Notify(OnLog, line, level);
-        Notify(testDebugLog, line, level);
+        Notify(W.OnLog, line, level);
+        Notify(W.testDebugLog, line, level);
         if (ShowLogLocal) KeepLocal(line, level);
         return line;
     }
@@ -275,20 +291,20 @@ public static partial class LoggerHelper
     private static void KeepLocal(string line, LogLevel level)
     {
         if (level == LogLevel.WARNING) return;
-        lock (localLogLock)
+        lock (W.localLogLock)
         {
             if (level == LogLevel.ERROR)
             {
                 var wrapped = "[ff0000]" + line + "[-]";
-                localLines.Enqueue(wrapped);
-                localErrorLines.Add(wrapped);
+                W.localLines.Enqueue(wrapped);
+                W.localErrorLines.Add(wrapped);
             }
             else
             {
-                localLines.Enqueue(line);
-                localNormalLines.Add(line);
+                W.localLines.Enqueue(line);
+                W.localNormalLines.Add(line);
             }
-            if (localLines.Count > LocalShowLogLimit) localLines.Dequeue();
+            if (W.localLines.Count > LocalShowLogLimit) W.localLines.Dequeue();
         }
     }
 
@@ -364,7 +380,7 @@ public static partial class LoggerHelper
         StopPostReportData();
     }
 
-    private static LogWriter? GetWriterIfMade() => Volatile.Read(ref m_logWriter);
+    private static LogWriter? GetWriterIfMade() => Volatile.Read(ref W.m_logWriter);
 
     /// <summary>
     /// Returns the logger to its first-use state: releases the writer (the next line opens new files under the
@@ -373,20 +389,20 @@ public static partial class LoggerHelper
     /// </summary>
     internal static void Reset()
     {
-        lock (writerGate)
+        lock (W.writerGate)
         {
-            m_logWriter?.WaitForPendingWrites(TimeSpan.FromSeconds(5));
-            m_logWriter?.Release();
-            Volatile.Write(ref m_logWriter, null);
+            W.m_logWriter?.WaitForPendingWrites(TimeSpan.FromSeconds(5));
+            W.m_logWriter?.Release();
+            Volatile.Write(ref W.m_logWriter, null);
         }
         Dispose();
         StopPostReportData();
         CurrentLogLevels = 63;
         DebugFilterStr = "";
         ShowLogLocal = false;
-        Interlocked.Exchange(ref indexCounter, 0);
-        OnLog = null;
-        testDebugLog = null;
+        Interlocked.Exchange(ref W.indexCounter, 0);
+        W.OnLog = null;
+        W.testDebugLog = null;
         ClearLocalShowLog();
         ResetReportFields();
     }

@@ -11,6 +11,15 @@ namespace Stratum.Logging;
 /// </summary>
 public static class ZipHelper
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public List<string> files = new();
+        public List<string> paths = new();
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Block size for reading and writing entry data during extraction and counting.</summary>
     public const int BlockSize = 2048;
 
@@ -24,10 +33,10 @@ public static class ZipHelper
     public const int MaxNamePartBytes = 255;
 
     /// <summary>Files found by the last <see cref="GetAllDirectories"/>; cleared after each archive is written.</summary>
-    public static readonly List<string> files = new();
+    public static List<string> files => W.files;
 
     /// <summary>Empty folders found by the last <see cref="GetAllDirectories"/>; cleared after each archive is written.</summary>
-    public static readonly List<string> paths = new();
+    public static List<string> paths => W.paths;
 
     /// <summary>
     /// Archives one file as one entry named <paramref name="fileToZip"/> unchanged, copying

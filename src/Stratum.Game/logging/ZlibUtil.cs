@@ -12,6 +12,15 @@ namespace Stratum.Logging;
 /// </summary>
 public static class ZlibUtil
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public object shared = new();
+        public byte[]? decBuff;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Size of the shared output chunk buffer.</summary>
     public const int BUFF_SIZE = 102400;
 
@@ -26,8 +35,8 @@ public static class ZlibUtil
     // zlib's own output for empty input at the default level; ZLibStream writes nothing at all for it.
     private static readonly byte[] EmptyStream = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
 
-    private static readonly object shared = new();
-    private static byte[]? decBuff;
+    private static object shared => W.shared;
+    private static byte[]? decBuff { get => W.decBuff; set => W.decBuff = value; }
 
     /// <summary>The zlib stream of <paramref name="data"/> at the default level; null (logged) on failure.</summary>
     public static byte[]? Compress(byte[] data)

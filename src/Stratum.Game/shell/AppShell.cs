@@ -15,6 +15,8 @@ public static class AppShell
         public ShellScreens shell = null!;
         public GameScreen game = null!;
         public Button settingsButton = null!;
+        public Online.OnlineScreens online = null!;
+        public Button menuRankButton = null!, gameRankButton = null!, overRankButton = null!;
         public Stratum.Platform.SharePlatform.Parts platform = null!;
         public Stratum.Ads.AdScene ads = null!;
         public Stratum.Ads.AdScreens.Built adScreens = null!;
@@ -51,7 +53,27 @@ public static class AppShell
         app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
         AttachPauseMenu(app.game);
         AttachSound(app);
+        AttachLeaderboard(app);
         app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
+    }
+
+    /// <summary>The leaderboard screens on the shell's canvas, and a leaderboard button on the start menu, during play and after a game.</summary>
+    private static void AttachLeaderboard(App app)
+    {
+        if (UIController.Instance is not { } ui || app.shell.canvas == null) return;
+        app.online = Online.OnlineScreens.Build(app.shell.canvas.transform, ui);
+        var playing = app.game.playing;
+        app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.OnlineArt.Trophy);
+        app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.OnlineArt.Trophy);
+        var overPanel = app.game.overRestartButton.transform.parent!;
+        app.overRankButton = UIBuild.IconButton(overPanel, "RankButton", new Vector2(1, 1), new Vector2(-90, -90), 120, Online.OnlineArt.Trophy);
+        foreach (var button in new[] { app.menuRankButton, app.gameRankButton, app.overRankButton })
+            button.onClick.AddListener(() =>
+            {
+                if (!InputManager.canInput(0.25f)) return;
+                UIFeedback.PlayButtonPressEffect();
+                playing.goRank();
+            });
     }
 
     /// <summary>

@@ -5,7 +5,15 @@ namespace Stratum.Shell;
 /// <summary>Interface sounds: one-shots on the main source, only while the sound switch is on; a quieter second source for the count-up chord.</summary>
 public sealed class AudioController : MonoBehaviour
 {
-    public static AudioController? Instance { get; private set; }
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public AudioController? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static AudioController? Instance { get => W.Instance; private set => W.Instance = value; }
 
     public AudioSource mainSource = null!;
     public AudioSource lowVolumeSource = null!;

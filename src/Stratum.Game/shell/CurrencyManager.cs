@@ -5,11 +5,20 @@ namespace Stratum.Shell;
 /// <summary>The gems balance: persisted under "currentBalance" after every change, announced through <see cref="OnCurrencyUpdated"/>.</summary>
 public sealed class CurrencyManager : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public CurrencyManager? Instance;
+        public Action<int>? OnCurrencyUpdated;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string BalanceKey = "currentBalance";
 
-    public static CurrencyManager? Instance { get; private set; }
+    public static CurrencyManager? Instance { get => W.Instance; private set => W.Instance = value; }
 
-    public static event Action<int>? OnCurrencyUpdated;
+    public static event Action<int>? OnCurrencyUpdated { add { var w = W; lock (w) w.OnCurrencyUpdated += value; } remove { var w = W; lock (w) w.OnCurrencyUpdated -= value; } }
 
     public int currentBalance;
     public bool hasInitialised;
@@ -48,7 +57,7 @@ public sealed class CurrencyManager : MonoBehaviour
         // Checked so a huge reward cannot wrap the balance negative.
         if (gemsAmount >= 1) currentBalance = (int)Math.Min(int.MaxValue, (long)currentBalance + gemsAmount);
         PlayerPrefs.SetInt(BalanceKey, currentBalance);
-        OnCurrencyUpdated?.Invoke(currentBalance);
+        W.OnCurrencyUpdated?.Invoke(currentBalance);
         AudioController.Play(ShellSounds.AddGems);
     }
 
@@ -65,9 +74,8 @@ public sealed class CurrencyManager : MonoBehaviour
         }
         currentBalance -= gemsAmount;
         PlayerPrefs.SetInt(BalanceKey, currentBalance);
-        OnCurrencyUpdated?.Invoke(currentBalance);
+        W.OnCurrencyUpdated?.Invoke(currentBalance);
         return true;
     }
 
-    internal static void ResetEvents() => OnCurrencyUpdated = null;
 }

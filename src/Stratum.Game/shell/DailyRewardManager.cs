@@ -9,10 +9,18 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class DailyRewardManager : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public DailyRewardManager? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string LastRewardDayKey = "lastRewardDay";
     public const string LastRewardCollectionDateKey = "lastRewardCollectionDate";
 
-    public static DailyRewardManager? Instance { get; private set; }
+    public static DailyRewardManager? Instance { get => W.Instance; private set => W.Instance = value; }
 
     public bool hasInitialised;
     public bool isDailyRewardAvailable;

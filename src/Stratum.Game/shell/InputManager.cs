@@ -9,12 +9,21 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class InputManager : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public InputManager? Instance;
+        public bool isTouchAvailable = true;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const float DefaultDelay = 0.25f;
 
-    public static InputManager? Instance { get; private set; }
+    public static InputManager? Instance { get => W.Instance; private set => W.Instance = value; }
 
     /// <summary>False while touch input is switched off.</summary>
-    public static bool isTouchAvailable = true;
+    public static bool isTouchAvailable { get => W.isTouchAvailable; set => W.isTouchAvailable = value; }
 
     /// <summary>Makes the advertising facade report ads as available (development builds).</summary>
     public bool isDebug;

@@ -10,17 +10,29 @@ public enum LanguageEnum { empty = 0, SQUARE = 1, TRIANGLE = 2, HEXAGON = 3, BEG
 /// </summary>
 public sealed class Language
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public Language? _instance;
+        public string shareToSocailText = "shareToSocailText";
+        public string advertisementOpenFail = "advertisementOpenFail";
+        public string advertisementLoadFail = "advertisementLoadFail";
+        public string isloadingAdvertisement = "isloadingAdvertisement";
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string EMPTY = "empty";
     public const string gameCenterOpenTips = "gameCenterOpenTips";
     public const string SimpleChinese = "SimpleChinese";
     public const string English = "English";
 
-    public static string isloadingAdvertisement = "isloadingAdvertisement";
-    public static string advertisementLoadFail = "advertisementLoadFail";
-    public static string advertisementOpenFail = "advertisementOpenFail";
-    public static string shareToSocailText = "shareToSocailText";
+    public static string isloadingAdvertisement { get => W.isloadingAdvertisement; set => W.isloadingAdvertisement = value; }
+    public static string advertisementLoadFail { get => W.advertisementLoadFail; set => W.advertisementLoadFail = value; }
+    public static string advertisementOpenFail { get => W.advertisementOpenFail; set => W.advertisementOpenFail = value; }
+    public static string shareToSocailText { get => W.shareToSocailText; set => W.shareToSocailText = value; }
 
-    private static Language? _instance;
+    private static Language? _instance { get => W._instance; set => W._instance = value; }
 
     public string language = English;
     public Dictionary<string, string> languageDic = new(StringComparer.Ordinal);

@@ -9,13 +9,23 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class LocalizationManager : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public LocalizationManager? Instance;
+        public Action<LocalizedLanguage, bool>? OnLocalizationInitializedEvent;
+        public Action<LocalizedLanguage>? OnLanguageChangedEvent;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     /// <summary>Settings-store key of the chosen language's code.</summary>
     public const string CurrentLangKey = "currentLang";
 
-    public static LocalizationManager? Instance { get; private set; }
+    public static LocalizationManager? Instance { get => W.Instance; private set => W.Instance = value; }
 
-    public static event Action<LocalizedLanguage, bool>? OnLocalizationInitializedEvent;
-    public static event Action<LocalizedLanguage>? OnLanguageChangedEvent;
+    public static event Action<LocalizedLanguage, bool>? OnLocalizationInitializedEvent { add { var w = W; lock (w) w.OnLocalizationInitializedEvent += value; } remove { var w = W; lock (w) w.OnLocalizationInitializedEvent -= value; } }
+    public static event Action<LocalizedLanguage>? OnLanguageChangedEvent { add { var w = W; lock (w) w.OnLanguageChangedEvent += value; } remove { var w = W; lock (w) w.OnLanguageChangedEvent -= value; } }
 
     public LocalizationSettings? localizationSettings;
     public LocalizedLanguage? currentLanaguage;
@@ -57,7 +67,7 @@ public sealed class LocalizationManager : MonoBehaviour
         // With localisation off the default table still comes from the settings' usable languages, so
         // texts are never blank just because the switch is off.
         englishTags = LanguageTable.Load(DefaultOf(usable));
-        OnLocalizationInitializedEvent?.Invoke(currentLanaguage, isLocalizationSupported);
+        W.OnLocalizationInitializedEvent?.Invoke(currentLanaguage, isLocalizationSupported);
         hasInitialized = true;
     }
 
@@ -115,7 +125,7 @@ public sealed class LocalizationManager : MonoBehaviour
         currentLanaguage = lang;
         localizedTags = LanguageTable.Load(lang);
         hasLanguageChanged = true;
-        OnLanguageChangedEvent?.Invoke(lang);
+        W.OnLanguageChangedEvent?.Invoke(lang);
     }
 
     /// <summary>Makes the language current and loads its table, without an event.</summary>
@@ -160,9 +170,4 @@ public sealed class LocalizationManager : MonoBehaviour
     /// <summary>Resolves a tag through the current manager; "" before one exists.</summary>
     public static string Text(string tag) => Instance?.GetTextWithTag(tag) ?? "";
 
-    internal static void ResetEvents()
-    {
-        OnLocalizationInitializedEvent = null;
-        OnLanguageChangedEvent = null;
-    }
 }

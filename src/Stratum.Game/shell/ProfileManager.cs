@@ -8,20 +8,33 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class ProfileManager : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public ProfileManager? Instance;
+        public Action<bool>? OnSoundStatusChangedEvent;
+        public Action<bool>? OnMusicStatusChangedEvent;
+        public Action<bool>? OnVibrationStatusChangedEvent;
+        public Action<bool>? OnNotificationStatusChangedEvent;
+        public IHapticGenerator haptics = new DesktopHaptics();
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string SoundKey = "isSoundEnabled";
     public const string MusicKey = "isMusicEnabled";
     public const string VibrationKey = "isVibrationEnabled";
     public const string NotificationKey = "isNotificationEnabled";
 
-    public static ProfileManager? Instance { get; private set; }
+    public static ProfileManager? Instance { get => W.Instance; private set => W.Instance = value; }
 
-    public static event Action<bool>? OnSoundStatusChangedEvent;
-    public static event Action<bool>? OnMusicStatusChangedEvent;
-    public static event Action<bool>? OnVibrationStatusChangedEvent;
-    public static event Action<bool>? OnNotificationStatusChangedEvent;
+    public static event Action<bool>? OnSoundStatusChangedEvent { add { var w = W; lock (w) w.OnSoundStatusChangedEvent += value; } remove { var w = W; lock (w) w.OnSoundStatusChangedEvent -= value; } }
+    public static event Action<bool>? OnMusicStatusChangedEvent { add { var w = W; lock (w) w.OnMusicStatusChangedEvent += value; } remove { var w = W; lock (w) w.OnMusicStatusChangedEvent -= value; } }
+    public static event Action<bool>? OnVibrationStatusChangedEvent { add { var w = W; lock (w) w.OnVibrationStatusChangedEvent += value; } remove { var w = W; lock (w) w.OnVibrationStatusChangedEvent -= value; } }
+    public static event Action<bool>? OnNotificationStatusChangedEvent { add { var w = W; lock (w) w.OnNotificationStatusChangedEvent += value; } remove { var w = W; lock (w) w.OnNotificationStatusChangedEvent -= value; } }
 
     /// <summary>The platform's haptic generator; the desktop one has no motor and only counts pulses.</summary>
-    public static IHapticGenerator haptics = new DesktopHaptics();
+    public static IHapticGenerator haptics { get => W.haptics; set => W.haptics = value; }
 
     public AppSettings? appSettings;
     public bool isSoundEnabled = true;
@@ -97,12 +110,12 @@ public sealed class ProfileManager : MonoBehaviour
         isMusicEnabled = PlayerPrefs.GetInt(MusicKey) == 0;
         isVibrationEnabled = PlayerPrefs.GetInt(VibrationKey) == 0;
         isNotificationEnabled = PlayerPrefs.GetInt(NotificationKey) == 0;
-        if (!isSoundEnabled) OnSoundStatusChangedEvent?.Invoke(false);
-        if (!isMusicEnabled) OnMusicStatusChangedEvent?.Invoke(false);
-        if (!isVibrationEnabled) OnVibrationStatusChangedEvent?.Invoke(false);
+        if (!isSoundEnabled) W.OnSoundStatusChangedEvent?.Invoke(false);
+        if (!isMusicEnabled) W.OnMusicStatusChangedEvent?.Invoke(false);
+        if (!isVibrationEnabled) W.OnVibrationStatusChangedEvent?.Invoke(false);
         // The record's master switch wins for this run only: nothing is stored and nobody is told.
         if (!appSettings!.enableVibrations) isVibrationEnabled = false;
-        if (!isNotificationEnabled) OnNotificationStatusChangedEvent?.Invoke(false);
+        if (!isNotificationEnabled) W.OnNotificationStatusChangedEvent?.Invoke(false);
     }
 
     /// <summary>Flips sound effects, stores the off-mark, then raises the event with the new state.</summary>
@@ -116,21 +129,21 @@ public sealed class ProfileManager : MonoBehaviour
         if (isMusicEnabled == enabled) return;
         isMusicEnabled = enabled;
         Store(MusicKey, enabled);
-        OnMusicStatusChangedEvent?.Invoke(enabled);
+        W.OnMusicStatusChangedEvent?.Invoke(enabled);
     }
 
     public void TogglVibrationStatus()
     {
         isVibrationEnabled = !isVibrationEnabled;
         Store(VibrationKey, isVibrationEnabled);
-        OnVibrationStatusChangedEvent?.Invoke(isVibrationEnabled);
+        W.OnVibrationStatusChangedEvent?.Invoke(isVibrationEnabled);
     }
 
     public void ToggleNotificationStatus()
     {
         isNotificationEnabled = !isNotificationEnabled;
         Store(NotificationKey, isNotificationEnabled);
-        OnNotificationStatusChangedEvent?.Invoke(isNotificationEnabled);
+        W.OnNotificationStatusChangedEvent?.Invoke(isNotificationEnabled);
     }
 
     /// <summary>Sets sound effects on or off, stores the off-mark and raises the sound event.</summary>
@@ -138,7 +151,7 @@ public sealed class ProfileManager : MonoBehaviour
     {
         isSoundEnabled = enabled;
         Store(SoundKey, enabled);
-        OnSoundStatusChangedEvent?.Invoke(enabled);
+        W.OnSoundStatusChangedEvent?.Invoke(enabled);
     }
 
     private static void Store(string key, bool on) => PlayerPrefs.SetInt(key, on ? 0 : 1);
@@ -149,14 +162,6 @@ public sealed class ProfileManager : MonoBehaviour
     /// <summary>Whether sound effects are on; true when there is no profile, as a fresh profile would be.</summary>
     internal static bool SoundOn => Instance == null || Instance.IsSoundEnabled;
 
-    /// <summary>Drops every listener (tests start from a clean slate).</summary>
-    internal static void ResetEvents()
-    {
-        OnSoundStatusChangedEvent = null;
-        OnMusicStatusChangedEvent = null;
-        OnVibrationStatusChangedEvent = null;
-        OnNotificationStatusChangedEvent = null;
-    }
 }
 
 public enum HapticStrength { Light, Medium, Heavy }

@@ -19,15 +19,24 @@ public sealed class SessionInfo
 /// </summary>
 public sealed class SessionManager : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public SessionManager? Instance;
+        public Action<SessionInfo>? OnSessionUpdatedEvent;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string FirstOpenDateKey = "firstOpenDate";
     public const string LastPauseTimeKey = "lastPauseTime";
     public const string LastAccessedDateKey = "lastAccessedDate";
     public const string SessionCountKey = "currentSessionCount";
     public const float CheckDelay = 0.5f;
 
-    public static SessionManager? Instance { get; private set; }
+    public static SessionManager? Instance { get => W.Instance; private set => W.Instance = value; }
 
-    public static event Action<SessionInfo>? OnSessionUpdatedEvent;
+    public static event Action<SessionInfo>? OnSessionUpdatedEvent { add { var w = W; lock (w) w.OnSessionUpdatedEvent += value; } remove { var w = W; lock (w) w.OnSessionUpdatedEvent -= value; } }
 
     public bool isFreshLauched = true;
     public TimeSpan backgroundThreshHoldTimeSpan = TimeSpan.FromSeconds(120);
@@ -82,7 +91,7 @@ public sealed class SessionManager : MonoBehaviour
             durationSinceFirstTimeAccessed = now - (ReadDate(FirstOpenDateKey) ?? now),
         };
         currentSessionInfo = info;
-        OnSessionUpdatedEvent?.Invoke(info);
+        W.OnSessionUpdatedEvent?.Invoke(info);
     }
 
     /// <summary>The per-day counter's key: "currentSessionOfDay_" + year + "_" + day of the year.</summary>
@@ -106,5 +115,4 @@ public sealed class SessionManager : MonoBehaviour
         return null;
     }
 
-    internal static void ResetEvents() => OnSessionUpdatedEvent = null;
 }

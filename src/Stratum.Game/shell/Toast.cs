@@ -9,6 +9,14 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class Toast : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public Toast? instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const float HideDuration = 1f;
     public const float BackgroundPadding = 30f;
 
@@ -18,7 +26,7 @@ public sealed class Toast : MonoBehaviour
         public float time;
     }
 
-    public static Toast? instance;
+    public static Toast? instance { get => W.instance; set => W.instance = value; }
 
     public RectTransform? backgroundTransform;
     public Text? messageTransform;

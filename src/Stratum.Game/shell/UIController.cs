@@ -11,6 +11,14 @@ namespace Stratum.Shell;
 /// </summary>
 public sealed class UIController : MonoBehaviour
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public UIController? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     // Screen names the back-key table and the dialog queue compare exactly.
     public const string SettingsName = "Settings";
     public const string ConsentSettingName = "ConsentSetting";
@@ -23,11 +31,13 @@ public sealed class UIController : MonoBehaviour
     public const string SelectLangaugeName = "SelectLangauge";
     public const string GamePlayName = "GamePlay";
     public const string HomeScreenName = "HomeScreen";
+    public const string LeaderBoardLoginName = "LeaderBoardLogin";
+    public const string GameLeaderBoardName = "GameLeaderBoard";
 
     public const string TimeTipKey = "timeTip";
     public const string AppRatedKey = "AppRated";
 
-    public static UIController? Instance { get; private set; }
+    public static UIController? Instance { get => W.Instance; private set => W.Instance = value; }
 
     public List<string> screenStack = new();
     public Canvas? UICanvas;
@@ -121,6 +131,8 @@ public sealed class UIController : MonoBehaviour
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
+            case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
+            case GameLeaderBoardName: UIExtentions.Deactivate(gameLeaderBoard); break;
         }
     }
 

@@ -5,7 +5,15 @@ namespace Stratum.Shell;
 /// <summary>Button-press feedback: the click sound, then a light haptic pulse when vibration is on.</summary>
 public sealed class UIFeedback : MonoBehaviour
 {
-    public static UIFeedback? Instance { get; private set; }
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public UIFeedback? Instance;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
+    public static UIFeedback? Instance { get => W.Instance; private set => W.Instance = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -18,7 +18,7 @@ public sealed class ServiceHarness : IDisposable
         Options = options ?? new BackendOptions();
         if (!keepIterations) Options.PasswordIterations = 1000;
         this.nameCheck = nameCheck;
-        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck, Log);
+        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck, Log, Db.OpenRanks());
     }
 
     public TestDatabase Db { get; }
@@ -31,7 +31,7 @@ public sealed class ServiceHarness : IDisposable
     public void Restart()
     {
         Service.Dispose();
-        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck, Log);
+        Service = new BackendService(Db.OpenStore(), Options, Clock, nameCheck, Log, Db.OpenRanks());
     }
 
     public LoginResult DeviceLogin(string deviceId, bool accountInfo = false) => Ok(Service.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest

@@ -5,13 +5,20 @@ using Stratum.Backend.Storage;
 namespace Stratum.Backend.Tests.Support;
 
 /// <summary>
-/// Fresh, isolated stores for tests: a SQLite file in a temporary folder, or a new schema on the PostgreSQL
-/// server named by STRATUM_TEST_POSTGRES. Without that variable PostgreSQL cases are skipped, except under
-/// CI (CI=true), where they fail so that a missing server cannot pass unnoticed.
+/// Fresh, isolated stores for tests: a SQLite file in a temporary folder ("sqlite"), a new schema on the
+/// PostgreSQL server named by STRATUM_TEST_POSTGRES ("postgres"), or such a schema with its ranks in Redis
+/// under a fresh key prefix on the server named by STRATUM_TEST_REDIS ("postgres+redis"). Without the
+/// variable a case is skipped, except under CI (CI=true), where it fails so that a missing server cannot
+/// pass unnoticed.
 /// </summary>
 public sealed class TestDatabase : IDisposable
 {
     public const string PostgresVariable = "STRATUM_TEST_POSTGRES";
+    public const string RedisVariable = "STRATUM_TEST_REDIS";
+    public const string SharedRanks = "postgres+redis";
+
+    /// <summary>The three ways a service can store: SQLite and PostgreSQL with in-process indexes, PostgreSQL with ranks in Redis.</summary>
+    public static TheoryData<string> AllStores => new() { "sqlite", "postgres", SharedRanks };
 
     private readonly string? tempFolder;
     private readonly string? schema;
@@ -41,14 +48,9 @@ public sealed class TestDatabase : IDisposable
                 Directory.CreateDirectory(folder);
                 return new TestDatabase(kind, Path.Combine(folder, "backend.db"), folder, null, null, null);
             case "postgres":
-                var admin = Environment.GetEnvironmentVariable(PostgresVariable);
-                if (string.IsNullOrWhiteSpace(admin))
-                {
-                    var reason = $"PostgreSQL tests need {PostgresVariable} (a connection string to a local server; .ci/run sets it).";
-                    if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                        throw new InvalidOperationException(reason);
-                    Assert.Skip(reason);
-                }
+            case SharedRanks:
+                var admin = Need(PostgresVariable, "PostgreSQL tests need {0} (a connection string to a local server; .ci/run sets it).");
+                var redis = kind == SharedRanks ? Need(RedisVariable, "Redis tests need {0} (host:port of a local redis-server; .ci/run sets it).") : null;
                 var name = "t_" + Guid.NewGuid().ToString("N");
                 using (var c = new NpgsqlConnection(admin))
                 {
@@ -59,20 +61,42 @@ public sealed class TestDatabase : IDisposable
                     cmd.ExecuteNonQuery();
                 }
                 var scoped = new NpgsqlConnectionStringBuilder(admin) { SearchPath = name }.ToString();
-                return new TestDatabase(kind, null, null, scoped, name, admin);
+                return new TestDatabase(kind, null, null, scoped, name, admin) { Redis = redis, RedisPrefix = redis is null ? null : name + ":" };
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown store kind");
         }
     }
 
+    private static string Need(string variable, string reason)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrWhiteSpace(value)) return value;
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, variable);
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException(text);
+        Assert.Skip(text);
+        return "";
+    }
+
+    /// <summary>Redis server (host:port) and this database's key prefix, for the shared-ranks kind.</summary>
+    public string? Redis { get; private init; }
+    public string? RedisPrefix { get; private init; }
+
     public IBackendStore OpenStore() => Kind == "sqlite"
         ? new SqliteBackendStore(SqlitePath!)
         : new PostgresBackendStore(PostgresConnectionString!);
 
+    /// <summary>The shared ranks for the shared-ranks kind, else null (in-process indexes).</summary>
+    public Ranking.RedisRanks? OpenRanks() => Redis is null ? null
+        : new Ranking.RedisRanks(Redis, RedisPrefix!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
     /// <summary>Command-line settings that point the server at this database.</summary>
-    public string[] ServerArguments() => Kind == "sqlite"
-        ? ["--Server:SqlitePath=" + SqlitePath]
-        : ["--ConnectionStrings:Postgres=" + PostgresConnectionString];
+    public string[] ServerArguments() => Kind switch
+    {
+        "sqlite" => ["--Server:SqlitePath=" + SqlitePath],
+        SharedRanks => ["--ConnectionStrings:Postgres=" + PostgresConnectionString, "--ConnectionStrings:Redis=" + Redis, "--Server:RedisKeyPrefix=" + RedisPrefix],
+        _ => ["--ConnectionStrings:Postgres=" + PostgresConnectionString],
+    };
 
     /// <summary>Every value of one column, read with plain SQL (to look at what is really stored).</summary>
     public List<object?> ReadColumn(string table, string column)
@@ -94,6 +118,11 @@ public sealed class TestDatabase : IDisposable
         {
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(tempFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        if (Redis != null)
+        {
+            using var ranks = OpenRanks()!;
+            ranks.DeleteAll();
         }
         if (schema != null && adminConnectionString != null)
         {

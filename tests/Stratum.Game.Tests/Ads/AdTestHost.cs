@@ -22,12 +22,19 @@ public class AdTestHost : ShellTestHost
     public readonly HashSet<int> eventThreads = new();
     public readonly int mainThread = Environment.CurrentManagedThreadId;
 
-    public AdTestHost(AdNetworkProfile? profile = null, bool consentAnswered = true, bool switchOn = true, bool waitForDelivery = true)
+    public AdTestHost(AdNetworkProfile? profile = null, bool consentAnswered = true, bool switchOn = true, bool waitForDelivery = true, Action<AdSettings>? settings = null)
     {
         if (consentAnswered) PlayerPrefs.SetInt(AdManager.ConsentVerifiedKey, 1);
         shell = ShellScreens.Build();
         ads = AdScene.Build();
         screens = AdScreens.Build(shell.controller);
+        if (settings != null)
+            ads.facade.loadSettings = () =>
+            {
+                var s = AdSettings.LoadPackaged();
+                settings(s);
+                return s;
+            };
         Services.machineReachable = () => true;
         Services.Use(profile ?? Fixed());
         Network.callbackThread = new AdCallbackThread(waitForDelivery);

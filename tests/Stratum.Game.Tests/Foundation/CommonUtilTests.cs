@@ -174,7 +174,7 @@ public sealed class CommonUtilTests : TestDataFolder
     [Fact]
     public void SetActiveSelf_changes_only_a_different_flag()
     {
-        using var host = new HeadlessHost(Data);
+        using var host = NewHost();
         var go = new GameObject("g");
         var probe = go.AddComponent<EnableCounter>();
 

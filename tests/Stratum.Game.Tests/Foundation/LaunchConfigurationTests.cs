@@ -22,10 +22,11 @@ public sealed class LaunchConfigurationTests : TestDataFolder
         return config;
     }
 
-    /// <summary>Starts the launch object in a headless world and runs the first frame.</summary>
-    private HeadlessHost StartGame()
+    /// <summary>Starts the launch object in a headless world (after <paramref name="before"/>) and runs the first frame.</summary>
+    private HeadlessHost StartGame(Action? before = null)
     {
-        var host = new HeadlessHost(Data);
+        var host = NewHost();
+        before?.Invoke();
         LaunchObjects.Create();
         host.Step();
         return host;
@@ -35,11 +36,13 @@ public sealed class LaunchConfigurationTests : TestDataFolder
     public void A_fresh_data_folder_gets_the_default_file_and_a_day_log_and_a_second_start_reads_the_file()
     {
         WallClock.Current = null!;
-        Application.targetFrameRate = 30;
-        Application.vSyncCount = 0;
-        Screen.sleepTimeout = Screen.SystemSetting;
         string today;
-        using (var host = StartGame())
+        using (var host = StartGame(() =>
+        {
+            Application.targetFrameRate = 30;
+            Application.vSyncCount = 0;
+            Screen.sleepTimeout = Screen.SystemSetting;
+        }))
         {
             today = host.Clock.Now.ToString("yyyyMMdd");
             Assert.Equal(InitConfig.DefaultConfigText, File.ReadAllText(ConfigPath));
@@ -62,8 +65,6 @@ public sealed class LaunchConfigurationTests : TestDataFolder
             Assert.Contains("[DEBUG]: testload  ReadConfigOutside end tm:", ReadShared(log));
         }
 
-        LoggerHelper.Reset();
-        AppConfig.ResetToDefaults();
         File.WriteAllText(ConfigPath, File.ReadAllText(ConfigPath) + "\r\nisDebug true");
         using (StartGame())
         {
@@ -244,10 +245,15 @@ public sealed class LaunchConfigurationTests : TestDataFolder
     {
         WriteConfig("isDebug true\nsecretKey S3CR3T-VALUE\nappkey APPKEY-VALUE\ntestEncryptKey TESTKEY1\nLanguageType nope\n");
 
-        using (StartGame()) FlushLog();
+        string secretKey;
+        using (StartGame())
+        {
+            FlushLog();
+            secretKey = AppConfig.secretKey;
+        }
 
         var everything = string.Join("\n", Console.Select(c => c.text)) + LogText();
-        Assert.Equal("S3CR3T-VALUE", AppConfig.secretKey);
+        Assert.Equal("S3CR3T-VALUE", secretKey);
         Assert.DoesNotContain("S3CR3T", everything);
         Assert.DoesNotContain("APPKEY", everything);
         Assert.DoesNotContain("TESTKEY", everything);
@@ -287,7 +293,7 @@ public sealed class LaunchSettingsTests : TestDataFolder
     [Fact]
     public void Focus_changes_log_the_pacing_and_only_focus_gained_pins_it()
     {
-        using var host = new HeadlessHost(Data);
+        using var host = NewHost();
         LaunchObjects.Create();
         host.Step();
         Application.targetFrameRate = 30;
@@ -308,7 +314,7 @@ public sealed class LaunchSettingsTests : TestDataFolder
     public void Old_logs_are_cleared_at_start_and_at_quit()
     {
         var atStart = PlantFile("log/old-start.txt", TimeSpan.FromDays(2));
-        using var host = new HeadlessHost(Data);
+        using var host = NewHost();
         Clock.Now = host.Clock.Now;
         File.SetLastWriteTimeUtc(atStart, Clock.UtcNow - TimeSpan.FromDays(2));
         LaunchObjects.Create();
@@ -324,7 +330,7 @@ public sealed class LaunchSettingsTests : TestDataFolder
     [Fact]
     public void The_host_object_runs_routines_of_plain_classes()
     {
-        using var host = new HeadlessHost(Data);
+        using var host = NewHost();
         Assert.Null(initSetting.Instance);
         var launch = LaunchObjects.Create();
         var steps = 0;

@@ -5,12 +5,13 @@ using Stratum.Logging;
 namespace Stratum.Game.Tests.Foundation;
 
 /// <summary>
-/// A fresh temporary data folder with the framework's static state back at its defaults: logger, launch switches,
-/// cipher keys, calendar clock, packaged-assets folder (empty). Everything is restored and deleted on dispose.
+/// A fresh world on a fresh temporary data folder: the framework's state (logger, launch switches, cipher keys)
+/// starts at its defaults, the calendar clock stands still, the packaged-assets folder is empty. The world and
+/// the folder go on dispose.
 /// </summary>
 public class TestDataFolder : IDisposable
 {
-    private readonly string previousAssets;
+    private readonly World world;
     private readonly List<(LogType type, string text)> console = new();
     private readonly object consoleLock = new();
 
@@ -21,22 +22,33 @@ public class TestDataFolder : IDisposable
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Assets);
-        DataFolder.Set(Data);
-        previousAssets = PackagedResources.Root;
-        PackagedResources.Root = Assets;
-        LoggerHelper.Reset();
-        AppConfig.ResetToDefaults();
-        StringTools.encryptKey = StringTools.DefaultEncryptKey;
-        NetTime.server = NetTime.DefaultServer;
-        NetTime.port = NetTime.DefaultPort;
-        CommonUtil.SetKey("");
-        CommonUtil.ClearData();
+        world = new World();
         Clock = new SettableClock(new DateTime(2024, 3, 5, 7, 8, 9, 12));
+        Enter();
+    }
+
+    // The fixture's settings of the current world: its own, or that of a host a test starts.
+    private void Enter()
+    {
+        DataFolder.Set(Data);
+        PackagedResources.Root = Assets;
         WallClock.Current = Clock;
         ConsoleLog.MessageLogged += OnConsole;
     }
 
-    private static readonly string SharedFallback = Path.Combine(Path.GetTempPath(), "stratum-tests-shared");
+    /// <summary>
+    /// A headless host on the data folder whose world (current until the host is disposed) gets the fixture's
+    /// assets folder and console capture, and the standing clock unless the test has put it aside; everything else
+    /// of the host's world starts at its defaults, as the fixture's did.
+    /// </summary>
+    protected HeadlessHost NewHost()
+    {
+        var standing = ReferenceEquals(WallClock.Current, Clock);
+        var host = new HeadlessHost(Data);
+        Enter();
+        if (!standing) WallClock.Current = null!;
+        return host;
+    }
 
     /// <summary>Parent of the data folder (a place outside it).</summary>
     public string Root { get; }
@@ -101,17 +113,8 @@ public class TestDataFolder : IDisposable
 
     public virtual void Dispose()
     {
-        ConsoleLog.MessageLogged -= OnConsole;
-        LoggerHelper.Reset();
-        AppConfig.ResetToDefaults();
-        StringTools.encryptKey = StringTools.DefaultEncryptKey;
-        NetTime.server = NetTime.DefaultServer;
-        NetTime.port = NetTime.DefaultPort;
-        CommonUtil.SetKey("");
-        WallClock.Current = null!;
-        PackagedResources.Root = previousAssets;
-        // Never fall back to the user's real data folder: later tests that log would write there.
-        DataFolder.Set(SharedFallback);
+        // The world's logger finishes its writes and closes its files before the folder goes.
+        world.Dispose();
         try
         {
             Directory.Delete(Root, true);

@@ -57,7 +57,15 @@ public class CommandLineTests
             Assert.Equal(2, events.Count(e => e.GetProperty("event").GetString() == "gameover"));
             Assert.Contains(events, e => e.GetProperty("event").GetString() == "move");
             Assert.Contains(events, e => e.GetProperty("event").GetString() == "clear");
-            foreach (var row in events.Where(e => e.GetProperty("event").GetString() == "row"))
+            // A fresh data folder: the first game opens with the tutorial, whose guided moves end it before the
+            // first game over. Its scripted rows are not generated rows.
+            string Name(JsonElement e) => e.GetProperty("event").GetString()!;
+            var start = events.FindIndex(e => Name(e) == "tutorial" && e.GetProperty("state").GetString() == "start");
+            var end = events.FindIndex(e => Name(e) == "tutorial" && e.GetProperty("state").GetString() == "end");
+            Assert.InRange(start, 0, end - 1);
+            Assert.True(end < events.FindIndex(e => Name(e) == "gameover"));
+            Assert.Equal(2, events.Take(end).Count(e => Name(e) == "move"));
+            foreach (var row in events.Skip(end).Where(e => Name(e) == "row"))
             {
                 var blocks = row.GetProperty("blocks").EnumerateArray().ToList();
                 var cells = blocks.Sum(b => b.GetProperty("length").GetInt32());
@@ -113,11 +121,12 @@ public class CommandLineTests
         }
     }
 
-    private static string[] Autoplay(int games, int seed)
+    private static string[] Autoplay(int games, int seed, string? dataDir = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.True(GameCommandLine.Run(["--headless", "--autoplay", games.ToString(), "--seed", seed.ToString()], output, error) == 0, error.ToString());
+        string[] folder = dataDir == null ? [] : ["--data-dir", dataDir];
+        Assert.True(GameCommandLine.Run(["--headless", "--autoplay", games.ToString(), "--seed", seed.ToString(), .. folder], output, error) == 0, error.ToString());
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("game ")).ToArray();
     }
 
@@ -137,7 +146,18 @@ public class CommandLineTests
         var seeds11 = run11.Select(l => Word(l, "seed")).ToList();
         Assert.Empty(seeds10.Intersect(seeds11));
 
-        var replay = Autoplay(1, int.Parse(seeds10[3]))[0];
+        // The first game on a fresh data folder is the tutorial's: a game is replayed alone on a folder past it.
+        var folder = Path.Combine(Path.GetTempPath(), "stratum-replay-" + Guid.NewGuid().ToString("N"));
+        string replay;
+        try
+        {
+            Autoplay(1, 1, folder);
+            replay = Autoplay(1, int.Parse(seeds10[3]), folder)[0];
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
         foreach (var figure in new[] { "seed", "moves", "score", "rows", "best-combo" })
             Assert.Equal(Word(run10[3], figure), Word(replay, figure));
     }

@@ -14,10 +14,12 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Loaded scenarios, whose game-over listeners go with the harness.</summary>
     private readonly List<ScenarioRunner> runners = new();
 
-    public GameHarness(int seed = 1)
+    /// <param name="tutorial">whether the first game is the tutorial, as on a fresh install; off, the player has finished it.</param>
+    public GameHarness(int seed = 1, bool tutorial = false)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "stratum-gameplay-" + Guid.NewGuid().ToString("N"));
         host = new HeadlessHost(dataDir, seed);
+        if (!tutorial) PlayerPrefs.SetInt(BlockController.TutorialKey, 1);
         screen = GameScreen.Build();
         host.Step();
     }

@@ -17,7 +17,6 @@ public sealed class GameProgressTests : IDisposable
     {
         onLog = (line, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(line); };
         Open();
-        LoggerHelper.OnLog += onLog;
     }
 
     private void Open(DateTime? now = null)
@@ -25,7 +24,8 @@ public sealed class GameProgressTests : IDisposable
         host = new HeadlessHost(dataDir, seed: 4);
         // A headless minute passes in milliseconds; the next run's clock carries on from this one's.
         if (now is { } t) host.Clock.startWallClock = t;
-        LoggerHelper.Reset();
+        LoggerHelper.OnLog += onLog;
+        PlayerPrefs.SetInt(BlockController.TutorialKey, 1);
         screen = GameScreen.Build();
         host.Step();
     }
@@ -41,9 +41,7 @@ public sealed class GameProgressTests : IDisposable
 
     public void Dispose()
     {
-        LoggerHelper.OnLog -= onLog;
         host.Dispose();
-        LoggerHelper.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

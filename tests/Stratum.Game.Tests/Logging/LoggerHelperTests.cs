@@ -399,7 +399,7 @@ public sealed class LoggerHelperTests : TestDataFolder
     public void Lines_of_one_frame_carry_the_real_time_they_were_written_at()
     {
         WallClock.Current = null!;
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         host.Step();
         var lines = new List<string>();
         void Keep(string line, LogLevel level) { lock (lines) lines.Add(line); }

@@ -30,7 +30,7 @@ public sealed class FrameServicesTests : TestDataFolder
     [Fact]
     public void Outside_answers_dispatcher_events_and_due_timers_reach_the_game_before_Update_in_that_order()
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         FrameServices.Install(host.World);
         FrameServices.Install(host.World);
         Assert.Equal(new[] { FrameServices.MainThreadQueueStep, FrameServices.EventDispatcherStep, FrameServices.TimeCtrlStep }, host.World.ServiceSteps);

@@ -4,23 +4,28 @@ using Stratum.Shell;
 
 namespace Stratum.Game.Tests.Shell;
 
-/// <summary>A headless world on a fresh data folder with the packaged assets; clears the shell's static events.</summary>
+/// <summary>A headless world on a fresh data folder with the packaged assets and the given system language.</summary>
 public class ShellTestHost : IDisposable
 {
     public readonly string dataDir = Path.Combine(Path.GetTempPath(), "stratum-shell-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost host;
-    private readonly string savedSystemLanguage = Application.systemLanguage;
+    public HeadlessHost host = null!;
+    private readonly string systemLanguage;
     public readonly List<string> errors = new();
     private readonly Action<string, LogLevel> onLog;
 
     public ShellTestHost(string systemLanguage = "en")
     {
+        this.systemLanguage = systemLanguage;
+        onLog = (text, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(text); };
+        Open();
+    }
+
+    // Everything set here belongs to the new world, and goes with it.
+    private void Open()
+    {
+        host = new HeadlessHost(dataDir);
         PackagedResources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         Application.systemLanguage = systemLanguage;
-        ResetStatics();
-        host = new HeadlessHost(dataDir);
-        LoggerHelper.Reset();
-        onLog = (text, level) => { if (level == LogLevel.ERROR) lock (errors) errors.Add(text); };
         LoggerHelper.OnLog += onLog;
     }
 
@@ -29,8 +34,7 @@ public class ShellTestHost : IDisposable
     {
         host.Close();
         host.Dispose();
-        ResetStatics();
-        host = new HeadlessHost(dataDir);
+        Open();
     }
 
     /// <summary>
@@ -44,36 +48,22 @@ public class ShellTestHost : IDisposable
         return shell;
     }
 
-    /// <summary>The whole app (shell and game), without the daily-reward dialog.</summary>
+    /// <summary>The whole app (shell and game) of a player past the tutorial, without the daily-reward dialog.</summary>
     public static AppShell.App BuildApp()
     {
-        // A returning player: the advertising consent was answered before, so no consent dialog is queued.
+        // A returning player: past the tutorial, and the advertising consent was answered before.
+        PlayerPrefs.SetInt(Stratum.Gameplay.BlockController.TutorialKey, 1);
         PlayerPrefs.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
         var app = AppShell.Build();
         ProfileManager.Instance!.GetAppSettings().useDailyRewards = false;
         return app;
     }
 
-    public static void ResetStatics()
-    {
-        ProfileManager.ResetEvents();
-        LocalizationManager.ResetEvents();
-        SessionManager.ResetEvents();
-        CurrencyManager.ResetEvents();
-        Language.ResetInstance();
-        InputManager.isTouchAvailable = true;
-        ProfileManager.haptics = new DesktopHaptics();
-    }
-
     public DesktopHaptics Haptics => (DesktopHaptics)ProfileManager.haptics;
 
     public virtual void Dispose()
     {
-        LoggerHelper.OnLog -= onLog;
         host.Dispose();
-        LoggerHelper.Reset();
-        ResetStatics();
-        Application.systemLanguage = savedSystemLanguage;
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -6,14 +6,23 @@ namespace Stratum.Foundation;
 /// <summary>Asks a time server for the current time with the simple network time protocol (one UDP exchange).</summary>
 public static class NetTime
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public string server = DefaultServer;
+        public int port = DefaultPort;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public const string DefaultServer = "pool.ntp.org";
     public const int DefaultPort = 123;
 
     /// <summary>The time server's host name: the launch configuration key "netTimeServer".</summary>
-    public static string server = DefaultServer;
+    public static string server { get => W.server; set => W.server = value; }
 
     /// <summary>The time server's UDP port: the launch configuration key "netTimePort".</summary>
-    public static int port = DefaultPort;
+    public static int port { get => W.port; set => W.port = value; }
 
     /// <summary>How long to wait for the answer.</summary>
     public const int ReceiveTimeoutMs = 1500;

@@ -9,10 +9,18 @@ namespace Stratum.Foundation;
 /// </summary>
 public sealed class Timer
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public MonoBehaviour? behaviour;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public delegate void Task();
 
     /// <summary>The host most recently passed to <see cref="Schedule"/> or <see cref="StopSchedule"/>.</summary>
-    public static MonoBehaviour? behaviour;
+    public static MonoBehaviour? behaviour { get => W.behaviour; set => W.behaviour = value; }
 
     public float alarmTime;
     public float currentTime;

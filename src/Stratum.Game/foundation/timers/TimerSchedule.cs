@@ -5,10 +5,18 @@ namespace Stratum.Foundation;
 /// <summary>One-shot delayed tasks whose routine handle lets the caller cancel them.</summary>
 public static class TimerSchedule
 {
+    // This class's state in the current world (each world, each test, has its own).
+    private sealed class WorldState
+    {
+        public MonoBehaviour? behaviour;
+    }
+
+    private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
+
     public delegate void Task();
 
     /// <summary>The host most recently passed to <see cref="Schedule"/>.</summary>
-    public static MonoBehaviour? behaviour;
+    public static MonoBehaviour? behaviour { get => W.behaviour; set => W.behaviour = value; }
 
     /// <summary>
     /// Runs the task once after <paramref name="delay"/> seconds of game time on the host and returns the routine;

@@ -54,6 +54,7 @@ public static class GameArt
         Add("piece", 24, 24, c => c.FillRoundedRect(2, 2, 20, 20, 5, Color.white));
         Add("smoke", 48, 48, c => c.FillCircle(24, 24, 22, Color.white, (u, v) => new Color(1, 1, 1, 1f - Math.Min(1f, Dist(u, v) * 2f))));
         Add("spark", 16, 16, c => c.FillCircle(8, 8, 7, Color.white, (u, v) => new Color(1, 1, 0.85f, 1f - Math.Min(1f, Dist(u, v) * 2f))));
+        Add("tutorial_hand", 128, 160, PaintHand);
         Add("hammer", 160, 160, PaintHammer);
         Add("sword", 320, 96, PaintSword);
         Add("ui_panel", 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 22, Color.FromRgb(0x22, 0x27, 0x38)); c.StrokeRoundedRect(0, 0, 64, 64, 22, 3, Color.FromRgb(0x5A, 0x64, 0x88)); }, border: (26, 26, 26, 26));
@@ -80,6 +81,19 @@ public static class GameArt
     public static string RainbowOverlayName(int length) => $"rainbow_{length}";
     public static string OutlineName(int length) => $"outline_{length}";
     public static string CrackName(int length) => $"crack_{length}";
+
+    /// <summary>A pointing hand: the finger tip at the top-left quarter, where the pointer's position is.</summary>
+    private static void PaintHand(PixelCanvas c)
+    {
+        var skin = Color.FromRgb(0xFF, 0xE2, 0xC4);
+        var edge = Color.FromRgb(0x6A, 0x4A, 0x3A);
+        c.FillRoundedRect(28, 4, 30, 84, 15, edge);
+        c.FillRoundedRect(32, 8, 22, 78, 11, skin);
+        c.FillRoundedRect(24, 60, 92, 92, 30, edge);
+        c.FillRoundedRect(28, 64, 84, 84, 26, skin);
+        c.DrawLine(60, 70, 60, 96, 4, edge);
+        c.DrawLine(82, 72, 82, 98, 4, edge);
+    }
 
     private static void Add(string name, int width, int height, Action<PixelCanvas> painter, (int, int, int, int) border = default) =>
         SpriteLibrary.Register(new Sprite(name, width, height, painter, CellPixels) { border = border });

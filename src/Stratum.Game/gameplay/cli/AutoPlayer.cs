@@ -58,7 +58,10 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved += OnMoved;
         PlayingController.LinesCleared += OnCleared;
         PlayingController.GameEnded += OnEnded;
+        BlockController.TutorialFinished += OnTutorialFinished;
     }
+
+    private void OnTutorialFinished() => Trace(new { t = Now, @event = "tutorial", state = "end" });
 
     /// <summary>
     /// Where to tap to answer a start-up dialog that is open over the game (screen pixels), or null when none is.
@@ -118,6 +121,7 @@ public sealed class AutoPlayer : IDisposable
                 chooser = new Random(GameSeed);
                 gameStart = Now;
                 Trace(new { t = Now, @event = "game", game, board = BoardName, seed = GameSeed });
+                if (BlockController.tutorial) Trace(new { t = Now, @event = "tutorial", state = "start" });
                 var popups = PopupController.instance!;
                 if (game == 1)
                 {
@@ -135,7 +139,13 @@ public sealed class AutoPlayer : IDisposable
                     break;
                 }
                 if (playing.currentGameState != GameState.PLAY || playing.IsResolving) break;
-                planned = MoveChooser.Choose(playing.gridInGame, chooser);
+                if (BlockController.tutorial)
+                {
+                    // Only the guided block moves, and only where the tutorial shows; its pointer may still be on its way.
+                    if (TutorialManager.instance?.GuidedBlock is not { } guided) break;
+                    planned = new PlannedMove(guided, TutorialManager.GuidedColumn, 0, 0);
+                }
+                else planned = MoveChooser.Choose(playing.gridInGame, chooser);
                 if (planned is not { } move)
                 {
                     Failure = $"game {game}: no block can slide on a board in play";
@@ -249,6 +259,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved -= OnMoved;
         PlayingController.LinesCleared -= OnCleared;
         PlayingController.GameEnded -= OnEnded;
+        BlockController.TutorialFinished -= OnTutorialFinished;
         trace?.Dispose();
     }
 }

@@ -116,16 +116,17 @@ public static class GameCommandLine
             }
             held = claimed;
         }
-        ConsoleLog.MessageLogged += OnLog;
         try
         {
-            using var host = new HeadlessHost(folder, seed, rethrowExceptions: false);
+            // Listening on the world before the host opens its store there: a damaged store's report counts too.
+            var world = new World();
+            ConsoleLog.MessageLogged += OnLog;
+            using var host = new HeadlessHost(world, folder, seed, rethrowExceptions: false);
             var code = body(host);
             return code == 0 && errors > 0 ? 1 : code;
         }
         finally
         {
-            ConsoleLog.MessageLogged -= OnLog;
             held?.Dispose();
             if (temporary)
             {

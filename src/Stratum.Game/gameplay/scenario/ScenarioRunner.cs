@@ -31,6 +31,8 @@ public sealed class ScenarioRunner : IDisposable
     public string Load()
     {
         screen = PlayingController.instance is { IsDestroyed: false } ? null : GameScreen.Build();
+        // A scripted position is its own opening: the tutorial's rows and locks do not apply to it.
+        BlockController.tutorial = false;
         host.Step();
         var popups = PopupController.instance!;
         popups.OnEventChangeBoardOnlySelect(script.isBoard8x8);

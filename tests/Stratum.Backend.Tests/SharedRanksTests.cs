@@ -1,0 +1,127 @@
+using Stratum.Backend.Api;
+using Stratum.Backend.Core;
+using Stratum.Backend.Ranking;
+using Stratum.Backend.Storage;
+using Stratum.Backend.Tests.Support;
+using static Stratum.Backend.Tests.Support.ServiceHarness;
+
+namespace Stratum.Backend.Tests;
+
+/// <summary>Several services on one store: the owner lease of in-process indexes, and ranks shared in Redis.</summary>
+public class SharedRanksTests
+{
+    private static BackendService Open(TestDatabase db, ManualClock clock) =>
+        new(db.OpenStore(), new BackendOptions { PasswordIterations = 1000 }, clock, sharedRanks: db.OpenRanks());
+
+    private static string Login(BackendService s, string id) =>
+        Ok(s.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = id, CreateAccount = true })).SessionTicket!;
+
+    private static void Post(BackendService s, string ticket, string statistic, int value) =>
+        Ok(s.UpdatePlayerStatistics(ticket, new() { Statistics = [new StatisticUpdate { StatisticName = statistic, Value = value }] }));
+
+    private static List<(string? Id, int Value)> Board(BackendService s, string ticket, string statistic) =>
+        Ok(s.GetLeaderboard(ticket, new() { StatisticName = statistic, MaxResultsCount = 100 })).Leaderboard.Select(r => (r.PlayFabId, r.StatValue)).ToList();
+
+    /// <summary>The store's own rows in rank order, read with plain SQL: the truth the ranks must match.</summary>
+    private static List<(long Player, int Value)> StoreOrder(TestDatabase db, string statistic)
+    {
+        var players = db.ReadColumn("statistic_values WHERE name = '" + statistic + "' ORDER BY player_id", "player_id").Select(Convert.ToInt64).ToList();
+        var values = db.ReadColumn("statistic_values WHERE name = '" + statistic + "' ORDER BY player_id", "value").Select(Convert.ToInt32).ToList();
+        var seqs = db.ReadColumn("statistic_values WHERE name = '" + statistic + "' ORDER BY player_id", "seq").Select(Convert.ToInt64).ToList();
+        return players.Select((p, i) => (p, values[i], seqs[i])).OrderByDescending(r => r.Item2).ThenBy(r => r.Item3).ThenBy(r => r.p)
+            .Select(r => (r.p, r.Item2)).ToList();
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void A_second_service_on_a_store_with_in_process_indexes_is_refused_and_told_who_holds_it(string store)
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(store);
+        var first = Open(db, clock);
+        var refused = Assert.Throws<StoreOwnedException>(() => Open(db, clock));
+        Assert.Contains($"process {Environment.ProcessId}", refused.Message);
+
+        first.Dispose();
+        using var second = Open(db, clock); // the lease went with the first service
+        Assert.True(second.IsStoreReachable());
+    }
+
+    [Fact]
+    public void Posts_to_either_of_two_services_are_ranked_by_both_and_agree_with_the_store()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        using var a = Open(db, clock);
+        using var b = Open(db, clock);
+        var players = Enumerable.Range(0, 24).Select(i => Login(i % 2 == 0 ? a : b, "p" + i)).ToArray();
+
+        // Both services post for the same players at once; few distinct values, so ties are everywhere.
+        Parallel.For(0, 600, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var s = i % 2 == 0 ? a : b;
+            Ok(s.UpdatePlayerStatistics(players[(i * 7) % players.Length], new()
+            {
+                Statistics = [new() { StatisticName = "dailymax", Value = (i * 31) % 9 }, new() { StatisticName = "weeklymax", Value = i % 5 }],
+            }));
+        });
+
+        foreach (var statistic in new[] { "dailymax", "weeklymax" })
+        {
+            var fromA = Board(a, players[0], statistic);
+            Assert.Equal(fromA, Board(b, players[1], statistic));
+            var store = StoreOrder(db, statistic);
+            Assert.Equal(store.Select(r => r.Value), fromA.Select(r => r.Value));
+            Assert.Equal(players.Length, fromA.Count);
+        }
+        // Around-player reads the same set: each player finds itself where the page says.
+        var full = Board(a, players[0], "dailymax");
+        var around = Ok(b.GetLeaderboardAroundPlayer(players[5], new() { StatisticName = "dailymax", MaxResultsCount = 5 })).Leaderboard;
+        Assert.All(around, r => Assert.Equal(full[r.Position], (r.PlayFabId, r.StatValue)));
+    }
+
+    [Fact]
+    public void Ranks_lost_in_Redis_are_rebuilt_from_the_store_and_writes_during_the_rebuild_are_kept()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        using var service = Open(db, clock);
+        var players = Enumerable.Range(0, 30).Select(i => Login(service, "r" + i)).ToArray();
+        for (var i = 0; i < players.Length; i++) Post(service, players[i], "dailymax", i % 4);
+        var before = Board(service, players[0], "dailymax");
+
+        // As after a Redis restart without persistence: every key is gone.
+        using (var ranks = db.OpenRanks()!) ranks.DeleteAll();
+        Post(service, players[3], "dailymax", 100);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        List<(string? Id, int Value)>? after = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            var r = service.GetLeaderboard(players[0], new() { StatisticName = "dailymax", MaxResultsCount = 100 });
+            if (r.IsSuccess && r.Value!.Leaderboard.Count == players.Length && service.IsStoreReachable())
+            {
+                after = r.Value.Leaderboard.Select(e => (e.PlayFabId, e.StatValue)).ToList();
+                break;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.NotNull(after);
+        Assert.Equal(100, after[0].Value);
+        Assert.Equal(before.Where(r => r.Id != after[0].Id), after.Skip(1));
+        Assert.Equal(StoreOrder(db, "dailymax").Select(r => r.Value), after.Select(r => r.Value));
+    }
+
+    [Theory]
+    [InlineData(0, 0L)]
+    [InlineData(1, 1L)]
+    [InlineData(2_000_000_000, 999_999_999_999_999L)]
+    public void A_packed_member_decodes_to_its_row(int player, long seq)
+    {
+        var member = RedisRanks.Member(player, seq);
+        Assert.Equal(25, member.Length);
+        Assert.Equal(new RankEntry(player, 42, seq), RedisRanks.Decode(member, 42));
+        // A later post has a smaller member, so for equal values the reversed order lists it after the earlier one.
+        if (seq > 0) Assert.True(string.CompareOrdinal(RedisRanks.Member(player, seq - 1), member) > 0);
+    }
+}
