@@ -30,7 +30,7 @@ internal sealed class StratumGame : Game
     private readonly bool useDataFolder;
     private readonly MouseTouchTracker mouse = new();
     private readonly System.Text.StringBuilder typed = new();
-    private HeadlessHost? host;
+    private GameHost? host;
     private Stratum.Gameplay.Cli.AutoPlayer? autoplayer;
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
@@ -90,7 +90,7 @@ internal sealed class StratumGame : Game
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
         audio = AudioOutput.Open();
-        host = new HeadlessHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        host = new GameHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
         // The host's world is current from here on: the device and the minimise request are that world's.
         if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;

@@ -93,7 +93,7 @@ public class InputAndInterfaceTests
     {
         using var t = new TestWorld();
         var (canvas, button, clicks) = MakeButton();
-        var centre = HeadlessHost.CenterOf(button.gameObject);
+        var centre = GameHost.CenterOf(button.gameObject);
         Assert.Equal(new Vector2(540, 760), centre);
 
         t.Host.Tap(centre);
@@ -139,7 +139,7 @@ public class InputAndInterfaceTests
             var goodDone = 0;
             mover.DOScale(2f, 1f / 60).OnComplete(() => goodDone++);
 
-            t.Host.Press(HeadlessHost.CenterOf(button.gameObject));
+            t.Host.Press(GameHost.CenterOf(button.gameObject));
             t.Host.Step();
             t.Host.Release();
             t.Host.Step();
@@ -162,7 +162,7 @@ public class InputAndInterfaceTests
     {
         using var t = new TestWorld();
         var (_, button, clicks) = MakeButton();
-        var centre = HeadlessHost.CenterOf(button.gameObject);
+        var centre = GameHost.CenterOf(button.gameObject);
         var overlay = Canvas.Create("popup", sortingOrder: 10);
         var blocker = new GameObject("blocker", rect: true);
         blocker.transform.SetParent(overlay.transform);
@@ -261,7 +261,7 @@ public class InputAndInterfaceTests
         list.SetItemCount(1000);
         Assert.Equal(11, list.RowObjectCount);
 
-        var top = HeadlessHost.CenterOf(go) + new Vector2(0, 300);
+        var top = GameHost.CenterOf(go) + new Vector2(0, 300);
         t.Host.Press(top);
         t.Host.Step();
         t.Host.Drag(top + new Vector2(0, 250)); // finger moves up: the list scrolls down

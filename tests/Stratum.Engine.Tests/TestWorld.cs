@@ -8,11 +8,11 @@ public sealed class TestWorld : IDisposable
     public TestWorld(int? seed = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "stratum-test-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(DataDir, seed);
+        Host = new GameHost(DataDir, seed);
     }
 
     public string DataDir { get; }
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
     public World World => Host.World;
 
     public void Dispose()

@@ -8,7 +8,7 @@ namespace Stratum.Bench.Engine;
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
-    private HeadlessHost host = null!;
+    private GameHost host = null!;
 
     private sealed class Spinner : MonoBehaviour
     {
@@ -30,7 +30,7 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = new GameHost();
         new GameObject("camera").AddComponent<Camera>().orthographicSize = 8;
         var sprite = SpriteLibrary.Register(new Sprite("bench-block", 64, 64, c => c.Clear(Color.white)));
         var sprites = new List<GameObject>();

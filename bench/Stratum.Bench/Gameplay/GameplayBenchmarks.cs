@@ -23,7 +23,7 @@ public class ResolvedMoveBenchmark
         """;
 
     private string dataDir = "";
-    private HeadlessHost host = null!;
+    private GameHost host = null!;
     private ScenarioScript script = null!;
 
     /// <summary>Frames one resolution takes (the same every time: the waits are fixed).</summary>
@@ -33,7 +33,7 @@ public class ResolvedMoveBenchmark
     public void Setup()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "stratum-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(dataDir, 1);
+        host = new GameHost(dataDir, 1);
         GameScreen.Build();
         host.Step();
         script = ScenarioParser.Parse(Position).script!;
@@ -53,8 +53,8 @@ public class ResolvedMoveBenchmark
     public long MoveAndSettle()
     {
         var playing = PlayingController.instance;
-        var from = HeadlessHost.ToScreen(new Vector3(6, 1, 0));
-        var to = HeadlessHost.ToScreen(new Vector3(7, 1, 0));
+        var from = GameHost.ToScreen(new Vector3(6, 1, 0));
+        var to = GameHost.ToScreen(new Vector3(7, 1, 0));
         host.Press(from);
         host.Step();
         host.Drag(to);

@@ -60,7 +60,7 @@ public sealed class World : IDisposable
     public static World? Current => current.Value;
 
     /// <summary>The current world; fails loudly when no host has created one.</summary>
-    public static World Require() => current.Value ?? throw new InvalidOperationException("no world is running: create a HeadlessHost or start the desktop host first");
+    public static World Require() => current.Value ?? throw new InvalidOperationException("no world is running: create a GameHost or start the desktop host first");
 
     /// <summary>The world whose state static facades use: the current one, or <see cref="Root"/> outside every world.</summary>
     public static World Ambient => current.Value ?? root.Value;

@@ -23,7 +23,7 @@ public sealed class LaunchConfigurationTests : TestDataFolder
     }
 
     /// <summary>Starts the launch object in a headless world (after <paramref name="before"/>) and runs the first frame.</summary>
-    private HeadlessHost StartGame(Action? before = null)
+    private GameHost StartGame(Action? before = null)
     {
         var host = NewHost();
         before?.Invoke();

@@ -41,10 +41,10 @@ public class TestDataFolder : IDisposable
     /// assets folder and console capture, and the standing clock unless the test has put it aside; everything else
     /// of the host's world starts at its defaults, as the fixture's did.
     /// </summary>
-    protected HeadlessHost NewHost()
+    protected GameHost NewHost()
     {
         var standing = ReferenceEquals(WallClock.Current, Clock);
-        var host = new HeadlessHost(Data);
+        var host = new GameHost(Data);
         Enter();
         if (!standing) WallClock.Current = null!;
         return host;

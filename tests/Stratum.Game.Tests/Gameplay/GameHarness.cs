@@ -7,7 +7,7 @@ namespace Stratum.Game.Tests.Gameplay;
 /// <summary>The real game scene in a headless host with a fresh data folder; touches go through the real input path.</summary>
 internal sealed class GameHarness : IDisposable
 {
-    public readonly HeadlessHost host;
+    public readonly GameHost host;
     public readonly GameScreen screen;
     private readonly string dataDir;
 
@@ -18,7 +18,7 @@ internal sealed class GameHarness : IDisposable
     public GameHarness(int seed = 1, bool tutorial = false)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "stratum-gameplay-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(dataDir, seed);
+        host = new GameHost(dataDir, seed);
         if (!tutorial) PlayerPrefs.SetInt(BlockController.TutorialKey, 1);
         screen = GameScreen.Build();
         host.Step();
@@ -36,7 +36,7 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Runs until the player may touch the board again (or the limit passes).</summary>
     public bool RunUntilPlay(double limit = 30) => host.RunUntil(() => Playing.currentGameState == GameState.PLAY && !Playing.IsResolving, limit);
 
-    public static Vector2 Screen(float x, float y) => HeadlessHost.ToScreen(new Vector3(x, y, 0));
+    public static Vector2 Screen(float x, float y) => GameHost.ToScreen(new Vector3(x, y, 0));
 
     /// <summary>Press on a cell, drag to the target cell of the pressed point, release: one real move.</summary>
     public void Move(int row, int column, int toColumn, int toRow = -1)

@@ -8,7 +8,7 @@ namespace Stratum.Game.Tests.Gameplay;
 public sealed class GameProgressTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "stratum-progress-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost host = null!;
+    private GameHost host = null!;
     private GameScreen screen = null!;
     private readonly List<string> errors = new();
     private readonly Action<string, LogLevel> onLog;
@@ -21,7 +21,7 @@ public sealed class GameProgressTests : IDisposable
 
     private void Open(DateTime? now = null)
     {
-        host = new HeadlessHost(dataDir, seed: 4);
+        host = new GameHost(dataDir, seed: 4);
         // A headless minute passes in milliseconds; the next run's clock carries on from this one's.
         if (now is { } t) host.Clock.startWallClock = t;
         LoggerHelper.OnLog += onLog;

@@ -358,7 +358,7 @@ public sealed class OnlineFlowTests : ShellTestHost
         Assert.Equal(15, month.dataSourceMgr!.TotalItemCount);
     }
 
-    private static Vector2 HeadlessHostCentre(ScrollList view) => HeadlessHost.CenterOf(view.gameObject);
+    private static Vector2 HeadlessHostCentre(ScrollList view) => GameHost.CenterOf(view.gameObject);
 
     private sealed class Unreachable : INetworkReachability
     {

@@ -131,7 +131,7 @@ public sealed class AndroidBridgeTests : IDisposable
     public void Only_a_flag_of_exactly_one_is_yes_while_isRealAd_takes_any_non_zero(int flag, bool yes)
     {
         Assert.Equal(yes, AndroidUtil.IsYes(flag));
-        using var host = new Stratum.Engine.HeadlessHost(folder.Data);
+        using var host = new Stratum.Engine.GameHost(folder.Data);
         var native = new FakeNativeSide();
         native.answers["IsRealAd"] = _ => flag;
         PlatformServices.Current.Android = new AndroidNativeBridge(native, () => "id");
@@ -299,7 +299,7 @@ public sealed class AndroidBridgeTests : IDisposable
     {
         var native = new FakeNativeSide();
         native.answers["GetSpecicalDeviceUUID"] = _ => null;
-        using var host = new Stratum.Engine.HeadlessHost(folder.Data);
+        using var host = new Stratum.Engine.GameHost(folder.Data);
         PlatformServices.Current.Android = new AndroidNativeBridge(native, () => "id");
         Assert.Equal("", iOSUtil.specicalDeviceUUID());
         native.answers["GetSpecicalDeviceUUID"] = _ => "abc";

@@ -5,7 +5,7 @@ namespace Stratum.Game.Tests.Services;
 
 public sealed class EventListenerTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly GameHost host = new();
     private readonly GameObject element;
     private readonly EventListener relay;
     private readonly List<string> calls = new();
@@ -31,7 +31,7 @@ public sealed class EventListenerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Vector2 Centre => HeadlessHost.CenterOf(element);
+    private Vector2 Centre => GameHost.CenterOf(element);
 
     [Fact]
     public void Get_attaches_one_relay_and_returns_it_again()

@@ -8,7 +8,7 @@ namespace Stratum.Game.Tests.Shell;
 public class ShellTestHost : IDisposable
 {
     public readonly string dataDir = Path.Combine(Path.GetTempPath(), "stratum-shell-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost host = null!;
+    public GameHost host = null!;
     private readonly string systemLanguage;
     public readonly List<string> errors = new();
     private readonly Action<string, LogLevel> onLog;
@@ -23,7 +23,7 @@ public class ShellTestHost : IDisposable
     // Everything set here belongs to the new world, and goes with it.
     private void Open()
     {
-        host = new HeadlessHost(dataDir);
+        host = new GameHost(dataDir);
         PackagedResources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         Application.systemLanguage = systemLanguage;
         LoggerHelper.OnLog += onLog;

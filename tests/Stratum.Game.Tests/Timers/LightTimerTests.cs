@@ -5,7 +5,7 @@ namespace Stratum.Game.Tests.Timers;
 
 public sealed class LightTimerTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly GameHost host = new();
     private readonly Host owner;
 
     private sealed class Host : MonoBehaviour { }

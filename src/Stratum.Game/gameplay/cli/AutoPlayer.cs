@@ -154,8 +154,8 @@ public sealed class AutoPlayer : IDisposable
                 }
                 var y = move.block.GetIntPositionY();
                 var x = move.block.GetIntPositionX();
-                touches.Press(HeadlessHost.ToScreen(new Vector3(x, y, 0)));
-                dragTarget = HeadlessHost.ToScreen(new Vector3(move.toColumn, y, 0));
+                touches.Press(GameHost.ToScreen(new Vector3(x, y, 0)));
+                dragTarget = GameHost.ToScreen(new Vector3(move.toColumn, y, 0));
                 phase = Phase.Pressed;
                 break;
             case Phase.Pressed:

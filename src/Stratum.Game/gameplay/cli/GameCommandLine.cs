@@ -88,7 +88,7 @@ public static class GameCommandLine
             return 0;
         });
 
-    private static int InHost(string? dataDir, int? seed, TextWriter error, Func<HeadlessHost, int> body)
+    private static int InHost(string? dataDir, int? seed, TextWriter error, Func<GameHost, int> body)
     {
         var temporary = dataDir == null;
         var folder = dataDir ?? Path.Combine(Path.GetTempPath(), "stratum-headless-" + Guid.NewGuid().ToString("N"));
@@ -121,7 +121,7 @@ public static class GameCommandLine
             // Listening on the world before the host opens its store there: a damaged store's report counts too.
             var world = new World();
             ConsoleLog.MessageLogged += OnLog;
-            using var host = new HeadlessHost(world, folder, seed, rethrowExceptions: false);
+            using var host = new GameHost(world, folder, seed, rethrowExceptions: false);
             var code = body(host);
             return code == 0 && errors > 0 ? 1 : code;
         }
@@ -137,7 +137,7 @@ public static class GameCommandLine
     }
 
     /// <summary>Touches of the built-in player injected into a host (headless, or the one inside the window).</summary>
-    public sealed class HostTouches(HeadlessHost host) : ITouchInjector
+    public sealed class HostTouches(GameHost host) : ITouchInjector
     {
         public void Press(Vector2 screen) => host.Press(screen);
         public void Drag(Vector2 screen) => host.Drag(screen);

@@ -13,13 +13,13 @@ public sealed class ScenarioRunner : IDisposable
     /// <summary>Game seconds an action may take to settle before the run gives up on it.</summary>
     public const double SettleLimit = 120;
 
-    private readonly HeadlessHost host;
+    private readonly GameHost host;
     private readonly ScenarioScript script;
     private GameScreen? screen;
     private string? gameOverSnapshot;
     private bool over;
 
-    public ScenarioRunner(HeadlessHost host, ScenarioScript script)
+    public ScenarioRunner(GameHost host, ScenarioScript script)
     {
         this.host = host;
         this.script = script;
@@ -127,11 +127,11 @@ public sealed class ScenarioRunner : IDisposable
         if (button != null) host.Click(button);
     }
 
-    private void Tap(int column, int row) => host.Tap(HeadlessHost.ToScreen(new Vector3(column, row, 0)));
+    private void Tap(int column, int row) => host.Tap(GameHost.ToScreen(new Vector3(column, row, 0)));
 
     private void Drag(int column, int row, int toColumn, int toRow)
     {
-        host.Swipe(HeadlessHost.ToScreen(new Vector3(column, row, 0)), HeadlessHost.ToScreen(new Vector3(toColumn, toRow, 0)));
+        host.Swipe(GameHost.ToScreen(new Vector3(column, row, 0)), GameHost.ToScreen(new Vector3(toColumn, toRow, 0)));
     }
 
     private string Report(string what)

@@ -1,23 +1,23 @@
 namespace Stratum.Engine;
 
 /// <summary>
-/// Runs a world without a window: fixed 1/60 s frames as fast as the caller steps them, injected touches (in
-/// screen pixels or world units), the back key and focus changes. Tests and the autoplay mode drive the game
-/// through it. Creating a host makes its world current in the calling flow, points that world's data folder and
+/// The frame runner of a world: fixed 1/60 s frames as fast as the caller steps them, injected touches (in screen
+/// pixels or world units), the back key and focus changes. The window steps it once per display frame and feeds it
+/// the mouse and keyboard; tests and the headless modes step it as fast as they like. Creating a host makes its world current in the calling flow, points that world's data folder and
 /// settings store at <paramref name="dataDir"/> (when given) and seeds its generator (when a seed is given). It
 /// writes no process-wide state, so hosts of parallel tests do not meet.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class GameHost : IDisposable
 {
     private Vector2 lastPointer;
 
-    public HeadlessHost(string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
+    public GameHost(string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
         : this(new World(), dataDir, seed, rethrowExceptions)
     {
     }
 
     /// <summary>A host of a world made by the caller (who may have subscribed to it first); it becomes current.</summary>
-    public HeadlessHost(World world, string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
+    public GameHost(World world, string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
     {
         // First, so that everything below is that world's.
         World = world;
