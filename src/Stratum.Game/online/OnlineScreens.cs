@@ -144,13 +144,16 @@ public sealed class OnlineScreens
         var r = UIBuild.Rect(parent, name, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(960, 120));
         var strip = r.gameObject.AddComponent<TabStrip>();
         strip.selectedColor = Color.white;
-        strip.idleColor = new Color(0.55f, 0.6f, 0.72f, 1f);
+        strip.idleColor = new Color(0.32f, 0.36f, 0.46f, 1f);
         buttons = new List<Button>();
         var step = width + 20;
         for (var i = 0; i < tags.Length; i++)
         {
             var x = (i - (tags.Length - 1) / 2f) * step;
-            buttons.Add(UIBuild.Button(r, "Tab" + i, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(width, 110), ShellArt.Button, tags[i], out _, 46));
+            var tab = UIBuild.Button(r, "Tab" + i, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(width, 110), ShellArt.Button, tags[i], out _, 46);
+            // Set now: the strip tints its tabs before the hidden screen has ever woken them.
+            tab.targetGraphic = tab.GetComponent<Image>();
+            buttons.Add(tab);
         }
         return strip;
     }
@@ -215,14 +218,21 @@ public sealed class OnlineScreens
             highlight.gameObject.SetActive(false);
             item.selfImage = highlight.gameObject;
         }
-        var medal = UIBuild.Rect(r, "Medal", new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(96, 96));
-        item.NoImage = UIBuild.Image(medal, OnlineArt.No1, raycast: false);
-        item.ImgNoTxt = UIBuild.Text(medal, "Number", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(80, 60), 36, ShellArt.PanelColor, bold: true);
-        medal.gameObject.SetActive(false);
-        item.mDescText = UIBuild.Text(r, "Place", new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(130, 80), 44, ShellArt.TextColor, bold: true);
+        // A list row's medal carries its own number and covers the place text; the own row's medal (no number) sits under it.
+        if (self) Medal(r, item);
+        item.mDescText = UIBuild.Text(r, "Place", new Vector2(0, 0.5f), new Vector2(85, self ? -6 : 0), new Vector2(130, 80), self ? 40 : 44, ShellArt.TextColor, bold: true);
+        if (!self) Medal(r, item);
         item.mNameText = UIBuild.Text(r, "Name", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(560, 90), 46, ShellArt.TextColor, TextAnchor.MiddleLeft);
         item.mDescText2 = UIBuild.Text(r, "Score", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 80), 46, ShellArt.Accent, TextAnchor.MiddleRight, bold: true);
         return item;
+    }
+
+    private static void Medal(RectTransform row, LeaderBoardListItem2 item)
+    {
+        var medal = UIBuild.Rect(row, "Medal", new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(96, 96));
+        item.NoImage = UIBuild.Image(medal, OnlineArt.No1, raycast: false);
+        item.ImgNoTxt = UIBuild.Text(medal, "Number", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(80, 60), 36, ShellArt.PanelColor, bold: true);
+        medal.gameObject.SetActive(false);
     }
 
     private static LoadMoreRow LoadMore(Transform parent, string name)

@@ -214,16 +214,31 @@ public sealed class RewardedAdTests
         using var t = new AdTestHost(waitForDelivery: false);
         var spy = new ThreadSpy();
         t.Network.LoadRewardVideoAd(new AdSlot { codeId = "spy" }, spy);
-        Assert.True(t.host.RunUntil(() => t.Facade.IsRewardedAvailable() && spy.loaded, 10));
+        Assert.True(RunUntilAnswered(t.host, () => t.Facade.IsRewardedAvailable() && spy.loaded, 10));
         Assert.DoesNotContain(t.mainThread, spy.threads);
 
         t.Facade.ShowRewardedWithTag("RescueGame");
-        Assert.True(t.host.RunUntil(() => t.rewarded.Count > 0, 30));
+        Assert.True(RunUntilAnswered(t.host, () => t.rewarded.Count > 0, 30));
         t.Click(t.Layer.closeButton);
-        Assert.True(t.host.RunUntil(() => t.Count(t.events, "rewarded closed") == 1, 10));
+        Assert.True(RunUntilAnswered(t.host, () => t.Count(t.events, "rewarded closed") == 1, 10));
         t.host.RunFor(1);
         Assert.Equal(["RescueGame"], t.rewarded);
         Assert.Equal([t.mainThread], t.eventThreads);
+    }
+
+    /// <summary>
+    /// As <see cref="GameHost.RunUntil"/>, with a little real time between frames: the answers come from pool
+    /// threads, which a busy machine (other test classes run alongside) may not schedule within a burst of frames.
+    /// </summary>
+    private static bool RunUntilAnswered(GameHost host, Func<bool> condition, double limitSeconds)
+    {
+        for (var frames = (long)Math.Ceiling(limitSeconds / Clock.FixedStep); frames > 0; frames--)
+        {
+            host.Step();
+            if (condition()) return true;
+            System.Threading.Thread.Sleep(1);
+        }
+        return condition();
     }
 
     private sealed class ThreadSpy : IRewardVideoAdListener
