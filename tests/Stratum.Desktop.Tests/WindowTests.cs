@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stratum.Desktop.Demo;
+using Stratum.Gameplay.Art;
 
 namespace Stratum.Desktop.Tests;
 
@@ -43,7 +44,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         var frame = Frame.Load(png);
         var pixels = Enumerable.Range(0, frame.Height).SelectMany(y => Enumerable.Range(0, frame.Width).Select(x => frame.At(x, y))).ToList();
         // The six ordinary block colours: a game in progress shows at least four of them over a real area.
-        var shown = Stratum.Gameplay.GameArt.BlockColors.Take(6).Count(c => pixels.Count(p => Frame.Near(p, c, 40)) > 800);
+        var shown = Stratum.Gameplay.Art.GameArt.BlockColors.Take(6).Count(c => pixels.Count(p => Frame.Near(p, c, 40)) > 800);
         Assert.True(shown >= 4, $"only {shown} block colours on the board");
         // A first start only says that it wrote a fresh configuration file.
         Assert.Equal(["error: 找不到AppConfig配置"], Lines(run.StandardError).Where(l => l.StartsWith("error:", StringComparison.Ordinal)));
@@ -83,7 +84,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
 
         var errors = Lines(run.StandardError);
         var warnings = errors.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
-        Assert.Equal([Audio.AudioOutput.NoDeviceWarning], warnings.Select(w => w["warning: ".Length..].Split(" (")[0]));
+        Assert.Equal([Stratum.Desktop.Audio.AudioOutput.NoDeviceWarning], warnings.Select(w => w["warning: ".Length..].Split(" (")[0]));
         Assert.DoesNotContain(errors, l => l.StartsWith("error:", StringComparison.Ordinal) || l.Contains("ALSA", StringComparison.Ordinal));
     }
 

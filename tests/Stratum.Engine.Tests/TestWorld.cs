@@ -26,6 +26,9 @@ public sealed class TestWorld : IDisposable
 public sealed class ErrorCapture : IDisposable
 {
     private readonly List<string> errors;
+    // Test classes run side by side and the console log is the process's: only errors logged in this test's
+    // world (or outside every world, when the test has none) are this test's.
+    private readonly World? world = World.Current;
 
     private ErrorCapture(List<string> errors)
     {
@@ -37,7 +40,8 @@ public sealed class ErrorCapture : IDisposable
 
     private void OnLog(LogType type, string message)
     {
-        if (type == LogType.Error) errors.Add(message);
+        if (type != LogType.Error || World.Current != world) return;
+        lock (errors) errors.Add(message);
     }
 
     public void Dispose() => ConsoleLog.MessageLogged -= OnLog;

@@ -20,7 +20,16 @@ public sealed class AdBreakRewardScreen : MonoBehaviour
         var ui = UIController.Instance;
         if (ui == null) return;
         ui.EnableCurrencyBalanceButton();
-        if (rewardAnimPosition != null) ui.PlayAddGemsAnimationAtPositionSpread(UISpace.CanvasPoint(rewardAnimPosition), GemsDelay);
+        StartCoroutine(OverTheScreen(ui));
+    }
+
+    // Opening a screen puts it in front of its siblings after OnEnable: one frame later the balance button and the
+    // flying gems go in front of it.
+    private System.Collections.IEnumerator OverTheScreen(UIController ui)
+    {
+        yield return null;
+        ui.currencyBalanceButton?.transform.SetAsLastSibling();
+        if (rewardAnimPosition != null) ui.PlayAddGemsAnimationAtPositionSpread(UISpace.CanvasPoint(rewardAnimPosition), Math.Max(0f, GemsDelay - Time.deltaTime));
     }
 
     protected override void OnDisable() => UIController.Instance?.DisableCurrencyBalanceButton();

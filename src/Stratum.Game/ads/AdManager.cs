@@ -1,6 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Shell;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Ads;
 
@@ -80,6 +81,8 @@ public sealed class AdManager : MonoBehaviour
     protected override void Start()
     {
         AdServices.For(World.Require()).ApplyLaunchConfiguration();
+        // The input gate's debug switch follows the launch configuration's "isDebug": every ad is then available.
+        if (AppConfig.isDebug && InputManager.Instance is { } gate) gate.isDebug = true;
         adSettings = loadSettings();
         VerifyConsent();
     }

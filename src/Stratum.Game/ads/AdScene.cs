@@ -1,6 +1,7 @@
 using Stratum.Ads.Network;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Ads;
 

@@ -39,14 +39,15 @@ public sealed class AdServices
     }
 
     /// <summary>
-    /// Takes the profile ("adNetwork", "adAutoClose") and debug-test mode ("isDebugTest") from the launch
-    /// configuration, unless <see cref="Use"/> chose them. The facade calls it once the configuration is read.
+    /// Takes the profile ("adNetwork", "adAutoClose") from the launch configuration and debug-test mode from the
+    /// Android bridge (launch flag "IsDebugTest" on the desktop), unless <see cref="Use"/> chose them. The facade
+    /// calls it once the configuration is read.
     /// </summary>
     public void ApplyLaunchConfiguration()
     {
         if (chosen) return;
         network.profile = AdNetworkProfile.FromConfiguration(AppConfig.adNetwork, AppConfig.adAutoClose, AdLog.Warning);
-        isDebugTest = AppConfig.isDebugTest;
+        isDebugTest = Stratum.Platform.AndroidUtil.IsDebugTest() == 1;
     }
 
     /// <summary>The ad services of a world (created on first use, with their step in the world's services phase).</summary>
@@ -62,7 +63,7 @@ public sealed class AdServices
 
     public IAdSdk sdk => network;
 
-    /// <summary>The platform's debug-test switch for ads (every request succeeds without an ad); launch key "isDebugTest".</summary>
+    /// <summary>The platform's debug-test switch for ads (every request succeeds without an ad): <c>AndroidUtil.IsDebugTest</c> = 1.</summary>
     public bool isDebugTest { get; set; }
 
     /// <summary>The machine's own reachability answer (replaced in tests).</summary>

@@ -47,7 +47,6 @@ public static class AppConfig
         public string appConfigTestCdn = "";
         public string adNetwork = "";
         public bool adAutoClose;
-        public bool isDebugTest;
         public string backendUrl = "";
         public string backendTitleId = "";
     }
@@ -100,8 +99,6 @@ public static class AppConfig
     public static string adNetwork { get => W.adNetwork; set => W.adNetwork = value; }
     /// <summary>Ads complete and close by themselves after their countdown.</summary>
     public static bool adAutoClose { get => W.adAutoClose; set => W.adAutoClose = value; }
-    /// <summary>The ad units' test mode: every request succeeds on the next frame without an ad.</summary>
-    public static bool isDebugTest { get => W.isDebugTest; set => W.isDebugTest = value; }
 
     /// <summary>Always false on this platform.</summary>
     public static bool EDITOR_DEBUG => false;
@@ -128,6 +125,6 @@ public static class AppConfig
         appConfigTestCdn = "";
         backendUrl = backendTitleId = "";
         adNetwork = "";
-        adAutoClose = isDebugTest = false;
+        adAutoClose = false;
     }
 }

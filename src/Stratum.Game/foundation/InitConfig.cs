@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stratum.Engine;
 using Stratum.Logging;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Foundation;
 
@@ -197,7 +198,6 @@ public class InitConfig : MonoBehaviour
             case "testApp": AppConfig.testApp = flag; break;
             case "noServiceState": AppConfig.noServiceState = flag; break;
             case "adAutoClose": AppConfig.adAutoClose = flag; break;
-            case "isDebugTest": AppConfig.isDebugTest = flag; break;
             case "adNetwork": AppConfig.adNetwork = value; break;
 
             case "testPTID": if (value.Length > 0) AppConfig.testPTID = ParseInt(key, value, lineNumber); break;

@@ -1,3 +1,5 @@
+using Stratum.Gameplay.Rules;
+
 namespace Stratum.Gameplay;
 
 public sealed partial class BlockController

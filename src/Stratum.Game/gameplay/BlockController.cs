@@ -1,4 +1,7 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Rules;
+using Stratum.Gameplay.Art;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay;
 

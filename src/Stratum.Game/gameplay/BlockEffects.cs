@@ -1,5 +1,6 @@
 using System.Collections;
 using Stratum.Engine;
+using Stratum.Gameplay.Art;
 
 namespace Stratum.Gameplay;
 

@@ -1,5 +1,8 @@
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
+using Stratum.Gameplay.Art;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay;
 

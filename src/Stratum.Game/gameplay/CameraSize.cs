@@ -13,6 +13,12 @@ public sealed class CameraSize : MonoBehaviour, ISetUpWhenPlay
     public Vector3 originPosition = new(3.5f, 4.6f, -10f);
     public Vector3 originBGPosition = new(3.5f, 4.6f, 0f);
 
+    /// <summary>
+    /// Canvas units at the bottom of the screen kept clear for the banner strip: the framing above is squeezed
+    /// into the rest of the screen, so the board never sits under the banner.
+    /// </summary>
+    public float bottomInset = Stratum.Ads.Network.HouseAdLayer.BannerHeight;
+
     protected override void Awake()
     {
         mainCamera ??= GetComponent<Camera>();
@@ -34,6 +40,11 @@ public sealed class CameraSize : MonoBehaviour, ISetUpWhenPlay
         var size = a > 1.5f ? sizeCamera * a + s10
             : a > 1.1f ? (sizeCamera + a) * a + s10
             : (sizeCamera + a + 2.5f) * a + s10;
-        if (mainCamera != null) mainCamera.orthographicSize = size;
+        if (mainCamera == null) return;
+        var keep = 1f - Math.Clamp(bottomInset / Canvas.ReferenceResolution.y, 0f, 0.5f);
+        var squeezed = size / keep;
+        var top = mainCamera.transform.position.y + size;
+        mainCamera.orthographicSize = squeezed;
+        mainCamera.transform.position = new Vector3(mainCamera.transform.position.x, top - squeezed, mainCamera.transform.position.z);
     }
 }

@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Art;
 
 namespace Stratum.Gameplay;
 
@@ -23,6 +24,11 @@ public sealed class GameScreen
     public GameObject pauseButton = null!, startButton = null!, board8Button = null!, board10Button = null!;
     public GameObject resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!, soundButton = null!, musicButton = null!;
     public GameObject overRestartButton = null!, overMenuButton = null!;
+
+    /// <summary>The booster row under the board, squeezed like the board into the screen above the banner band.</summary>
+    private static readonly float BannerKeep = 1f - Stratum.Ads.Network.HouseAdLayer.BannerHeight / Canvas.ReferenceResolution.y;
+    private static readonly float BoosterRowY = Stratum.Ads.Network.HouseAdLayer.BannerHeight + 125 * BannerKeep;
+    private static readonly float BoosterSize = 160 * BannerKeep;
 
     private static readonly Color TextColor = Color.FromRgb(0xF4, 0xF6, 0xFF);
     private static readonly Color DimText = Color.FromRgb(0xA8, 0xB0, 0xCC);
@@ -180,8 +186,9 @@ public sealed class GameScreen
         for (var i = 0; i < 3; i++)
         {
             var booster = i + 1;
-            // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it.
-            var b = IconButton(buttons.transform, "Booster" + booster, icons[i], new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 125), 160);
+            // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
+            // the strip is above the band the banner ad keeps at the bottom.
+            var b = IconButton(buttons.transform, "Booster" + booster, icons[i], new Vector2(0.5f, 0), new Vector2((i - 1) * 300, BoosterRowY), BoosterSize);
             var highlight = Child(b.transform, "highlight", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(176, 176));
             highlight.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_highlight");
             highlight.GetComponent<Image>()!.raycastTarget = false;

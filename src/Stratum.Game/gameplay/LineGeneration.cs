@@ -1,3 +1,5 @@
+using Stratum.Gameplay.Rules;
+
 namespace Stratum.Gameplay;
 
 /// <summary>The rules of a generated row, as plain functions of the board width and the engine's random draws.</summary>

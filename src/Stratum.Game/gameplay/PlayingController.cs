@@ -3,6 +3,9 @@ using Stratum.Ads;
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Shell;
+using Stratum.Gameplay.Board;
+using Stratum.Gameplay.Rules;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Gameplay;
 

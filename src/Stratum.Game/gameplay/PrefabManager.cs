@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Art;
 
 namespace Stratum.Gameplay;
 

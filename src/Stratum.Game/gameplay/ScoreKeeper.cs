@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Gameplay.Rules;
 
 namespace Stratum.Gameplay;
 

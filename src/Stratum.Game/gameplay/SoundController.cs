@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Shell;
+using Stratum.Gameplay.Art;
 
 namespace Stratum.Gameplay;
 

@@ -1,4 +1,5 @@
 using Stratum.Engine;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Gameplay;
 
@@ -60,7 +61,7 @@ public sealed class TutorialManager : MonoBehaviour
     }
 
     /// <summary>After <paramref name="waitTime"/> seconds the pointer starts on the next guided block, with its outline and target.</summary>
-    public void ActiveHandMove(float waitTime) => Stratum.Foundation.Timer.Schedule(this, waitTime, ShowNextGuidedMove);
+    public void ActiveHandMove(float waitTime) => Stratum.Foundation.Timers.Timer.Schedule(this, waitTime, ShowNextGuidedMove);
 
     private void ShowNextGuidedMove()
     {

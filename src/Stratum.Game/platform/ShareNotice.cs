@@ -1,6 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Shell;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Platform;
 

@@ -78,14 +78,17 @@ public static class AppShell
 
     /// <summary>
     /// The advertising layer: facade, ad object and house-ad layer, the consent and ad-break screens. Until the
-    /// start menu's launch prompts switch the ad object on, the menu does it 1 s after it starts (first banner
-    /// 10 s later).
+    /// start menu's launch prompts switch the ad object on, it is switched on 1 s after the menu starts (first
+    /// banner 10 s later).
     /// </summary>
     private static void AttachAds(App app)
     {
         app.ads = Stratum.Ads.AdScene.Build();
         app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
-        app.game.startMenu.gameObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
+        // On the facade's object: the menu's own object goes off when a game starts, and its timers with it.
+        app.ads.managerObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
+        app.ads.managerObject.AddComponent<Stratum.Ads.EarnableBoosters>();
+        Stratum.Ads.EarnableBoosters.Install();
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>

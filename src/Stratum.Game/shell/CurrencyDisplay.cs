@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Shell;
 

@@ -29,7 +29,7 @@ public sealed class TipView : MonoBehaviour
         }
         if (txtTip != null) txtTip.text = tipText;
         if (duration.HasValue && host != null && host.gameObject.activeInHierarchy)
-            pendingHide = Stratum.Foundation.TimerSchedule.Schedule(host, duration.Value, () =>
+            pendingHide = Stratum.Foundation.Timers.TimerSchedule.Schedule(host, duration.Value, () =>
             {
                 pendingHide = null;
                 HideTip();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Shell;
 

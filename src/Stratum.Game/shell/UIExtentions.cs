@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Shell;
 

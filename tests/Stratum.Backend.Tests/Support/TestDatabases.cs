@@ -87,8 +87,8 @@ public sealed class TestDatabase : IDisposable
         : new PostgresBackendStore(PostgresConnectionString!);
 
     /// <summary>The shared ranks for the shared-ranks kind, else null (in-process indexes).</summary>
-    public Ranking.RedisRanks? OpenRanks() => Redis is null ? null
-        : new Ranking.RedisRanks(Redis, RedisPrefix!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+    public Stratum.Backend.Ranking.RedisRanks? OpenRanks() => Redis is null ? null
+        : new Stratum.Backend.Ranking.RedisRanks(Redis, RedisPrefix!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
 
     /// <summary>Command-line settings that point the server at this database.</summary>
     public string[] ServerArguments() => Kind switch
@@ -137,7 +137,7 @@ public sealed class TestDatabase : IDisposable
 }
 
 /// <summary>A clock the test moves by hand.</summary>
-public sealed class ManualClock(DateTime start) : Core.IClock
+public sealed class ManualClock(DateTime start) : Stratum.Backend.Core.IClock
 {
     private long ticks = start.Ticks;
     public DateTime UtcNow => new(Interlocked.Read(ref ticks), DateTimeKind.Utc);

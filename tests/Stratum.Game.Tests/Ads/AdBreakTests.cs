@@ -117,4 +117,34 @@ public sealed class AdBreakTests : ShellTestHost
         Assert.False(Ads.layer.IsFullScreenOpen);
         Assert.True(host.Time > gameTime);
     }
+
+    [Fact]
+    public void An_earnable_booster_is_added_once_after_its_video_and_not_for_another_tag_or_a_skip()
+    {
+        var boosters = BoosterController.instance!;
+        var hammer = boosters.hintInfors[0];
+        hammer.current = 0;
+        var canGet = hammer.adsCanGet;
+        Assert.True(host.RunUntil(() => Ads.rewarded.isAdReady(), 5));
+        boosters.OnEventUseBooster(1);
+        Assert.True(Ads.layer.IsFullScreenOpen);
+        AdManager.OnRewardedAdRewarded(); // a reward for the same tag arrives...
+        Assert.Equal((1, canGet - 1), (hammer.current, hammer.adsCanGet));
+        host.RunFor(new AdNetworkProfile().rewardedSeconds + 0.5); // ...and the video's own: the booster was earned once
+        host.Click(Ads.layer.closeButton.gameObject);
+        host.RunFor(0.5);
+        Assert.Equal((1, canGet - 1), (hammer.current, hammer.adsCanGet));
+
+        Ads.facade.rewardedVideoTag = "RescueGame";
+        AdManager.OnRewardedAdRewarded();
+        Assert.Equal(1, hammer.current);
+
+        hammer.current = 0;
+        Assert.True(host.RunUntil(() => Ads.rewarded.isAdReady(), 5));
+        boosters.OnEventUseBooster(1);
+        host.Click(Ads.layer.skipButton.gameObject);
+        host.Click(Ads.layer.closeVideo.gameObject);
+        host.RunFor(20);
+        Assert.Equal((0, canGet - 1), (hammer.current, hammer.adsCanGet));
+    }
 }

@@ -1,6 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Logging;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Game.Tests.Foundation;
 

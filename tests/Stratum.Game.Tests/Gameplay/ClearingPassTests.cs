@@ -1,5 +1,7 @@
 using Stratum.Gameplay;
 using static Stratum.Gameplay.BoosterController;
+using Stratum.Gameplay.Rules;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Game.Tests.Gameplay;
 

@@ -1,4 +1,5 @@
 using Stratum.Gameplay;
+using Stratum.Gameplay.Rules;
 
 namespace Stratum.Game.Tests.Gameplay;
 

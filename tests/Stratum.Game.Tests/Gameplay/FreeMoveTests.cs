@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Game.Tests.Gameplay;
 

@@ -1,6 +1,7 @@
 using Stratum.Engine;
 using Stratum.Gameplay;
 using Stratum.Gameplay.Scenario;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Game.Tests.Gameplay;
 

@@ -1,4 +1,5 @@
 using Stratum.Gameplay;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Game.Tests.Gameplay;
 

@@ -1,5 +1,6 @@
 using Stratum.Gameplay;
 using Stratum.Gameplay.Scenario;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Game.Tests.Gameplay;
 

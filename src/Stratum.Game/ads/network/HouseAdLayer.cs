@@ -14,6 +14,7 @@ namespace Stratum.Ads.Network;
 public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
 {
     public const int CanvasOrder = 30000;
+    private const string Plain = "ads_plain";
     public const float BannerHeight = 169f;
     public static readonly Vector2 BannerSize = new(1080, BannerHeight);
 
@@ -41,6 +42,7 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     public static HouseAdLayer Build()
     {
         ShellArt.RegisterAll();
+        SpriteLibrary.GetOrAdd(Plain, () => new Sprite(Plain, 8, 8, c => c.Clear(Color.white)));
         var canvas = Canvas.Create("HouseAds", CanvasOrder);
         var layer = canvas.gameObject.AddComponent<HouseAdLayer>();
         layer.BuildBanner(canvas.transform);
@@ -51,7 +53,7 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     private void BuildCard(Transform root)
     {
         var r = UIBuild.Stretch(root, "HouseAdCard");
-        UIBuild.Image(r, ShellArt.Shade, Color.FromRgb(0x10, 0x13, 0x1E));
+        UIBuild.Image(r, Plain, Color.FromRgb(0x14, 0x18, 0x26));
         card = r.gameObject;
         var b = UIBuild.Rect(r, "Badge", new Vector2(0, 1), new Vector2(110, -90), new Vector2(150, 80));
         UIBuild.Image(b, ShellArt.Pill, raycast: false);
@@ -99,17 +101,17 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     private void BuildBanner(Transform root)
     {
         var r = UIBuild.Rect(root, "HouseAdBanner", new Vector2(0.5f, 0), Vector2.zero, BannerSize, new Vector2(0.5f, 0));
-        UIBuild.Image(r, ShellArt.Shade, Color.FromRgb(0x1B, 0x20, 0x30));
+        UIBuild.Image(r, Plain, Color.FromRgb(0x2A, 0x31, 0x4C));
         bannerButton = r.gameObject.AddComponent<Button>();
         bannerButton.onClick.AddListener(() => shownBanner?.Clicked());
         var edge = UIBuild.Rect(r, "Edge", new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(1080, 4));
-        UIBuild.Image(edge, ShellArt.Shade, ShellArt.Accent, raycast: false);
+        UIBuild.Image(edge, Plain, ShellArt.Accent, raycast: false);
         var b = UIBuild.Rect(r, "Badge", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(96, 56));
         UIBuild.Image(b, ShellArt.Pill, raycast: false);
         UIBuild.TaggedText(b, "Text", "txtAdBadge", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(84, 44), 32, ShellArt.Accent, bold: true);
         var gem = UIBuild.Rect(r, "Gem", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(96, 96));
         UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-        bannerText = UIBuild.Text(r, "Text", new Vector2(0, 0.5f), new Vector2(560, 0), new Vector2(700, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft, bold: true);
+        bannerText = UIBuild.Text(r, "Text", new Vector2(0, 0.5f), new Vector2(620, 0), new Vector2(700, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft, bold: true);
         bannerClose = UIBuild.IconButton(r, "Close", new Vector2(1, 0.5f), new Vector2(-60, 0), 72, ShellArt.Close);
         bannerClose.onClick.AddListener(() => shownBanner?.Closed());
         banner = r.gameObject;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Stratum.Foundation;
+namespace Stratum.Foundation.Timers;
 
 /// <summary>Asks a time server for the current time with the simple network time protocol (one UDP exchange).</summary>
 public static class NetTime

@@ -1,6 +1,6 @@
 using Stratum.Engine;
 
-namespace Stratum.Foundation;
+namespace Stratum.Foundation.Timers;
 
 /// <summary>
 /// A scene timer that raises interval callbacks after an initial delay, and a completion after a number of

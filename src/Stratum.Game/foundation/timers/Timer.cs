@@ -1,7 +1,7 @@
 using System.Collections;
 using Stratum.Engine;
 
-namespace Stratum.Foundation;
+namespace Stratum.Foundation.Timers;
 
 /// <summary>
 /// One-shot delayed tasks on a host component, and a small alarm counter. A task waits its delay in scaled game

@@ -1,6 +1,6 @@
 using Stratum.Engine;
 
-namespace Stratum.Foundation;
+namespace Stratum.Foundation.Timers;
 
 /// <summary>One-shot delayed tasks whose routine handle lets the caller cancel them.</summary>
 public static class TimerSchedule

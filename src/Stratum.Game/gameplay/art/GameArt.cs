@@ -1,6 +1,6 @@
 using Stratum.Engine;
 
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Art;
 
 /// <summary>
 /// The game screen's generated sprites: block bodies per length and colour, overlays, board tiles, effects and

@@ -1,6 +1,6 @@
 using Stratum.Engine;
 
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Art;
 
 /// <summary>The game's sounds, synthesised as PCM at start-up: short tones, chirps and noise bursts.</summary>
 public static class SoundSynth

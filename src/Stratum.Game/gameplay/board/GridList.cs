@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Board;
 
 /// <summary>One row of an occupancy grid: index = column; a cell holds the block covering it, or null.</summary>
 public sealed class GridList<TBlock> where TBlock : class

@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Board;
 
 /// <summary>
 /// The two position-to-cell conversions of the board. Each use is fixed: truncation for grid

@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Board;
 
 /// <summary>
 /// What the board rules read from a block: its whole-cell position (truncated toward zero), its length

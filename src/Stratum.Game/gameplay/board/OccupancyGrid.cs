@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Board;
 
 /// <summary>
 /// The occupancy grid: <c>gridInGame[row].gridList[column]</c> is the block covering that cell, or null.

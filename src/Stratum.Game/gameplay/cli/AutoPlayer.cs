@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Stratum.Engine;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Gameplay.Cli;
 
@@ -58,6 +59,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved += OnMoved;
         PlayingController.LinesCleared += OnCleared;
         PlayingController.GameEnded += OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent += OnInterstitialShown;
         BlockController.TutorialFinished += OnTutorialFinished;
     }
 
@@ -188,6 +190,8 @@ public sealed class AutoPlayer : IDisposable
         facade.SetConsentStatus(false);
     }
 
+    private void OnInterstitialShown() => Trace(new { t = Now, @event = "ad", kind = "interstitial" });
+
     private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
         Trace(new
         {
@@ -259,6 +263,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.BlockMoved -= OnMoved;
         PlayingController.LinesCleared -= OnCleared;
         PlayingController.GameEnded -= OnEnded;
+        Stratum.Ads.AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
         BlockController.TutorialFinished -= OnTutorialFinished;
         trace?.Dispose();
     }

@@ -1,3 +1,6 @@
+using Stratum.Gameplay.Board;
+using Stratum.Gameplay.Rules;
+
 namespace Stratum.Gameplay.Cli;
 
 /// <summary>A legal move for the built-in player: the block and the column its left cell goes to.</summary>

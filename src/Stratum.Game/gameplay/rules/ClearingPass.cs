@@ -1,4 +1,6 @@
-namespace Stratum.Gameplay;
+using Stratum.Gameplay.Board;
+
+namespace Stratum.Gameplay.Rules;
 
 /// <summary>Where the blocks of a clearing pass came from.</summary>
 public enum ClearSource

@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Rules;
 
 /// <summary>A cleared row that reached a combo of 2 or more, and the combo count reached with it.</summary>
 public sealed class ComboLine

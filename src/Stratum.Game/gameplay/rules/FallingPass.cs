@@ -1,4 +1,6 @@
-namespace Stratum.Gameplay;
+using Stratum.Gameplay.Board;
+
+namespace Stratum.Gameplay.Rules;
 
 /// <summary>One block dropped by a falling pass: from its integer row to the row it lands on.</summary>
 public readonly record struct BlockFallMove<TBlock>(TBlock block, int fromRow, int toRow);

@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Rules;
 
 /// <summary>
 /// The draws the game makes from the engine generator. Row generation depends on their exact ranges

@@ -1,4 +1,4 @@
-namespace Stratum.Gameplay;
+namespace Stratum.Gameplay.Rules;
 
 /// <summary>One block of a generated row, before any scene object exists for it.</summary>
 public readonly record struct LineBlockPlan(int column, int length, int colorID, bool chain, bool stone, bool ice, bool rainbow)

@@ -1,5 +1,7 @@
 using System.Text;
 using Stratum.Engine;
+using Stratum.Gameplay.Board;
+using Stratum.Gameplay.Rules;
 
 namespace Stratum.Gameplay.Scenario;
 

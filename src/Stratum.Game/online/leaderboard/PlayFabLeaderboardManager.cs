@@ -4,6 +4,7 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Gameplay;
 using Stratum.Shell;
+using Stratum.Foundation.Timers;
 
 namespace Stratum.Online;
 

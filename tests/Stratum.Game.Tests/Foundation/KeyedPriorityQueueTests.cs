@@ -1,6 +1,6 @@
 using Stratum.Foundation;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Foundation;
 
 public sealed class KeyedPriorityQueueTests
 {

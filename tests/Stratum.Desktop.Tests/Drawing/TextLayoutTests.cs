@@ -1,7 +1,7 @@
 using Stratum.Desktop.Drawing;
 using Stratum.Engine;
 
-namespace Stratum.Desktop.Tests;
+namespace Stratum.Desktop.Tests.Drawing;
 
 public class TextLayoutTests
 {

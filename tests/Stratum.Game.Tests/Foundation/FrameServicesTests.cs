@@ -3,7 +3,7 @@ using Stratum.Foundation;
 using Stratum.Game.Tests.Foundation;
 using Stratum.Online;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Foundation;
 
 public sealed class FrameServicesTests : TestDataFolder
 {

@@ -1,6 +1,6 @@
 using Stratum.Backend.Ranking;
 
-namespace Stratum.Backend.Tests;
+namespace Stratum.Backend.Tests.Ranking;
 
 public class RankIndexTests
 {

@@ -1,6 +1,6 @@
 using Stratum.Logging;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Logging;
 
 /// <summary>Collects the logger's error lines while it lives.</summary>
 public sealed class LogCapture : IDisposable

@@ -1,7 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Foundation;
 
 public sealed class EventListenerTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using Stratum.Engine;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
-namespace Stratum.Game.Tests.Timers;
+namespace Stratum.Game.Tests.Foundation.Timers;
 
 public sealed class LightTimerTests : IDisposable
 {

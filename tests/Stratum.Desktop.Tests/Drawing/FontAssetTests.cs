@@ -2,7 +2,7 @@ using System.Text;
 using StbTrueTypeSharp;
 using Stratum.Desktop.Drawing;
 
-namespace Stratum.Desktop.Tests;
+namespace Stratum.Desktop.Tests.Drawing;
 
 /// <summary>The shipped font subset: it must hold every character the game may show.</summary>
 public unsafe class FontAssetTests

@@ -1,6 +1,6 @@
 using Stratum.Backend.Security;
 
-namespace Stratum.Backend.Tests;
+namespace Stratum.Backend.Tests.Security;
 
 public class SecurityTests
 {

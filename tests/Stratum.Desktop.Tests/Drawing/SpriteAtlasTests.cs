@@ -1,6 +1,6 @@
 using Stratum.Desktop.Drawing;
 
-namespace Stratum.Desktop.Tests;
+namespace Stratum.Desktop.Tests.Drawing;
 
 public class SpriteAtlasTests
 {

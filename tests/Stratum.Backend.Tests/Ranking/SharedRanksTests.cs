@@ -5,7 +5,7 @@ using Stratum.Backend.Storage;
 using Stratum.Backend.Tests.Support;
 using static Stratum.Backend.Tests.Support.ServiceHarness;
 
-namespace Stratum.Backend.Tests;
+namespace Stratum.Backend.Tests.Ranking;
 
 /// <summary>Several services on one store: the owner lease of in-process indexes, and ranks shared in Redis.</summary>
 public class SharedRanksTests

@@ -5,7 +5,7 @@ using Stratum.Backend.Statistics;
 using Stratum.Backend.Tests.Support;
 using static Stratum.Backend.Tests.Support.ServiceHarness;
 
-namespace Stratum.Backend.Tests;
+namespace Stratum.Backend.Tests.Core;
 
 /// <summary>The service core against each store; every case runs on SQLite and on PostgreSQL.</summary>
 public class BackendServiceTests

@@ -1,7 +1,7 @@
 using Stratum.Desktop.Audio;
 using Stratum.Engine;
 
-namespace Stratum.Desktop.Tests;
+namespace Stratum.Desktop.Tests.Audio;
 
 public class AudioOutputTests
 {

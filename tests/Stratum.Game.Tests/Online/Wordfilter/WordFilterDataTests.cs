@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
 using Stratum.Game.Tests.Foundation;
+using Stratum.Game.Tests.Logging;
 using Stratum.Logging;
 using Stratum.Online.Wordfilter;
 using Stratum.Tools.WordFilterBuilder;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Online.Wordfilter;
 
 public sealed class WordFilterDataTests : TestDataFolder
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stratum.Backend.Statistics;
 
-namespace Stratum.Backend.Tests;
+namespace Stratum.Backend.Tests.Statistics;
 
 public class StatisticPeriodsTests
 {

@@ -5,7 +5,7 @@ using Stratum.Backend.Storage;
 using Stratum.Backend.Tests.Support;
 using static Stratum.Backend.Tests.Support.ServiceHarness;
 
-namespace Stratum.Backend.Tests;
+namespace Stratum.Backend.Tests.Core;
 
 /// <summary>Password guessing, session tickets, refused settings and store outages.</summary>
 public class AccountProtectionTests

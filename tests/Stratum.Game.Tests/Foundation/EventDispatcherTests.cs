@@ -1,7 +1,8 @@
 using Stratum.Foundation;
 using Stratum.Game.Tests.Foundation;
+using Stratum.Game.Tests.Logging;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Foundation;
 
 public sealed class EventDispatcherTests : TestDataFolder
 {

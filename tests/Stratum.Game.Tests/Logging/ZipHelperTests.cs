@@ -3,7 +3,7 @@ using System.Text;
 using Stratum.Game.Tests.Foundation;
 using Stratum.Logging;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Logging;
 
 public sealed class ZipHelperTests : TestDataFolder
 {

@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Stratum.Game.Tests.Foundation;
+using Stratum.Game.Tests.Online.Wordfilter;
 using Stratum.Logging;
 using Stratum.Online.Wordfilter;
 using Stratum.Tools.WordFilterBuilder;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Logging;
 
 /// <summary>
 /// Thousands of random and mutated inputs (seeded, so a failure repeats) through the readers that take outside

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Stratum.Foundation;
 using Stratum.Game.Tests.Foundation;
+using Stratum.Game.Tests.Logging;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Foundation;
 
 public sealed class TimeCtrlTests : TestDataFolder
 {

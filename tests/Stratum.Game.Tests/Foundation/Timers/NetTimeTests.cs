@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Stratum.Foundation;
+using Stratum.Foundation.Timers;
 
-namespace Stratum.Game.Tests.Timers;
+namespace Stratum.Game.Tests.Foundation.Timers;
 
 public class NetTimeTests
 {

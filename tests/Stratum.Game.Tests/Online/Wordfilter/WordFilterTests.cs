@@ -1,7 +1,7 @@
 using Stratum.Game.Tests.Foundation;
 using Stratum.Online.Wordfilter;
 
-namespace Stratum.Game.Tests.Services;
+namespace Stratum.Game.Tests.Online.Wordfilter;
 
 public sealed class WordFilterTests : TestDataFolder
 {
