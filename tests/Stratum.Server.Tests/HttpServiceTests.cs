@@ -6,6 +6,7 @@ using Stratum.Backend.Api;
 using Stratum.Online;
 using Stratum.Backend.Tests.Support;
 using Stratum.Server.Tests.Support;
+using Stratum.Online.Client;
 
 namespace Stratum.Server.Tests;
 

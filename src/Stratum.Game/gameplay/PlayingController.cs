@@ -6,6 +6,7 @@ using Stratum.Shell;
 using Stratum.Gameplay.Board;
 using Stratum.Gameplay.Rules;
 using Stratum.Foundation.Timers;
+using Stratum.Online.Leaderboard;
 
 namespace Stratum.Gameplay;
 
@@ -254,7 +255,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// move stays busy until its cascade, held while paused, has settled.
     /// </summary>
     /// <summary>The leaderboard button: asks the leaderboard service to show the board.</summary>
-    public void goRank() => Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.SHOW_BOARD, GameMode.Mode_8X8, 0);
+    public void goRank() => Online.Leaderboard.LeaderboardManager.getInstance().Authenticate(Online.Leaderboard.LeaderboarMode.SHOW_BOARD, GameMode.Mode_8X8, 0);
 
     public void PauseGame(bool visible)
     {

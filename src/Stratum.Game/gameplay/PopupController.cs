@@ -1,6 +1,7 @@
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Foundation.Timers;
+using Stratum.Online.Leaderboard;
 
 namespace Stratum.Gameplay;
 
@@ -150,7 +151,7 @@ public sealed partial class PopupController : MonoBehaviour
     {
         secondChance = true;
         PlayingController.instance.GameOver();
-        Online.LeaderboardManager.getInstance().Authenticate(Online.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
+        Online.Leaderboard.LeaderboardManager.getInstance().Authenticate(Online.Leaderboard.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
         W.ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }
 

@@ -1,5 +1,7 @@
 using Stratum.Engine;
 using Stratum.Shell;
+using Stratum.Online.Leaderboard;
+using Stratum.Online.Login;
 
 namespace Stratum.Online;
 

@@ -1,48 +1,46 @@
-using System.Runtime.CompilerServices;
 using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Online.Wordfilter;
 using Stratum.Platform;
+using Stratum.Online.Client;
 
 namespace Stratum.Online;
 
 /// <summary>
 /// The online state of one world: the back-end client and the queue its answers come through, the device facts
 /// the logins send, the network check, the name filter and the single instances of the login and leaderboard
-/// services. The services' static names are facades over the current world's, so two worlds (two tests) never
-/// share a login.
+/// services. It is a service of the world (disposed with it, closing the client); the services' static names are
+/// facades over the current world's, so two worlds (two tests) never share a login.
 /// </summary>
 public sealed class OnlineWorld : IDisposable
 {
-    private static readonly ConditionalWeakTable<World, OnlineWorld> worlds = new();
-
     private IBackendClient? client;
     private readonly Dictionary<Type, object> singles = new();
 
-    public MainThreadQueue Queue { get; } = new();
+    /// <summary>The world's main-thread queue, drained in the frame's services phase: the back-end's answers come through it.</summary>
+    public MainThreadQueue Queue { get; }
     public IOnlineDevice Device { get; set; }
     public INetworkReachability Network { get; set; }
 
     /// <summary>The name filter of the name entry; its dictionary is loaded by the name entry panel.</summary>
     public WordFilter WordFilter { get; set; } = new();
 
-    private OnlineWorld()
+    private OnlineWorld(MainThreadQueue queue)
     {
+        Queue = queue;
         Device = new DesktopOnlineDevice(() => DataFolder.Path);
         Network = new DesktopNetworkReachability(() => ServerAddress());
     }
 
-    /// <summary>The online state of the current world, made (with its answer pump) on first use.</summary>
+    /// <summary>The online state of the current world, made on first use.</summary>
     public static OnlineWorld Current
     {
         get
         {
             var world = World.Require();
-            if (worlds.TryGetValue(world, out var existing)) return existing;
-            var made = worlds.GetValue(world, static _ => new OnlineWorld());
-            var pump = new GameObject("OnlineServices");
-            pump.AddComponent<BackendAnswerPump>().online = made;
-            return made;
+            if (world.Services.Find<OnlineWorld>() is { } existing) return existing;
+            FrameServices.Install(world);
+            return world.Services.GetOrAdd(() => new OnlineWorld(world.Services.GetOrAdd(() => new MainThreadQueue())));
         }
     }
 
@@ -84,16 +82,4 @@ public sealed class OnlineWorld : IDisposable
         client?.Dispose();
         client = null;
     }
-}
-
-/// <summary>Delivers the back-end's answers on the main thread, once per frame, before the frame's updates.</summary>
-public sealed class BackendAnswerPump : MonoBehaviour
-{
-    public OnlineWorld? online;
-
-    protected override void Update() => online?.Queue.Drain();
-
-    protected override void OnApplicationQuit() => online?.Dispose();
-
-    protected override void OnDestroy() => online?.Dispose();
 }

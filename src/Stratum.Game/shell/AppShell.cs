@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay;
+using Stratum.Online.Leaderboard;
 
 namespace Stratum.Shell;
 
@@ -63,10 +64,10 @@ public static class AppShell
         if (UIController.Instance is not { } ui || app.shell.canvas == null) return;
         app.online = Online.OnlineScreens.Build(app.shell.canvas.transform, ui);
         var playing = app.game.playing;
-        app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.OnlineArt.Trophy);
-        app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.OnlineArt.Trophy);
+        app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.Leaderboard.OnlineArt.Trophy);
+        app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.Leaderboard.OnlineArt.Trophy);
         var overPanel = app.game.overRestartButton.transform.parent!;
-        app.overRankButton = UIBuild.IconButton(overPanel, "RankButton", new Vector2(1, 1), new Vector2(-90, -90), 120, Online.OnlineArt.Trophy);
+        app.overRankButton = UIBuild.IconButton(overPanel, "RankButton", new Vector2(1, 1), new Vector2(-90, -90), 120, Online.Leaderboard.OnlineArt.Trophy);
         foreach (var button in new[] { app.menuRankButton, app.gameRankButton, app.overRankButton })
             button.onClick.AddListener(() =>
             {

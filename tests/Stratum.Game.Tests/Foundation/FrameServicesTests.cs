@@ -2,6 +2,7 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Game.Tests.Foundation;
 using Stratum.Online;
+using Stratum.Online.Client;
 
 namespace Stratum.Game.Tests.Foundation;
 

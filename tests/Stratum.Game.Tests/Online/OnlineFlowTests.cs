@@ -6,6 +6,9 @@ using Stratum.Gameplay;
 using Stratum.Game.Tests.Shell;
 using Stratum.Online;
 using Stratum.Shell;
+using Stratum.Online.Leaderboard;
+using Stratum.Online.Client;
+using Stratum.Online.Login;
 
 namespace Stratum.Game.Tests.Online;
 

@@ -1,5 +1,6 @@
 using Stratum.Backend.Api;
 using Stratum.Online;
+using Stratum.Online.Client;
 
 namespace Stratum.Game.Tests.Online;
 

@@ -3,6 +3,7 @@ using Stratum.Backend.Core;
 using Stratum.Backend.Tests.Support;
 using Stratum.Online;
 using Stratum.Server.Tests.Support;
+using Stratum.Online.Client;
 
 namespace Stratum.Server.Tests.Client;
 

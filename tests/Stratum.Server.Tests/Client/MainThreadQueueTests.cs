@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Online;
+using Stratum.Online.Client;
 
 namespace Stratum.Server.Tests.Client;
 

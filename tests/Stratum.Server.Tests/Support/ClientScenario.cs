@@ -1,6 +1,7 @@
 using Stratum.Backend.Api;
 using Stratum.Backend.Tests.Support;
 using Stratum.Online;
+using Stratum.Online.Client;
 
 namespace Stratum.Server.Tests.Support;
 

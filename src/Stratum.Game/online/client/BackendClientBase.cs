@@ -1,7 +1,7 @@
 using System.Threading;
 using Stratum.Backend.Api;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>
 /// What both clients share: the session kept from the last login, the title id, and delivery of every

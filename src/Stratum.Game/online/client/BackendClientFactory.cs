@@ -1,4 +1,4 @@
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>Chooses the game's back-end client from its settings.</summary>
 public static class BackendClientFactory

@@ -3,7 +3,7 @@ using Stratum.Backend.Api;
 using Stratum.Backend.Core;
 using Stratum.Backend.Storage;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>
 /// The back-end run inside the game over one SQLite file (the default when no server address is set).

@@ -3,7 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Stratum.Backend.Api;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>Client of a back-end server over HTTP(S): each call is one JSON POST to "{server}/Client/{name}".</summary>
 public sealed class HttpBackendClient : BackendClientBase

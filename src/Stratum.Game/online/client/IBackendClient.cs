@@ -1,6 +1,6 @@
 using Stratum.Backend.Api;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>
 /// The game's client of the back-end. Every call returns at once; exactly one of its two callbacks runs

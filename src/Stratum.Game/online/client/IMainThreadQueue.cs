@@ -1,4 +1,4 @@
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>Hands work to the game's main thread. <see cref="Post"/> may be called from any thread.</summary>
 public interface IMainThreadQueue

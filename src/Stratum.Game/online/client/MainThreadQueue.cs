@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Stratum.Engine;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Client;
 
 /// <summary>
 /// A thread-safe queue of callbacks that the game runs once per frame with <see cref="Drain"/> on its main

@@ -1,7 +1,7 @@
 using Stratum.Engine;
 using Stratum.Shell;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>The leaderboard screen: the board tabs (8 × 10, 10 × 12), each with day / week / month lists.</summary>
 public sealed class GameLeaderBoardScript : MonoBehaviour

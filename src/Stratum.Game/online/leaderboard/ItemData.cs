@@ -1,4 +1,4 @@
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>One ranking row. The generic list fields are kept for list use; the ranking fills only the first four.</summary>
 public sealed class ItemData

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stratum.Engine;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>The rows of one ranking list, in place order, and the request for the next page.</summary>
 public sealed class LeaderBoardDataSourceMgr : MonoBehaviour

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Stratum.Engine;
+using Stratum.Online.Login;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>A ranking row view: medal for places 1–3, highlight of the player's own row, place, name and score.</summary>
 public sealed class LeaderBoardListItem2 : MonoBehaviour

@@ -1,7 +1,7 @@
 using Stratum.Gameplay;
 using Stratum.Shell;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>The game's one door to the leaderboards: checks the network, then hands the request on.</summary>
 public sealed class LeaderboardManager

@@ -1,6 +1,6 @@
 using Stratum.Gameplay;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>What a leaderboard request asks for.</summary>
 public enum LeaderboarMode

@@ -1,6 +1,6 @@
 using Stratum.Engine;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>The online screens' generated sprites: the three medals, the row highlight, the pull arrow and the trophy icon.</summary>
 public static class OnlineArt

@@ -5,8 +5,10 @@ using Stratum.Foundation;
 using Stratum.Gameplay;
 using Stratum.Shell;
 using Stratum.Foundation.Timers;
+using Stratum.Online.Client;
+using Stratum.Online.Login;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>
 /// The back-end leaderboards: makes sure the player is logged in with a display name, posts the score to the

@@ -1,8 +1,9 @@
 using Stratum.Backend.Api;
 using Stratum.Engine;
 using Stratum.Shell;
+using Stratum.Online.Client;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>The pull state of a list's load-more row.</summary>
 public enum LoadingTipStatus

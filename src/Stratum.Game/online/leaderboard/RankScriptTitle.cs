@@ -3,7 +3,7 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Shell;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Leaderboard;
 
 /// <summary>The period a list covers, under the list: today's date, this week's number, or this month.</summary>
 public sealed class RankScriptTitle : MonoBehaviour

@@ -1,4 +1,4 @@
-namespace Stratum.Online;
+namespace Stratum.Online.Login;
 
 /// <summary>The login kinds, stored as integers under "PlayFabAuthType".</summary>
 public enum Authtypes

@@ -2,8 +2,10 @@ using Stratum.Backend.Api;
 using Stratum.Engine;
 using Stratum.Gameplay;
 using Stratum.Shell;
+using Stratum.Online.Client;
+using Stratum.Online.Leaderboard;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Login;
 
 /// <summary>The confirmation panel: shows the chosen name and stores it on the back-end as the account's display name.</summary>
 public sealed class ConfirmDisplayName : MonoBehaviour

@@ -3,7 +3,7 @@ using Stratum.Logging;
 using Stratum.Online.Wordfilter;
 using Stratum.Shell;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Login;
 
 /// <summary>
 /// The name entry panel: loads the banned-word dictionary, masks the typed name, and passes a clean name on to

@@ -1,6 +1,6 @@
 using Stratum.Backend.Api;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Login;
 
 /// <summary>The login service of the login screen, with the run's login state read by the leaderboard and the name entry.</summary>
 public sealed class PlayFabAuthService : PlayFabAuthServiceBase

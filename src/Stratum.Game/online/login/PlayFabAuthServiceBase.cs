@@ -1,7 +1,8 @@
 using Stratum.Backend.Api;
 using Stratum.Engine;
+using Stratum.Online.Client;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Login;
 
 /// <summary>
 /// The back-end login service shared by <see cref="PlayFabAuthService"/> and <see cref="PlayFabAuthServiceForManager"/>:

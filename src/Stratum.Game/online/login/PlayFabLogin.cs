@@ -2,8 +2,9 @@ using Stratum.Backend.Api;
 using Stratum.Engine;
 using Stratum.Gameplay;
 using Stratum.Shell;
+using Stratum.Online.Leaderboard;
 
-namespace Stratum.Online;
+namespace Stratum.Online.Login;
 
 /// <summary>
 /// The leaderboard login screen: the login panel's button logs in silently; an account without a display name
