@@ -169,6 +169,8 @@ internal sealed class StratumGame : Game
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => heldKeys.Remove(e.Key);
 
+    private int lastWheelValue;
+
     private void ReadMouse()
     {
         var state = Mouse.GetState(Window);
@@ -180,6 +182,13 @@ internal sealed class StratumGame : Game
         float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1f;
         float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1f;
         var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X * sx, state.Y * sy, box, focused && IsActive);
+        var wheel = state.ScrollWheelValue - lastWheelValue;
+        lastWheelValue = state.ScrollWheelValue;
+        if (wheel != 0 && focused && IsActive && box.Contains(state.X * sx, state.Y * sy))
+        {
+            var (x, y) = box.ToReference(state.X * sx, state.Y * sy);
+            host!.Wheel(wheel / 120f, new EVector2(x, box.ReferenceHeight - y));
+        }
         if (change is not { } touch) return;
         // The engine's screen is y up from the bottom-left corner.
         var at = new EVector2(touch.X, box.ReferenceHeight - touch.Y);

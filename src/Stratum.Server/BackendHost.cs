@@ -49,6 +49,9 @@ public static class BackendHost
         if (serverOptions.Problems().FirstOrDefault() is { } serverProblem) throw new ServerStartException(serverProblem, 2);
         // Read once here so a value of the wrong type is reported like any other bad setting; the options below bind the same section.
         Bind<BackendOptions>(builder.Configuration, "Backend");
+        var threads = serverOptions.MinThreads > 0 ? serverOptions.MinThreads : 8 * Environment.ProcessorCount;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, threads), Math.Max(io, threads));
         var postgres = builder.Configuration.GetConnectionString("Postgres");
         var redis = builder.Configuration.GetConnectionString("Redis");
         if (!string.IsNullOrWhiteSpace(redis) && string.IsNullOrWhiteSpace(postgres))

@@ -26,6 +26,12 @@ public sealed class ServerOptions
     /// <summary>Prefix of every Redis key (when "ConnectionStrings:Redis" is set), so several titles can share one Redis.</summary>
     public string RedisKeyPrefix { get; set; } = "stratum:";
 
+    /// <summary>
+    /// Threads the pool keeps ready (0: eight per processor). Store calls block their thread while they wait on
+    /// the database or Redis, so under load the pool must not have to grow one thread at a time.
+    /// </summary>
+    public int MinThreads { get; set; }
+
     /// <summary>How long a request body may stall (below 240 bytes/s) before it is answered with 408.</summary>
     public TimeSpan BodyReadGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -35,6 +41,7 @@ public sealed class ServerOptions
         if (MaxRequestBodyBytes < 1) yield return $"Server:MaxRequestBodyBytes must be at least 1 (is {MaxRequestBodyBytes})";
         if (AddressPermitLimit < 0) yield return $"Server:AddressPermitLimit must not be negative (is {AddressPermitLimit})";
         if (SessionPermitLimit < 0) yield return $"Server:SessionPermitLimit must not be negative (is {SessionPermitLimit})";
+        if (MinThreads < 0) yield return $"Server:MinThreads must not be negative (is {MinThreads})";
         if (RateLimitWindow <= TimeSpan.Zero) yield return $"Server:RateLimitWindow must be positive (is {RateLimitWindow})";
         if (BodyReadGracePeriod <= TimeSpan.FromSeconds(1)) yield return $"Server:BodyReadGracePeriod must be over 1 second (is {BodyReadGracePeriod})";
         for (var i = 0; i < KnownProxies.Count; i++)

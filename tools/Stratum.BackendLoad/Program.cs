@@ -3,37 +3,50 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
+using System.Text.RegularExpressions;
 using Npgsql;
 using Stratum.Backend.Api;
 using Stratum.Backend.Core;
+using Stratum.Backend.Ranking;
+using Stratum.Backend.Statistics;
 using Stratum.Backend.Storage;
-using Stratum.Server;
 
-// Load test of the back-end: seeds N players with a value of one statistic in bulk, restarts the service
-// (rebuilding the rank index from the store), then measures update-statistics (posts that write, and posts
-// below the player's best), get-leaderboard (page of 11) and around-player with concurrent workers, either on the service core directly or through HTTP on
-// 127.0.0.1. Every loop is bounded by its operation count.
+// Load test of the back-end: seeds N players with a value in each of the six game statistics in bulk, starts
+// the service (in this process, or as server processes over HTTP on 127.0.0.1), logs in many active players,
+// then measures update-statistics (posts that write, and posts below the player's best), get-leaderboard
+// (page of 11) and around-player with concurrent workers. Each measurement runs for a fixed time and stops by
+// itself; every request goes to loopback.
 //
-//   dotnet run -c Release --project tools/Stratum.BackendLoad -- --store sqlite|postgres [--players 1000000]
-//       [--ops 20000] [--concurrency 16] [--via core|http|both] [--postgres "<connection string>"]
+//   dotnet run -c Release --project tools/Stratum.BackendLoad -- --store sqlite|postgres|postgres+redis
+//       [--players 1000000] [--active 5000] [--seconds 20] [--concurrency 32] [--via core|http|both]
+//       [--servers 2] [--postgres "<connection string>"] [--redis 127.0.0.1:6379]
+//   dotnet run -c Release --project tools/Stratum.BackendLoad -- --target http://127.0.0.1:5080,http://127.0.0.1:5081
 //
+// --servers starts that many server processes on the same stores (more than one needs postgres+redis) and
+// spreads the clients over them; --target measures servers that are already running (no seeding).
 // PostgreSQL: the connection string (or STRATUM_LOAD_POSTGRES) must allow CREATE SCHEMA; a fresh schema
-// is used and dropped at the end.
+// is used and dropped at the end, and the Redis keys get a fresh prefix that is deleted at the end.
 
-var options = Args.Parse(args);
-var statistic = "dailymax";
-Console.WriteLine($"store={options.Store} players={options.Players:N0} ops={options.Ops:N0} concurrency={options.Concurrency} via={options.Via}");
+var options = LoadArgs.Parse(args);
+var statistics = StatisticDefinition.GameDefaults().Select(d => d.Name).ToArray();
+Console.WriteLine($"store={options.Store} players={options.Players:N0} active={options.Active:N0} seconds={options.Seconds} " +
+    $"concurrency={options.Concurrency} via={options.Via} servers={options.Servers}");
+
+if (options.Targets.Count > 0)
+{
+    await RunHttp(options.Targets.Select(t => new Uri(t)).ToList(), "http");
+    return 0;
+}
 
 using var target = LoadStore.Create(options);
 var backend = new BackendOptions { PasswordIterations = 1000 };
 
-// 1. Create the schema and the statistic's current version, then seed in bulk.
-int version;
+// 1. Create the schema and the statistics' current versions, then seed in bulk.
+List<(string Name, int Version)> versions;
 long firstSeq;
 using (var service = new BackendService(target.Open(), backend))
 {
-    version = service.CurrentStatisticVersion(statistic);
+    versions = statistics.Select(s => (s, service.CurrentStatisticVersion(s))).ToList();
     firstSeq = service.LastStatisticSeq + 1;
 }
 var random = new Random(12345);
@@ -42,123 +55,158 @@ using (var store = target.Open())
 {
     store.Initialize();
     store.BulkSeed(Enumerable.Range(0, options.Players).Select(i =>
-        new SeedPlayer(i.ToString("X16", CultureInfo.InvariantCulture), "Seed" + i.ToString(CultureInfo.InvariantCulture), random.Next(0, 1_000_000))),
-        statistic, version, firstSeq, DateTime.UtcNow);
+        new SeedPlayer(i.ToString("X16", CultureInfo.InvariantCulture), "Seed" + i.ToString(CultureInfo.InvariantCulture),
+            versions.Select(_ => random.Next(0, 1_000_000)).ToArray())),
+        versions, firstSeq, DateTime.UtcNow);
 }
-Console.WriteLine($"seed: {options.Players:N0} players in {seedTimer.Elapsed.TotalSeconds:F1} s");
+Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
 
+if (options.Soak > 0) return await Soak.Run(options, target, versions);
 if (options.Via is "core" or "both") RunCore();
-if (options.Via is "http" or "both") await RunHttp();
+if (options.Via is "http" or "both") await RunSpawned();
 return 0;
 
 void RunCore()
 {
     var start = Stopwatch.StartNew();
-    using var service = new BackendService(target.Open(), backend);
-    Console.WriteLine($"core: service start with index rebuild: {start.Elapsed.TotalSeconds:F1} s");
+    using var service = new BackendService(target.Open(), backend, sharedRanks: target.OpenRanks());
+    if (target.Shared) WaitReady(() => service.IsStoreReachable());
+    Console.WriteLine($"core: service start (indexes built): {start.Elapsed.TotalSeconds:F1} s");
     var tickets = CreatePlayers(n => service.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = "Stratum", CustomId = "load-core-" + n, CreateAccount = true }).Value!.SessionTicket!,
         (t, n) => service.UpdateUserTitleDisplayName(t, new UpdateUserTitleDisplayNameRequest { DisplayName = "Load" + n }));
-    var total = options.Players + tickets.Length;
+    var total = options.Players;
     // Values above every earlier one make each post a real write; values below a player's best are kept out by the rule.
-    Report("core", "update (writes)", Measure((rng, i) =>
+    var counter = 0;
+    Report("core", "update (writes)", Measure((rng, _) =>
         Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
         {
-            Statistics = [new StatisticUpdate { StatisticName = statistic, Value = 1_000_000 + i }],
+            Statistics = [new StatisticUpdate { StatisticName = statistics[rng.Next(statistics.Length)], Value = 1_000_000 + Interlocked.Increment(ref counter) }],
         }))));
     Report("core", "update (not better)", Measure((rng, _) =>
         Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
         {
-            Statistics = [new StatisticUpdate { StatisticName = statistic, Value = rng.Next(0, 1_000_000) }],
+            Statistics = [new StatisticUpdate { StatisticName = statistics[rng.Next(statistics.Length)], Value = rng.Next(0, 1_000_000) }],
         }))));
     Report("core", "get-leaderboard(11)", Measure((rng, _) =>
         Check(service.GetLeaderboard(tickets[rng.Next(tickets.Length)], new GetLeaderboardRequest
         {
-            StatisticName = statistic, StartPosition = rng.Next(0, total - 11), MaxResultsCount = 11,
+            StatisticName = statistics[rng.Next(statistics.Length)], StartPosition = rng.Next(0, total - 11), MaxResultsCount = 11,
         }))));
-    Report("core", "around-player(1)", Measure((rng, _) =>
+    Report("core", "around-player(11)", Measure((rng, _) =>
         Check(service.GetLeaderboardAroundPlayer(tickets[rng.Next(tickets.Length)], new GetLeaderboardAroundPlayerRequest
         {
-            StatisticName = statistic, MaxResultsCount = 1,
+            StatisticName = statistics[rng.Next(statistics.Length)], MaxResultsCount = 11,
         }))));
 }
 
-async Task RunHttp()
+async Task RunSpawned()
 {
-    var start = Stopwatch.StartNew();
-    var app = BackendHost.Build([
-        "--urls=http://127.0.0.1:0",
-        "--Server:AddressPermitLimit=0",
-        "--Server:SessionPermitLimit=0",
-        "--Backend:PasswordIterations=1000",
-        "--Logging:LogLevel:Default=Warning",
-        .. target.ServerArguments()]);
-    await app.StartAsync();
-    Console.WriteLine($"http: server start with index rebuild: {start.Elapsed.TotalSeconds:F1} s");
+    var servers = new List<ServerProcess>();
     try
     {
-        var address = new Uri(app.Urls.First());
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency * 2 }) { BaseAddress = address };
-        var tickets = CreatePlayers(n => Data(Post(http, ApiNames.LoginWithCustomID, null, $"{{\"TitleId\":\"Stratum\",\"CustomId\":\"load-http-{n}\",\"CreateAccount\":true}}"))
-                .GetProperty("SessionTicket").GetString()!,
-            (t, n) => Data(Post(http, ApiNames.UpdateUserTitleDisplayName, t, $"{{\"DisplayName\":\"Http{n}\"}}")));
-        var total = options.Players + tickets.Length * 2;
-        Report("http", "update (writes)", Measure((rng, i) =>
-            Post(http, ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
-                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistic}\",\"Value\":{2_000_000 + i}}}]}}")));
-        Report("http", "update (not better)", Measure((rng, _) =>
-            Post(http, ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
-                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistic}\",\"Value\":{rng.Next(0, 1_000_000)}}}]}}")));
-        Report("http", "get-leaderboard(11)", Measure((rng, _) =>
-            Post(http, ApiNames.GetLeaderboard, tickets[rng.Next(tickets.Length)],
-                $"{{\"StatisticName\":\"{statistic}\",\"StartPosition\":{rng.Next(0, total - 11)},\"MaxResultsCount\":11}}")));
-        Report("http", "around-player(1)", Measure((rng, _) =>
-            Post(http, ApiNames.GetLeaderboardAroundPlayer, tickets[rng.Next(tickets.Length)],
-                $"{{\"StatisticName\":\"{statistic}\",\"MaxResultsCount\":1}}")));
+        var addresses = new List<Uri>();
+        for (var k = 0; k < options.Servers; k++)
+        {
+            var start = Stopwatch.StartNew();
+            var server = ServerProcess.Start(target.ServerArguments());
+            servers.Add(server);
+            var address = server.WaitForAddress(TimeSpan.FromMinutes(10));
+            using (var probe = new HttpClient { BaseAddress = address })
+                WaitReady(() => probe.Send(new HttpRequestMessage(HttpMethod.Get, "/health/ready")).StatusCode == HttpStatusCode.OK);
+            Console.WriteLine($"http: server {k + 1} start until ready: {start.Elapsed.TotalSeconds:F1} s");
+            addresses.Add(address);
+        }
+        await RunHttp(addresses, options.Servers > 1 ? $"http x{options.Servers}" : "http");
     }
     finally
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        foreach (var s in servers) s.Dispose();
     }
+}
+
+async Task RunHttp(List<Uri> addresses, string via)
+{
+    var clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency * 2 }) { BaseAddress = a }).ToArray();
+    try
+    {
+        HttpClient Pick(int n) => clients[n % clients.Length];
+        var tickets = CreatePlayers(n => Data(Post(Pick(n), ApiNames.LoginWithCustomID, null, $"{{\"TitleId\":\"Stratum\",\"CustomId\":\"load-http-{n}\",\"CreateAccount\":true}}"))
+                .GetProperty("SessionTicket").GetString()!,
+            (t, n) => Data(Post(Pick(n), ApiNames.UpdateUserTitleDisplayName, t, $"{{\"DisplayName\":\"Http{n}\"}}")));
+        var total = Math.Max(options.Players, 12);
+        var counter = 0;
+        Report(via, "update (writes)", Measure((rng, w) =>
+            Post(Pick(w), ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
+                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{2_000_000 + Interlocked.Increment(ref counter)}}}]}}")));
+        Report(via, "update (not better)", Measure((rng, w) =>
+            Post(Pick(w), ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
+                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{rng.Next(0, 1_000_000)}}}]}}")));
+        Report(via, "get-leaderboard(11)", Measure((rng, w) =>
+            Post(Pick(w), ApiNames.GetLeaderboard, tickets[rng.Next(tickets.Length)],
+                $"{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"StartPosition\":{rng.Next(0, total - 11)},\"MaxResultsCount\":11}}")));
+        Report(via, "around-player(11)", Measure((rng, w) =>
+            Post(Pick(w), ApiNames.GetLeaderboardAroundPlayer, tickets[rng.Next(tickets.Length)],
+                $"{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"MaxResultsCount\":11}}")));
+    }
+    finally
+    {
+        foreach (var c in clients) c.Dispose();
+    }
+    await Task.CompletedTask;
 }
 
 string[] CreatePlayers(Func<int, string> login, Action<string, int> name)
 {
-    var tickets = new string[Math.Max(options.Concurrency * 16, 256)];
+    var timer = Stopwatch.StartNew();
+    var tickets = new string[options.Active];
     Parallel.For(0, tickets.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Concurrency }, n =>
     {
         tickets[n] = login(n);
         name(tickets[n], n);
     });
+    Console.WriteLine($"      {tickets.Length:N0} active players logged in and named in {timer.Elapsed.TotalSeconds:F1} s");
     return tickets;
 }
 
+// Each worker runs until the time is up (or a generous bound on the count of calls is reached).
 (double Seconds, long[] Ticks) Measure(Action<Random, int> op)
 {
-    var latencies = new long[options.Ops];
-    var next = -1;
+    var deadline = Stopwatch.GetTimestamp() + (long)(options.Seconds * Stopwatch.Frequency);
+    var perWorker = new List<long>[options.Concurrency];
+    var maxPerWorker = options.Seconds * 100_000;
     var wall = Stopwatch.StartNew();
     var workers = Enumerable.Range(0, options.Concurrency).Select(w => new Thread(() =>
     {
         var rng = new Random(1000 + w);
-        int i;
-        while ((i = Interlocked.Increment(ref next)) < latencies.Length)
+        var mine = perWorker[w] = new List<long>(1 << 16);
+        while (mine.Count < maxPerWorker)
         {
             var t0 = Stopwatch.GetTimestamp();
-            op(rng, i);
-            latencies[i] = Stopwatch.GetTimestamp() - t0;
+            if (t0 >= deadline) break;
+            op(rng, w);
+            mine.Add(Stopwatch.GetTimestamp() - t0);
         }
     })).ToList();
     workers.ForEach(t => t.Start());
     workers.ForEach(t => t.Join());
-    return (wall.Elapsed.TotalSeconds, latencies);
+    return (wall.Elapsed.TotalSeconds, perWorker.SelectMany(l => l).ToArray());
 }
 
 void Report(string via, string name, (double Seconds, long[] Ticks) run)
 {
     Array.Sort(run.Ticks);
     double Ms(double q) => run.Ticks[Math.Min(run.Ticks.Length - 1, (int)(q * run.Ticks.Length))] * 1000.0 / Stopwatch.Frequency;
-    Console.WriteLine($"{via,-5} {options.Store,-9} {name,-20} {run.Ticks.Length / run.Seconds,10:N0} ops/s   p50 {Ms(0.50),7:F3} ms   p99 {Ms(0.99),7:F3} ms");
+    Console.WriteLine($"{via,-8} {options.Store,-14} {name,-20} {run.Ticks.Length / run.Seconds,10:N0} ops/s   p50 {Ms(0.50),7:F3} ms   p99 {Ms(0.99),7:F3} ms   ({run.Ticks.Length:N0} calls in {run.Seconds:F1} s)");
+}
+
+void WaitReady(Func<bool> ready)
+{
+    var deadline = DateTime.UtcNow.AddMinutes(10);
+    while (!ready())
+    {
+        if (DateTime.UtcNow > deadline) throw new TimeoutException("the service did not become ready");
+        Thread.Sleep(100);
+    }
 }
 
 static void Check<T>(BackendResult<T> result) where T : class
@@ -178,49 +226,62 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
 
-sealed record Args(string Store, int Players, int Ops, int Concurrency, string Via, string? Postgres)
+sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak)
 {
-    public static Args Parse(string[] args)
+    public static LoadArgs Parse(string[] args)
     {
         string Get(string name, string fallback)
         {
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
         }
+        int Int(string name, string fallback) => int.Parse(Get(name, fallback), CultureInfo.InvariantCulture);
         var store = Get("--store", "sqlite");
-        if (store is not ("sqlite" or "postgres")) throw new ArgumentException("--store must be sqlite or postgres");
-        var via = Get("--via", "both");
+        if (store is not ("sqlite" or "postgres" or "postgres+redis")) throw new ArgumentException("--store must be sqlite, postgres or postgres+redis");
+        var via = Get("--via", "http");
         if (via is not ("core" or "http" or "both")) throw new ArgumentException("--via must be core, http or both");
-        return new Args(store, int.Parse(Get("--players", "1000000"), CultureInfo.InvariantCulture), int.Parse(Get("--ops", "20000"), CultureInfo.InvariantCulture),
-            int.Parse(Get("--concurrency", "16"), CultureInfo.InvariantCulture), via, Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""));
+        var servers = Int("--servers", "1");
+        if (servers < 1 || (servers > 1 && store != "postgres+redis")) throw new ArgumentException("--servers above 1 needs --store postgres+redis");
+        var targets = Get("--target", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        foreach (var t in targets)
+            if (!Uri.TryCreate(t, UriKind.Absolute, out var u) || !IPAddress.TryParse(u.Host, out var ip) || !IPAddress.IsLoopback(ip))
+                throw new ArgumentException($"--target {t}: load is sent to loopback addresses only");
+        return new LoadArgs(store, Int("--players", "1000000"), Int("--active", "5000"), Int("--seconds", "20"), Int("--concurrency", "32"), via, servers,
+            Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets,
+            Int("--soak", "0"));
     }
 }
 
-/// <summary>A fresh store for one run: a new SQLite file, or a new PostgreSQL schema dropped afterwards.</summary>
+/// <summary>A fresh store for one run: a new SQLite file, or a new PostgreSQL schema (and Redis key prefix) removed afterwards.</summary>
 sealed class LoadStore : IDisposable
 {
     private readonly string? sqlitePath;
     private readonly string? postgres;
     private readonly string? adminPostgres;
     private readonly string? schema;
+    private readonly string? redis;
 
-    private LoadStore(string? sqlitePath, string? postgres, string? adminPostgres, string? schema)
+    private LoadStore(string? sqlitePath, string? postgres, string? adminPostgres, string? schema, string? redis)
     {
         this.sqlitePath = sqlitePath;
         this.postgres = postgres;
         this.adminPostgres = adminPostgres;
         this.schema = schema;
+        this.redis = redis;
     }
 
-    public static LoadStore Create(Args a)
+    public bool Shared => redis != null;
+
+    public static LoadStore Create(LoadArgs a)
     {
         if (a.Store == "sqlite")
         {
             var folder = Path.Combine(Path.GetTempPath(), "stratum-load", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
-            return new LoadStore(Path.Combine(folder, "backend.db"), null, null, null);
+            return new LoadStore(Path.Combine(folder, "backend.db"), null, null, null, null);
         }
-        if (string.IsNullOrWhiteSpace(a.Postgres)) throw new ArgumentException("--postgres or STRATUM_LOAD_POSTGRES is required for --store postgres");
+        if (string.IsNullOrWhiteSpace(a.Postgres)) throw new ArgumentException("--postgres or STRATUM_LOAD_POSTGRES is required for --store " + a.Store);
+        if (a.Store == "postgres+redis" && string.IsNullOrWhiteSpace(a.Redis)) throw new ArgumentException("--redis or STRATUM_LOAD_REDIS is required for --store postgres+redis");
         var name = "load_" + Guid.NewGuid().ToString("N");
         using (var c = new NpgsqlConnection(a.Postgres))
         {
@@ -229,12 +290,20 @@ sealed class LoadStore : IDisposable
             cmd.CommandText = $"CREATE SCHEMA \"{name}\"";
             cmd.ExecuteNonQuery();
         }
-        return new LoadStore(null, new NpgsqlConnectionStringBuilder(a.Postgres) { SearchPath = name, MaxPoolSize = 100 }.ToString(), a.Postgres, name);
+        return new LoadStore(null, new NpgsqlConnectionStringBuilder(a.Postgres) { SearchPath = name, MaxPoolSize = 100 }.ToString(), a.Postgres, name,
+            a.Store == "postgres+redis" ? a.Redis : null);
     }
 
     public IBackendStore Open() => sqlitePath != null ? new SqliteBackendStore(sqlitePath) : new PostgresBackendStore(postgres!);
 
-    public string[] ServerArguments() => sqlitePath != null ? ["--Server:SqlitePath=" + sqlitePath] : ["--ConnectionStrings:Postgres=" + postgres];
+    public RedisRanks? OpenRanks() => redis is null ? null
+        : new RedisRanks(redis, schema + ":", Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+    public string? PostgresConnectionString => postgres;
+
+    public string[] ServerArguments() => sqlitePath != null ? ["--Server:SqlitePath=" + sqlitePath]
+        : redis is null ? ["--ConnectionStrings:Postgres=" + postgres]
+        : ["--ConnectionStrings:Postgres=" + postgres, "--ConnectionStrings:Redis=" + redis, "--Server:RedisKeyPrefix=" + schema + ":"];
 
     public void Dispose()
     {
@@ -242,6 +311,11 @@ sealed class LoadStore : IDisposable
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(Path.GetDirectoryName(sqlitePath)!, true);
+        }
+        if (redis != null)
+        {
+            using var ranks = OpenRanks()!;
+            ranks.DeleteAll();
         }
         if (schema != null)
         {
@@ -253,4 +327,71 @@ sealed class LoadStore : IDisposable
             cmd.ExecuteNonQuery();
         }
     }
+}
+
+/// <summary>A server process started from the copy of the server built beside this tool, listening on a free loopback port.</summary>
+sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> output = [];
+
+    private ServerProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+
+    /// <summary>SIGKILL: no shutdown code runs, as in a crash.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+    }
+
+    public static ServerProcess Start(string[] storeArguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stratum.Server.dll"));
+        foreach (var a in new[]
+        {
+            "--urls=http://127.0.0.1:0", "--Server:AddressPermitLimit=0", "--Server:SessionPermitLimit=0", "--Backend:PasswordIterations=1000",
+            "--Backend:MaxSessionsPerPlayer=100", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+        }.Concat(storeArguments)) start.ArgumentList.Add(a);
+        start.Environment["Logging__Console__FormatterName"] = "simple";
+        start.Environment["Logging__Console__FormatterOptions__SingleLine"] = "true";
+        start.Environment["DOTNET_gcServer"] = "1";
+        return new ServerProcess(Process.Start(start)!);
+    }
+
+    public Uri WaitForAddress(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (output)
+                foreach (var line in output)
+                    if (Listening().Match(line) is { Success: true } m) return new Uri(m.Groups[1].Value);
+            if (process.HasExited) throw new InvalidOperationException("server exited: " + string.Join("\n", output));
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("server did not start");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+        process.Dispose();
+        // For a look at what the servers said: STRATUM_LOAD_SERVER_LOG=FILE collects their output.
+        if (Environment.GetEnvironmentVariable("STRATUM_LOAD_SERVER_LOG") is { Length: > 0 } log)
+            lock (output) File.AppendAllLines(log, output);
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
 }

@@ -97,7 +97,7 @@ public sealed class BackendService : IDisposable
         if (sharedRanks != null)
         {
             sharedRanks.Check();
-            rankWatch = new Timer(_ => sharedRanks.Check(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+            rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
         }
         nextPurgeTicks = now.Ticks;
     }
@@ -252,8 +252,7 @@ public sealed class BackendService : IDisposable
                 return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
             }).ToList();
             var committed = sharedStore.ApplyStatistics(posts);
-            foreach (var group in committed.GroupBy(c => (c.Name, c.Version)))
-                sharedRanks!.Apply(group.Key.Name, group.Key.Version, group.Select(c => new RankEntry(playerId, c.Value, c.Seq)).ToList());
+            ApplyToSharedRanks(committed);
             return new UpdatePlayerStatisticsResult();
         }
         lock (playerGates[playerId % PlayerGates])
@@ -349,6 +348,52 @@ public sealed class BackendService : IDisposable
     }
 
     // ---------------- internals ----------------
+
+    private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
+    // Rows unranked for longer than this have lost their writer (a request still in flight finishes well within it).
+    private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
+    private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
+    private int watchTicks;
+    private int watching;
+
+    /// <summary>Puts committed rows into Redis; those that made it are marked ranked in the store in the background.</summary>
+    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed)
+    {
+        var all = true;
+        foreach (var group in committed.GroupBy(c => (c.Name, c.Version)))
+        {
+            if (sharedRanks!.Apply(group.Key.Name, group.Key.Version, group.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
+                foreach (var row in group) rankedToMark.Enqueue(row);
+            else all = false;
+        }
+        return all;
+    }
+
+    /// <summary>Marks applied rows, re-checks Redis, and sweeps rows whose writer died between the store and Redis.</summary>
+    private void WatchSharedRanks()
+    {
+        // A slow tick must not overlap the next one.
+        if (Interlocked.Exchange(ref watching, 1) == 1) return;
+        try
+        {
+            var marks = new List<StatisticWrite>();
+            while (marks.Count < 10_000 && rankedToMark.TryDequeue(out var row)) marks.Add(row);
+            sharedStore!.MarkRanked(marks);
+            if (++watchTicks % 4 != 0) return;
+            sharedRanks!.Check();
+            var stale = sharedStore.UnrankedRows(clock.UtcNow - UnrankedGrace, 5000);
+            if (stale.Count > 0 && ApplyToSharedRanks(stale))
+                logger.LogInformation("Put {Rows} rows left unranked by an interrupted write into Redis", stale.Count);
+        }
+        catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
+        {
+            // Marks not written stay unranked and are swept again; nothing is lost.
+        }
+        finally
+        {
+            Volatile.Write(ref watching, 0);
+        }
+    }
 
     private BackendResult<T> Run<T>(Func<BackendResult<T>> call) where T : class
     {

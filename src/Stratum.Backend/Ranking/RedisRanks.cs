@@ -94,8 +94,12 @@ public sealed class RedisRanks : IDisposable
     public RedisRanks(string configuration, string keyPrefix, ILogger logger)
     {
         var options = ConfigurationOptions.Parse(configuration);
-        // Start and keep trying when Redis is down; the watchdog and readiness report it meanwhile.
+        // Start and keep trying when Redis is down; the watchdog and readiness report it meanwhile. While it is
+        // away, fail at once rather than queue: a post is already safe in the store, and a read answers 503.
         options.AbortOnConnectFail = false;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        if (!configuration.Contains("syncTimeout", StringComparison.OrdinalIgnoreCase)) options.SyncTimeout = 2000;
+        if (!configuration.Contains("connectTimeout", StringComparison.OrdinalIgnoreCase)) options.ConnectTimeout = 2000;
         redis = ConnectionMultiplexer.Connect(options);
         prefix = keyPrefix;
         this.logger = logger;
@@ -138,21 +142,26 @@ public sealed class RedisRanks : IDisposable
     /// <summary>Makes sure the version is built (rebuilding from the store when needed) before returning.</summary>
     public void EnsureBuilt(string name, int version) => Build(Track(name, version)).GetAwaiter().GetResult();
 
-    /// <summary>Applies committed rows (player, value, seq) of one version; a row older than the one held is ignored.</summary>
-    public void Apply(string name, int version, IReadOnlyList<RankEntry> rows)
+    /// <summary>
+    /// Applies committed rows (player, value, seq) of one version; a row older than the one held is ignored.
+    /// False when Redis could not be reached (the version is then rebuilt from the store once it can).
+    /// </summary>
+    public bool Apply(string name, int version, IReadOnlyList<RankEntry> rows)
     {
-        if (rows.Count == 0) return;
+        if (rows.Count == 0) return true;
         var state = Track(name, version);
         try
         {
             Db.ScriptEvaluate(ApplyScript, [SetKey(name, version), MemberKey(name, version)], Args(rows));
+            return true;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // The store has the rows; the version is rebuilt from it once Redis answers again.
             state.Dirty = true;
             state.Ready = false;
-            logger.LogWarning("Rank write to Redis failed for {Statistic} version {Version}; it will be rebuilt from the store: {Message}", name, version, e.Message);
+            logger.LogWarning("Rank write to Redis failed for {Statistic} version {Version}; it will be rebuilt from the store: {Message}", name, version, FirstLine(e.Message));
+            return false;
         }
     }
 
@@ -235,6 +244,9 @@ public sealed class RedisRanks : IDisposable
             var rows = (Loader ?? throw new InvalidOperationException("no store loader for the rank rebuild"))(name, version);
             for (var i = 0; i < rows.Count; i += RebuildChunk)
                 db.ScriptEvaluate(ApplyScript, [SetKey(name, version), MemberKey(name, version)], Args(rows, i, Math.Min(RebuildChunk, rows.Count - i)));
+            // Redis may have restarted empty between chunks (the client reconnects by itself): then the set lacks rows.
+            var held = db.SortedSetLength(SetKey(name, version));
+            if (held < rows.Count) throw new RedisException($"the sorted set holds {held} of {rows.Count} rebuilt rows; Redis restarted during the rebuild");
             db.StringSet(ReadyKey(name, version), "1");
             state.Ready = true;
             logger.LogInformation("Rebuilt the Redis ranking of {Statistic} version {Version}: {Rows} rows in {Seconds:F1} s",
@@ -247,7 +259,7 @@ public sealed class RedisRanks : IDisposable
         catch (Exception e) when (e is RedisException or TimeoutException or System.Data.Common.DbException)
         {
             if (force) state.Dirty = true;
-            logger.LogWarning("Rebuild of the Redis ranking of {Statistic} version {Version} failed; retried on the next check: {Message}", name, version, e.Message);
+            logger.LogWarning("Rebuild of the Redis ranking of {Statistic} version {Version} failed; retried on the next check: {Message}", name, version, FirstLine(e.Message));
         }
         finally
         {
@@ -284,6 +296,12 @@ public sealed class RedisRanks : IDisposable
             foreach (var key in server.Keys(pattern: prefix + "*", pageSize: 1000)) Db.KeyDelete(key);
         }
         versions.Clear();
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 
     public void Dispose()

@@ -72,8 +72,8 @@ public interface IBackendStore : IDisposable
     /// </summary>
     IDisposable AcquireOwnerLease(string holder);
 
-    /// <summary>Bulk import of new players with one value each of one statistic version (load tests, migrations); fast path of the engine.</summary>
-    void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
+    /// <summary>Bulk import of new players with one value in each of the given statistic versions (load tests, migrations); fast path of the engine.</summary>
+    void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now);
 }
 
 /// <summary>A store that applies the aggregation rules itself, atomically per row, so several processes can post at once.</summary>
@@ -81,6 +81,15 @@ public interface ISharedStatisticStore
 {
     /// <summary>Applies the posts in one transaction; returns the rows that changed, with the value and sequence committed.</summary>
     IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts);
+
+    /// <summary>Marks rows as present in the shared ranks (each only if it still has the given sequence).</summary>
+    void MarkRanked(IReadOnlyList<StatisticWrite> rows);
+
+    /// <summary>
+    /// Rows written but never marked ranked, last written before <paramref name="before"/>: their writer died or
+    /// lost Redis between the commit and the rank update. Up to <paramref name="limit"/> rows.
+    /// </summary>
+    IReadOnlyList<StatisticWrite> UnrankedRows(DateTime before, int limit);
 }
 
 /// <summary>Another process holds the store's owner lease.</summary>

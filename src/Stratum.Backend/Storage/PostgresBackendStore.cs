@@ -53,6 +53,10 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             value INTEGER NOT NULL, seq BIGINT NOT NULL, updated_at BIGINT NOT NULL,
             PRIMARY KEY (name, version, player_id))
         """,
+        // Shared-ranks mode: a row is written unranked and marked once Redis has it, so a writer that dies in
+        // between leaves a trace that any other server sweeps into Redis.
+        "ALTER TABLE statistic_values ADD COLUMN IF NOT EXISTS ranked BOOLEAN NOT NULL DEFAULT TRUE",
+        "CREATE INDEX IF NOT EXISTS statistic_values_unranked ON statistic_values (updated_at) WHERE NOT ranked",
     ];
 
     public override void Initialize()
@@ -102,8 +106,8 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
                     "WHERE excluded.value <> 0 AND statistic_values.value < 2147483647",
                 _ => throw new InvalidOperationException($"unknown aggregation {p.Aggregation}"),
             };
-            var sql = "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES (@n, @v, @p, @val, nextval('statistic_seq'), @at) " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, " + rule +
+            var sql = "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at, ranked) VALUES (@n, @v, @p, @val, nextval('statistic_seq'), @at, FALSE) " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " + rule +
                 " RETURNING value, seq";
             using var cmd = Command(c, tx, sql, ("@n", p.Name), ("@v", p.Version), ("@p", p.PlayerId), ("@val", p.Value), ("@at", ToMs(p.At)));
             using var r = cmd.ExecuteReader();
@@ -113,7 +117,33 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         return committed;
     }
 
-    public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)
+    public void MarkRanked(IReadOnlyList<StatisticWrite> rows)
+    {
+        if (rows.Count == 0) return;
+        using var c = dataSource.OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE statistic_values v SET ranked = TRUE FROM unnest(@n, @v, @p, @s) AS r(name, version, player_id, seq) " +
+            "WHERE v.name = r.name AND v.version = r.version AND v.player_id = r.player_id AND v.seq = r.seq AND NOT v.ranked";
+        cmd.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Name).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = rows.Select(r => r.Version).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.PlayerId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.Seq).ToArray() });
+        cmd.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<StatisticWrite> UnrankedRows(DateTime before, int limit)
+    {
+        using var c = dataSource.OpenConnection();
+        using var cmd = Command(c, null,
+            "SELECT name, version, player_id, value, seq, updated_at FROM statistic_values WHERE NOT ranked AND updated_at < @before ORDER BY updated_at LIMIT @limit",
+            ("@before", ToMs(before)), ("@limit", limit));
+        using var r = cmd.ExecuteReader();
+        var rows = new List<StatisticWrite>();
+        while (r.Read()) rows.Add(new StatisticWrite(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt32(3), r.GetInt64(4), FromMs(r.GetInt64(5))));
+        return rows;
+    }
+
+    public override void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now)
     {
         using var c = dataSource.OpenConnection();
         using var tx = c.BeginTransaction();
@@ -149,18 +179,23 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             var seq = firstSeq;
             foreach (var p in list)
             {
-                w.StartRow();
-                w.Write(statisticName, NpgsqlDbType.Text);
-                w.Write(version, NpgsqlDbType.Integer);
-                w.Write(id++, NpgsqlDbType.Bigint);
-                w.Write(p.Value, NpgsqlDbType.Integer);
-                w.Write(seq++, NpgsqlDbType.Bigint);
-                w.Write(ms, NpgsqlDbType.Bigint);
+                for (var k = 0; k < statistics.Count; k++)
+                {
+                    w.StartRow();
+                    w.Write(statistics[k].Name, NpgsqlDbType.Text);
+                    w.Write(statistics[k].Version, NpgsqlDbType.Integer);
+                    w.Write(id, NpgsqlDbType.Bigint);
+                    w.Write(p.Values[k], NpgsqlDbType.Integer);
+                    w.Write(seq++, NpgsqlDbType.Bigint);
+                    w.Write(ms, NpgsqlDbType.Bigint);
+                }
+                id++;
             }
             w.Complete();
         }
-        // Keep the identity ahead of the explicit ids just written.
+        // Keep the identity and the shared sequence ahead of the explicit ids and sequence numbers just written.
         Execute(c, tx, "SELECT setval(pg_get_serial_sequence('players', 'id'), (SELECT MAX(id) FROM players))");
+        Execute(c, tx, "SELECT setval('statistic_seq', GREATEST(1, (SELECT COALESCE(MAX(seq), 0) FROM statistic_values), (SELECT last_value FROM statistic_seq)))");
         tx.Commit();
     }
 

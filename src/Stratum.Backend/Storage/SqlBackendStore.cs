@@ -57,7 +57,7 @@ public abstract class SqlBackendStore : IBackendStore
     protected StoreOwnedException Owned(string where) =>
         new($"{where} is in use by another server ({GetMeta(OwnerMeta) ?? "holder unknown"}); a store with in-process rank indexes serves one process (run several on PostgreSQL + Redis)");
 
-    public abstract void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now);
+    public abstract void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now);
 
     public abstract void Dispose();
 

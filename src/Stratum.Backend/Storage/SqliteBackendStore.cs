@@ -101,7 +101,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return file;
     }
 
-    public override void BulkSeed(IEnumerable<SeedPlayer> players, string statisticName, int version, long firstSeq, DateTime now)
+    public override void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now)
     {
         using var writing = Writing();
         using var c = OpenConnection();
@@ -113,7 +113,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             ("@id", 0L), ("@pf", ""), ("@now", ms), ("@dn", ""), ("@dk", ""));
         using var insertValue = Command(c, tx,
             "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES (@n, @v, @id, @val, @seq, @now)",
-            ("@n", statisticName), ("@v", version), ("@id", 0L), ("@val", 0), ("@seq", 0L), ("@now", ms));
+            ("@n", ""), ("@v", 0), ("@id", 0L), ("@val", 0), ("@seq", 0L), ("@now", ms));
         insertPlayer.Prepare();
         insertValue.Prepare();
         var seq = firstSeq;
@@ -124,10 +124,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
             insertPlayer.Parameters["@dn"].Value = (object?)p.DisplayName ?? DBNull.Value;
             insertPlayer.Parameters["@dk"].Value = p.DisplayName is null ? DBNull.Value : Core.DisplayNames.Key(p.DisplayName);
             insertPlayer.ExecuteNonQuery();
-            insertValue.Parameters["@id"].Value = nextId;
-            insertValue.Parameters["@val"].Value = p.Value;
-            insertValue.Parameters["@seq"].Value = seq++;
-            insertValue.ExecuteNonQuery();
+            for (var k = 0; k < statistics.Count; k++)
+            {
+                insertValue.Parameters["@n"].Value = statistics[k].Name;
+                insertValue.Parameters["@v"].Value = statistics[k].Version;
+                insertValue.Parameters["@id"].Value = nextId;
+                insertValue.Parameters["@val"].Value = p.Values[k];
+                insertValue.Parameters["@seq"].Value = seq++;
+                insertValue.ExecuteNonQuery();
+            }
             nextId++;
         }
         tx.Commit();

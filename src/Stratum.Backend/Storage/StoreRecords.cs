@@ -28,8 +28,8 @@ public sealed record StatisticPost(string Name, int Version, long PlayerId, int 
 /// <summary>Name and public id of a listed player.</summary>
 public sealed record PlayerSummary(long Id, string PlayFabId, string? DisplayName);
 
-/// <summary>A row of a bulk seed: a new player with one statistic value.</summary>
-public sealed record SeedPlayer(string PlayFabId, string? DisplayName, int Value);
+/// <summary>A row of a bulk seed: a new player with one value per seeded statistic, in the order the statistics are given.</summary>
+public sealed record SeedPlayer(string PlayFabId, string? DisplayName, int[] Values);
 
 /// <summary>Outcome of a write that can collide with a unique value.</summary>
 public enum StoreWriteOutcome

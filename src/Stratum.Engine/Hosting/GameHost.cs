@@ -113,6 +113,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Taps the centre of an interface element.</summary>
     public void Click(GameObject element) => Tap(CenterOf(element));
 
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> (positive: away from the user) with the pointer at a screen point.</summary>
+    public void Wheel(float notches, Vector2 screen) => World.Input.Wheel(notches, screen);
+
     public void Back() => World.Input.BackKey();
     public void Type(string text) => World.Input.Text(text);
     public void SetFocus(bool focused) => World.SetFocus(focused);

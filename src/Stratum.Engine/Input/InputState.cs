@@ -19,12 +19,17 @@ internal sealed class InputState
     private readonly List<int> stillDown = new();
     private int backPresses;
     private string typed = "";
+    private float wheel;
+    private Vector2 wheelAt;
     // While a layer holds the input, fingers that go down belong to it until they lift.
     private object? holder;
     private readonly HashSet<int> heldFingers = new();
     private readonly List<Touch> sceneTouches = new();
 
     public bool BackKeyDown { get; private set; }
+    /// <summary>This frame's mouse-wheel turn in notches (positive: away from the user) and where the pointer was.</summary>
+    public float ScrollDelta { get; private set; }
+    public Vector2 ScrollPosition { get; private set; }
     public string InputString { get; private set; } = "";
     /// <summary>Every touch of this frame (what the interface routing sees).</summary>
     public IReadOnlyList<Touch> Touches => touches;
@@ -66,6 +71,7 @@ internal sealed class InputState
     public void PointerCancel(int finger) { lock (gate) raw.Add((finger, Kind.Cancel, default)); }
     public void BackKey() { lock (gate) backPresses++; }
     public void Text(string text) { lock (gate) typed += text; }
+    public void Wheel(float notches, Vector2 pos) { lock (gate) { wheel += notches; wheelAt = pos; } }
 
     public void Sample()
     {
@@ -75,6 +81,9 @@ internal sealed class InputState
             if (backPresses > 0) backPresses--;
             InputString = typed;
             typed = "";
+            ScrollDelta = wheel;
+            ScrollPosition = wheelAt;
+            wheel = 0f;
 
             // Fingers that ended last frame are gone now.
             touches.Clear();

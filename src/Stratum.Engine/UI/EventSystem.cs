@@ -50,6 +50,11 @@ public static class EventSystem
                 case TouchPhase.Canceled: Release(s, touch, hit); break;
             }
         }
+        if (world.Input.ScrollDelta != 0f && Raycast(world, world.Input.ScrollPosition) is { } under && HandlerObject<IScrollHandler>(under) is { } target)
+        {
+            var wheel = new PointerEventData { pointerId = -1, position = world.Input.ScrollPosition, pressPosition = world.Input.ScrollPosition, scrollDelta = world.Input.ScrollDelta, pointerCurrentRaycast = under };
+            Each<IScrollHandler>(target, h => h.OnScroll(wheel));
+        }
     }
 
     private static void Press(State s, Touch touch, GameObject? hit)

@@ -7,6 +7,7 @@ public sealed class PointerEventData
     public Vector2 position { get; set; }
     public Vector2 pressPosition { get; init; }
     public Vector2 delta { get; set; }
+    public float scrollDelta { get; set; }
     public bool dragging { get; set; }
     /// <summary>The element the press landed on (its handler object), if any.</summary>
     public GameObject? pointerPress { get; set; }
@@ -23,3 +24,5 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>The mouse wheel over an element: <see cref="PointerEventData.scrollDelta"/> notches, positive away from the user.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

@@ -5,7 +5,7 @@ namespace Stratum.Engine;
 /// row template (kept inactive) is copied as often as rows fit, and <see cref="bindRow"/> fills a copy for an item
 /// index whenever it shows a different item. Dragging scrolls; dragging past the end raises <see cref="onPulledPastEnd"/>.
 /// </summary>
-public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private readonly List<(GameObject row, int index)> rows = new();
     private GameObject? content;
@@ -26,6 +26,11 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
     public float pullDistance => overscroll;
     /// <summary>The most the rows move up to show a pull beyond the end.</summary>
     public float maxPullShown { get; set; } = 160f;
+    /// <summary>Pixels one wheel notch scrolls; turning on past the end pulls like a drag.</summary>
+    public float wheelStep { get; set; } = 60f;
+    /// <summary>Seconds (unscaled game time) without a wheel notch after which a wheel pull ends as a released drag would.</summary>
+    public float wheelPullEnd { get; set; } = 0.3f;
+    private float wheelPullSince = -1f;
     public int itemCount { get; private set; }
     /// <summary>Pixels scrolled from the top (0 = first row at the top).</summary>
     public float scrollOffset { get; private set; }
@@ -104,6 +109,21 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
     }
 
     public void OnDrag(PointerEventData e) => Pull(e.delta.y);
+
+    /// <summary>The wheel turned towards the user scrolls on (and past the end, pulling); away scrolls back.</summary>
+    public void OnScroll(PointerEventData e)
+    {
+        if (wheelPullSince < 0) OnBeginDrag(e);
+        wheelPullSince = Time.unscaledTime;
+        Pull(-e.scrollDelta * wheelStep);
+    }
+
+    protected internal override void Update()
+    {
+        if (wheelPullSince < 0 || Time.unscaledTime - wheelPullSince < wheelPullEnd) return;
+        wheelPullSince = -1;
+        EndPull();
+    }
 
     public void OnEndDrag(PointerEventData e) => EndPull();
 

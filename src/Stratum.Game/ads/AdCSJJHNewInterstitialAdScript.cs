@@ -4,78 +4,27 @@ using Stratum.Engine;
 namespace Stratum.Ads;
 
 /// <summary>The interstitial unit bound to the SDK's full-screen interstitial. Listener calls only record.</summary>
-public sealed class AdCSJJHNewInterstitialAdScript : BaseInterstitialAdScript
+public sealed class AdCSJJHNewInterstitialAdScript : SdkInterstitialAdScript<IFullScreenInterstitialAd>
 {
     public const string DefaultInterstitalCodeId = "946702475";
 
-    public string AndroidInterstitalCodeId = DefaultInterstitalCodeId;
-    public string iOSInterstitalCodeId = "";
-    private IAdManagerObject? mAdManager;
-    public object? activity;
-    public IFullScreenInterstitialAd? fullScreenAd;
-
-    /// <summary>An ad is loaded and not yet shown.</summary>
-    public bool interstitialAdLoadSuccess;
+    public AdCSJJHNewInterstitialAdScript() : base(DefaultInterstitalCodeId) { }
 
     public static AdCSJJHNewInterstitialAdScript? instance => World.Current is { } w ? AdScene.Find<AdCSJJHNewInterstitialAdScript>(w) : null;
 
-    private IAdSdk Sdk => Services.sdk;
-
-    public override void OnStart() { }
-
-    public override void CreateAndLoadAd(bool needErrorTip = false)
+    protected override void Load()
     {
-        if (loadState == BaseRewardAdScript.LoadState.LOADING)
-        {
-            // Every availability check during a load lands here: a warning, not an error for the error report.
-            AdLog.Warning("OnExpressInterstitial--LoadState.LOADING");
-            return;
-        }
-        DisposeAds();
-        base.CreateAndLoadAd(needErrorTip);
-        mAdManager ??= Sdk.GetAdManager();
         var slot = new AdSlot { codeId = AndroidInterstitalCodeId, bidNotify = true, imageWidth = 414, imageHeight = 300 };
         Sdk.LoadFullScreenInterstitialAd(slot, new InterstitialFullAdCallback(this));
     }
 
-    public void DisposeAds()
-    {
-        interstitialAdLoadSuccess = false;
-        fullScreenAd?.Dispose();
-        fullScreenAd = null;
-        loadState = BaseRewardAdScript.LoadState.NONE;
-    }
-
-    public override bool isAdReady()
-    {
-        if (interstitialAdLoadSuccess && fullScreenAd != null && fullScreenAd.IsReady()) return true;
-        AdLog.Debug("AdCSJJHNewInterstitialAdScript: no full-screen interstitial ready");
-        return false;
-    }
-
-    public override void showAd()
-    {
-        if (!isAdReady()) return;
-        fullScreenAd!.ShowFullScreenAd(new InterstitialFullAdInteractionCallback(this));
-        adSussOpenCallBack();
-    }
+    protected override bool IsReady(IFullScreenInterstitialAd ad) => ad.IsReady();
+    protected override void Show(IFullScreenInterstitialAd ad) => ad.ShowFullScreenAd(new InterstitialFullAdInteractionCallback(this));
 
     public sealed class InterstitialFullAdCallback(AdCSJJHNewInterstitialAdScript unit) : IFullScreenInterstitialAdListener
     {
-        public void OnError(int code, string message) => unit.Record(() =>
-        {
-            AdLog.Error($"full-screen interstitial load error {code}: {message}");
-            unit.DisposeAds();
-            unit.loadState = BaseRewardAdScript.LoadState.LOADFAIL;
-        });
-
-        public void OnFullScreenAdLoad(IFullScreenInterstitialAd ad) => unit.Record(() =>
-        {
-            unit.fullScreenAd = ad;
-            unit.interstitialAdLoadSuccess = true;
-            unit.loadState = BaseRewardAdScript.LoadState.LOADSUCC;
-        });
-
+        public void OnError(int code, string message) => unit.LoadFailed(code, message);
+        public void OnFullScreenAdLoad(IFullScreenInterstitialAd ad) => unit.Loaded(ad);
         public void OnFullScreenVideoCached() => unit.Record(() => AdLog.Debug("full-screen interstitial cached"));
     }
 
@@ -88,12 +37,7 @@ public sealed class AdCSJJHNewInterstitialAdScript : BaseInterstitialAdScript
             unit.adSussOpenCallBack();
         });
 
-        public void OnAdClose() => unit.Record(() =>
-        {
-            unit.DisposeAds();
-            unit.CreateAndLoadAd(false);
-            unit.closeCallBack();
-        });
+        public void OnAdClose() => unit.Dismissed(unit.DisposeAds);
 
         public void OnRewardVerify(bool verified, RewardInfo info) => unit.Record(() =>
         {

@@ -8,7 +8,7 @@ namespace Stratum.Ads;
 /// otherwise load and forget the request), and the success report delivered from the per-frame step. SDK
 /// reports are only recorded and applied in that step.
 /// </summary>
-public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
+public class BaseInterstitialAdScript : AdUnit, IAdWorker
 {
     public Action<bool, string>? _actionCallBack;
     public Action<bool>? _closeCallBack;
@@ -16,9 +16,6 @@ public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     public bool _getRewordBool;
     public DateTime loadTime;
     private BaseRewardAdScript.LoadState _loadState = BaseRewardAdScript.LoadState.NONE;
-    private Coroutine? loadTimeout;
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> recorded = new();
 
     /// <summary>The load state; any value but LOADING also cancels the pending time-out.</summary>
     public BaseRewardAdScript.LoadState loadState
@@ -27,22 +24,11 @@ public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
         set
         {
             _loadState = value;
-            if (value != BaseRewardAdScript.LoadState.LOADING) CancelTimeout();
+            if (value != BaseRewardAdScript.LoadState.LOADING) CancelLoadTimeout();
         }
     }
 
-    public bool HasLoadTimeout => loadTimeout != null;
-
-    protected AdServices Services => AdServices.For(World.Require());
-
-    protected override void Awake() => Services.Register(this);
     protected override void Start() => OnStart();
-    protected override void OnDestroy() => Services.Unregister(this);
-
-    public bool IsStepping => isActiveAndEnabled;
-
-    /// <summary>Records what an SDK callback reported; safe from any thread.</summary>
-    public void Record(Action whatHappened) => recorded.Enqueue(whatHappened);
 
     public virtual void UserChoseToWatchAd(string adType, Action<bool, string>? actionCallBack, Action<bool>? failActionCallBack, Action<bool>? requireNextAdCallBack, Action<bool>? closeAdCallBack)
     {
@@ -69,9 +55,9 @@ public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
 
     public virtual void CreateAndLoadAd(bool needErrorTip = false)
     {
-        CancelTimeout();
+        CancelLoadTimeout();
         loadState = BaseRewardAdScript.LoadState.LOADING;
-        if (gameObject.activeInHierarchy) loadTimeout = StartCoroutine(loadingTime());
+        StartLoadTimeout(loadingTime());
     }
 
     public virtual void HandleRewardedAdLoaded(string message)
@@ -85,10 +71,9 @@ public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
 
     public virtual void showAd() => AdLog.Debug($"{GetType().Name}: showAd");
 
-    /// <summary>Applies the recorded SDK reports, then reports a raised success once.</summary>
-    public void AdStep()
+    /// <summary>After the recorded SDK reports, a raised success is reported once.</summary>
+    protected override void HandleFlags()
     {
-        while (recorded.TryDequeue(out var whatHappened)) whatHappened();
         if (_getRewordBool)
         {
             _getRewordBool = false;
@@ -106,7 +91,7 @@ public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     public IEnumerator loadingTime()
     {
         yield return new WaitForSeconds(BaseRewardAdScript.LoadTimeoutSeconds);
-        loadTimeout = null;
+        LoadTimeoutEnded();
         loadState = BaseRewardAdScript.LoadState.NONE;
     }
 
@@ -119,12 +104,4 @@ public class BaseInterstitialAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     }
 
     public void closeCallBack() => _closeCallBack?.Invoke(true);
-
-    private void CancelTimeout()
-    {
-        if (loadTimeout == null) return;
-        var handle = loadTimeout;
-        loadTimeout = null;
-        StopCoroutine(handle);
-    }
 }

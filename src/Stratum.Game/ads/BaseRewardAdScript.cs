@@ -10,7 +10,7 @@ namespace Stratum.Ads;
 /// (<see cref="AdStep"/>, main thread) applies the records in arrival order and then turns each raised flag into
 /// one piece of work, in a fixed order.
 /// </summary>
-public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
+public class BaseRewardAdScript : AdUnit, IAdWorker
 {
     public enum LoadState { NONE = 0, LOADING = 1, LOADFAIL = 2, LOADSUCC = 3 }
 
@@ -28,7 +28,6 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     public Action<bool, string>? _sussActionCallBack;
     public Action<bool>? _failActionCallBack;
     public Action<bool>? _requireNextAdCallBack;
-    private Coroutine? loadTimeout;
     public bool isNeedErrorTip;
     public bool _getRewordBool;
     public bool _failedToLoadBool;
@@ -39,8 +38,6 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     public bool _loadedBool;
     private string loadedMessage = "";
 
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> recorded = new();
-
     /// <summary>The load state; any value but LOADING also cancels the pending load time-out.</summary>
     public LoadState loadState
     {
@@ -48,23 +45,11 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
         set
         {
             _loadState = value;
-            if (value != LoadState.LOADING) CancelTimeout();
+            if (value != LoadState.LOADING) CancelLoadTimeout();
         }
     }
 
-    /// <summary>Whether a load time-out is pending.</summary>
-    public bool HasLoadTimeout => loadTimeout != null;
-
-    protected AdServices Services => AdServices.For(World.Require());
-
-    protected override void Awake() => Services.Register(this);
     protected override void Start() => OnStart();
-    protected override void OnDestroy() => Services.Unregister(this);
-
-    public bool IsStepping => isActiveAndEnabled;
-
-    /// <summary>Records what an SDK callback reported; safe from any thread. It is applied in the next per-frame step.</summary>
-    public void Record(Action whatHappened) => recorded.Enqueue(whatHappened);
 
     // ---- requests ----
 
@@ -104,10 +89,9 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     public virtual void CreateAndLoadAd(bool needErrorTip = false)
     {
         isNeedErrorTip = needErrorTip;
-        CancelTimeout();
+        CancelLoadTimeout();
         loadState = LoadState.LOADING;
-        if (gameObject.activeInHierarchy) loadTimeout = StartCoroutine(loadingTime());
-        else AdLog.Warning($"{GetType().Name}: load started while the ad object is off; no time-out");
+        StartLoadTimeout(loadingTime());
     }
 
     /// <summary>Ready when loaded less than 4 hours ago.</summary>
@@ -170,13 +154,12 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
     }
 
     /// <summary>
-    /// Applies the recorded SDK reports, then handles each raised flag once, in this order: loaded, reward, load
+    /// After the recorded SDK reports, each raised flag is handled once, in this order: loaded, reward, load
     /// failure, show failure, close, and the fail-or-load-again decision (so a failure of this frame is decided
     /// this frame).
     /// </summary>
-    public void AdStep()
+    protected override void HandleFlags()
     {
-        while (recorded.TryDequeue(out var whatHappened)) whatHappened();
         if (_loadedBool) { _loadedBool = false; HandleRewardedAdLoaded(loadedMessage); }
         if (_getRewordBool) { _getRewordBool = false; getReWard(); }
         if (_failedToLoadBool) { _failedToLoadBool = false; failedtoLoadDone(); }
@@ -241,17 +224,9 @@ public class BaseRewardAdScript : MonoBehaviour, IAdWorker, IAdFrameStep
             if (!Services.IsInternetReachable) ShowMessage(LoadFailTag);
             else if (loadState == LoadState.LOADING) AdLog.Info($"{GetType().Name}: load timed out after {LoadTimeoutSeconds} s");
         }
-        loadTimeout = null;
+        LoadTimeoutEnded();
         loadState = LoadState.NONE;
         _failAndRequireAgain = true;
-    }
-
-    private void CancelTimeout()
-    {
-        if (loadTimeout == null) return;
-        var handle = loadTimeout;
-        loadTimeout = null;
-        StopCoroutine(handle);
     }
 
     protected static DateTime UtcNow => Time.Now.ToUniversalTime();

@@ -17,13 +17,15 @@ public sealed class InterialAdManagement
         return services.interstitialManagement ??= new InterialAdManagement(services.world);
     }
 
-    /// <summary>The manager, or null when the scene has no interstitial unit (scenes without advertising).</summary>
+    /// <summary>
+    /// The manager, or null while there is none to ask: the scene has no advertising, or its ad object (the SDK)
+    /// is not switched on yet and nothing has made the manager.
+    /// </summary>
     public static InterialAdManagement? TryGetInstance()
     {
         if (World.Current is not { } world) return null;
-        var services = AdServices.For(world);
-        if (services.interstitialManagement != null) return services.interstitialManagement;
-        return AdScene.Find<AdCSJJHInterstitialAdScript>(world) == null ? null : getInstance();
+        if (world.Services.Find<AdServices>()?.interstitialManagement is { } made) return made;
+        return AdScene.Find<AdCSJJHInterstitialAdScript>(world) is { isActiveAndEnabled: true } ? getInstance() : null;
     }
 
     private InterialAdManagement(World world)

@@ -99,7 +99,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
         {
             if (labels[i] == null) continue;
             var h = hintInfors[i];
-            labels[i]!.text = h.current == 0 ? string.Format(GameText.Get("txtBoosterAd"), h.adsCanGet) : string.Format("x{0}", h.current);
+            labels[i]!.text = h.current == 0 ? string.Format(Stratum.Shell.LocalizationManager.Text("txtBoosterAd"), h.adsCanGet) : string.Format("x{0}", h.current);
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class ComboTextEffect : MonoBehaviour
     {
         if (combo <= 1) return;
         if (effectImage != null && textEffect.Count > 0) effectImage.sprite = textEffect[Math.Min(combo - 2, textEffect.Count - 1)];
-        if (comboText != null) comboText.text = string.Format(GameText.Get("txtComboBanner"), combo);
+        if (comboText != null) comboText.text = string.Format(Stratum.Shell.LocalizationManager.Text("txtComboBanner"), combo);
         SoundController.instance?.ComboSound(combo <= 9 ? combo - 2 : 9);
         if (comboxObj == null) return;
         comboxObj.SetActive(false);
@@ -68,7 +68,7 @@ public sealed class ComboTextEffect : MonoBehaviour
     /// <summary>A floating combo text at (3.5, line) that jumps up and tumbles out of view.</summary>
     public void ShowCombo(int line, int comboNum)
     {
-        var go = PrefabManager.CreateTextEffect(new Vector3(3.5f, line, 0), string.Format(GameText.Get("txtCombo"), comboNum));
+        var go = PrefabManager.CreateTextEffect(new Vector3(3.5f, line, 0), string.Format(Stratum.Shell.LocalizationManager.Text("txtCombo"), comboNum));
         var body = go.AddComponent<Rigidbody2D>();
         body.gravityScale = 6f;
         body.AddForce(new Vector2(Draw(-2, 2), Draw(22, 23)));

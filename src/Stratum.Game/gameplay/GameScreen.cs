@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay.Art;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -160,71 +161,141 @@ public sealed class GameScreen
 
     // ---- interface ----
 
+    private static readonly Color Gold = Color.FromRgb(0xFF, 0xD8, 0x4A);
+
+    // Layout of the game canvas (canvas pixels, 1080 × 1920, y up).
+    private const float TopBarInset = 30, TopBarHeight = 300;
+    private const float PauseButtonSize = 150, BoosterSpacing = 300;
+    private const float PopupWidth = 860, PopupHeight = 900, PopupTitleSize = 80;
+    private const float MenuButtonWidth = 560, MenuButtonHeight = 120, MenuButtonFontSize = 54;
+    private const float BoardChoiceWidth = 400, BoardChoiceHeight = 260, BoardChoiceX = 230;
+
+    /// <summary>A bold caption of one tag.</summary>
+    private static UINode Caption(string name, string tag, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color color) =>
+        new() { Name = name, Caption = tag, FontSize = fontSize, Anchor = anchor, Offset = offset, Size = size, TextColor = color, Bold = true };
+
+    /// <summary>A bold value text that code keeps up to date.</summary>
+    private static UINode Value(string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color color) =>
+        new() { Name = name, Text = text, FontSize = fontSize, Anchor = anchor, Offset = offset, Size = size, TextColor = color, Bold = true };
+
+    /// <summary>A sliced button with a caption (or an empty text that code fills).</summary>
+    private static UINode MenuButton(string name, string? tag, Vector2 offset, float width = MenuButtonWidth, float height = MenuButtonHeight,
+        params UINode[] extra) =>
+        new()
+        {
+            Name = name, Offset = offset, Size = new Vector2(width, height), Sprite = "ui_button", Button = true,
+            Children =
+            [
+                new UINode
+                {
+                    Name = "Text", Caption = tag, Text = tag == null ? "" : null, FontSize = MenuButtonFontSize,
+                    Size = new Vector2(width - 20, height - 10), TextColor = Color.white, Bold = true,
+                },
+                .. extra,
+            ],
+        };
+
+    /// <summary>A round button with an icon, and optionally a part drawn under the icon and one over it.</summary>
+    private static UINode RoundButton(string name, string icon, Vector2 anchor, Vector2 offset, float size, UINode? under = null, UINode? over = null) =>
+        new()
+        {
+            Name = name, Anchor = anchor, Offset = offset, Size = new Vector2(size, size), Sprite = "ui_round", Button = true,
+            Children =
+            [
+                .. under is null ? Array.Empty<UINode>() : [under],
+                new UINode { Name = "Icon", Size = new Vector2(size * 0.62f, size * 0.62f), Sprite = icon, Raycast = false },
+                .. over is null ? Array.Empty<UINode>() : [over],
+            ],
+        };
+
+    /// <summary>A popup's shade and titled panel; the panel holds <paramref name="content"/>.</summary>
+    private static RectTransform Popup(Transform canvas, string titleTag, params UINode[] content)
+    {
+        new UINode { Name = "Shade", Stretch = true, Sprite = "ui_shade" }.Build(canvas);
+        return new UINode
+        {
+            Name = "Panel", Size = new Vector2(PopupWidth, PopupHeight), Sprite = "ui_panel",
+            Children = [Caption("Title", titleTag, PopupTitleSize, Anchors.Top, new Vector2(0, -90), new Vector2(800, 110), TextColor), .. content],
+        }.Build(canvas);
+    }
+
+    private static Button ButtonOf(RectTransform root, string path) => root.Part<Button>(path);
+
     private void BuildGameCanvas()
     {
         gameCanvas = Canvas.Create("GameCanvas", 1);
         var c = gameCanvas.transform;
 
-        var top = Panel(c, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-60, 300), "ui_panel");
-        Label(top, "ScoreCaption", GameText.Get("txtScore"), 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(400, 60), DimText);
-        playing.currentScoreText = Label(top, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 140), TextColor);
-        Label(top, "BestCaption", GameText.Get("txtBest"), 36, new Vector2(0, 1), new Vector2(150, -50), new Vector2(240, 60), DimText);
-        playing.bestScoreText = Label(top, "Best", "0", 56, new Vector2(0, 0.5f), new Vector2(150, -20), new Vector2(260, 80), Color.FromRgb(0xFF, 0xD8, 0x4A));
+        var top = new UINode
+        {
+            Name = "TopBar", Anchor = Anchors.TopLeft, AnchorMax = Anchors.TopRight, Pivot = Anchors.Top,
+            Offset = new Vector2(0, -TopBarInset), Size = new Vector2(-2 * TopBarInset, TopBarHeight), Sprite = "ui_panel", Raycast = false,
+            Children =
+            [
+                Caption("ScoreCaption", "txtScore", 40, Anchors.Top, new Vector2(0, -50), new Vector2(400, 60), DimText),
+                Value("Score", "0", 110, Anchors.Center, new Vector2(0, -20), new Vector2(600, 140), TextColor),
+                Caption("BestCaption", "txtBest", 36, Anchors.TopLeft, new Vector2(150, -50), new Vector2(240, 60), DimText),
+                Value("Best", "0", 56, Anchors.Left, new Vector2(150, -20), new Vector2(260, 80), Gold),
+            ],
+        }.Build(c);
+        playing.currentScoreText = top.Part<Text>("Score");
+        playing.bestScoreText = top.Part<Text>("Best");
 
-        var buttons = new GameObject("GameButtons", rect: true);
-        buttons.transform.SetParent(c);
-        ((RectTransform)buttons.transform).Stretch();
-        playing.gameButtons = buttons.AddComponent<CanvasGroup>();
+        string[] icons = ["icon_hammer", "icon_sword", "icon_move"];
+        var buttons = new UINode
+        {
+            Name = "GameButtons", Stretch = true,
+            Children =
+            [
+                RoundButton("PauseButton", "icon_pause", Anchors.TopRight, new Vector2(-140, -180), PauseButtonSize),
+                // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
+                // the strip is above the band the banner ad keeps at the bottom. The count sits on the button's lower
+                // rim: below the button there is no room before the window's edge.
+                .. icons.Select((icon, i) => RoundButton("Booster" + (i + 1), icon, Anchors.Bottom, new Vector2((i - 1) * BoosterSpacing, BoosterRowY), BoosterSize,
+                    new UINode { Name = "highlight", Size = new Vector2(176, 176), Sprite = "ui_highlight", Raycast = false, Active = false },
+                    new UINode
+                    {
+                        Name = "CountBadge", Anchor = Anchors.Bottom, Size = new Vector2(170, 56), Sprite = "ui_panel", Raycast = false,
+                        Children = [Value("Count", "x1", 34, Anchors.Center, Vector2.zero, new Vector2(160, 50), TextColor)],
+                    })),
+            ],
+        }.Build(c);
+        playing.gameButtons = buttons.gameObject.AddComponent<CanvasGroup>();
         playing.gameButtons.interactable = false;
         tutorial.buttonsDisable.Add(playing.gameButtons);
 
-        pauseButton = IconButton(buttons.transform, "PauseButton", "icon_pause", new Vector2(1, 1), new Vector2(-140, -180), 150);
+        pauseButton = buttons.Part("PauseButton");
         pauseButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
-
-        string[] icons = ["icon_hammer", "icon_sword", "icon_move"];
-        var labels = new Text[3];
         for (var i = 0; i < 3; i++)
         {
             var booster = i + 1;
-            // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
-            // the strip is above the band the banner ad keeps at the bottom.
-            var b = IconButton(buttons.transform, "Booster" + booster, icons[i], new Vector2(0.5f, 0), new Vector2((i - 1) * 300, BoosterRowY), BoosterSize);
-            var highlight = Child(b.transform, "highlight", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(176, 176));
-            highlight.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_highlight");
-            highlight.GetComponent<Image>()!.raycastTarget = false;
-            highlight.transform.SetAsFirstSibling();
-            highlight.SetActive(false);
-            // The count sits on the button's lower rim: below the button there is no room before the window's edge.
-            var badge = Child(b.transform, "CountBadge", new Vector2(0.5f, 0), Vector2.zero, new Vector2(170, 56));
-            var badgeImage = badge.AddComponent<Image>();
-            badgeImage.sprite = SpriteLibrary.Get("ui_panel");
-            badgeImage.type = ImageType.Sliced;
-            badgeImage.raycastTarget = false;
-            labels[i] = Label(badge.transform, "Count", "x1", 34, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(160, 50), TextColor);
+            var b = buttons.Part("Booster" + booster);
             b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
             boosterButtons[i] = b;
             boosters.rectButtonsBooster[i] = b;
         }
-        boosters.textBoosterOneBlock = labels[0];
-        boosters.textBoosterOneRow = labels[1];
-        boosters.textBoosterCustomBlock = labels[2];
+        boosters.textBoosterOneBlock = buttons.Part<Text>("Booster1/CountBadge/Count");
+        boosters.textBoosterOneRow = buttons.Part<Text>("Booster2/CountBadge/Count");
+        boosters.textBoosterCustomBlock = buttons.Part<Text>("Booster3/CountBadge/Count");
         boosters.UpdateTexNumberBooster();
 
         // In the gap between the score bar and the board frame, where it covers no blocks.
-        var marker = Label(c, "FreeMoveMarker", GameText.Get("txtMoveAnywhere"), 40, new Vector2(0.5f, 1), new Vector2(0, -368), new Vector2(800, 60), Color.FromRgb(0xFF, 0xD8, 0x4A));
+        var marker = Caption("FreeMoveMarker", "txtMoveAnywhere", 40, Anchors.Top, new Vector2(0, -368), new Vector2(800, 60), Gold).Build(c);
         boosters.boardBoosterSelectedBlock = marker.gameObject;
         marker.gameObject.SetActive(false);
 
-        var banner = Child(c, "ComboBanner", new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(620, 170));
-        var bannerImage = banner.AddComponent<Image>();
-        bannerImage.raycastTarget = false;
-        bannerImage.type = ImageType.Sliced;
-        effects.effectImage = bannerImage;
-        effects.comboText = Label(banner.transform, "Text", "", 72, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 150), TextColor);
-        effects.comboxObj = banner;
-        banner.SetActive(false);
+        var banner = new UINode
+        {
+            Name = "ComboBanner", Offset = new Vector2(0, 380), Size = new Vector2(620, 170), Tint = Color.white, Raycast = false,
+            Children = [Value("Text", "", 72, Anchors.Center, Vector2.zero, new Vector2(600, 150), TextColor)],
+        }.Build(c);
+        effects.effectImage = banner.GetComponent<Image>()!;
+        effects.effectImage.type = ImageType.Sliced;
+        effects.comboText = banner.Part<Text>("Text");
+        effects.comboxObj = banner.gameObject;
+        banner.gameObject.SetActive(false);
 
-        effects.scoreText = Label(c, "ScorePop", "", 90, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(500, 120), Color.FromRgb(0xFF, 0xF2, 0x9A));
+        effects.scoreText = Value("ScorePop", "", 90, Anchors.Center, new Vector2(0, 220), new Vector2(500, 120), Color.FromRgb(0xFF, 0xF2, 0x9A)).Build(c).GetComponent<Text>()!;
         effects.scoreObj = effects.scoreText.gameObject;
         effects.scoreObj.SetActive(false);
     }
@@ -232,19 +303,24 @@ public sealed class GameScreen
     private void BuildPausePopup()
     {
         pauseCanvas = Canvas.Create("PausePopup", 5);
-        var panel = PopupPanel(pauseCanvas.transform, GameText.Get("txtPause"), 900);
-        resumeButton = TextButton(panel, "Resume", GameText.Get("txtResume"), new Vector2(0, 200));
-        resumeButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
-        pauseRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, 50));
-        pauseRestartButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
-        pauseMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -100));
-        pauseMenuButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
-        soundButton = TextButton(panel, "Sound", "", new Vector2(-170, -260), 300);
-        soundButton.GetComponent<Button>()!.onClick.AddListener(() => sound.OnEventSound());
-        sound.soundIcons.Add(soundButton.GetComponentInChildren<Text>()!);
-        musicButton = TextButton(panel, "Music", "", new Vector2(170, -260), 300);
-        musicButton.GetComponent<Button>()!.onClick.AddListener(() => sound.OnEventMusic());
-        sound.musicIcons.Add(musicButton.GetComponentInChildren<Text>()!);
+        var panel = Popup(pauseCanvas.transform, "txtPause",
+            MenuButton("Resume", "txtResume", new Vector2(0, 200)),
+            MenuButton("Restart", "txtRestart", new Vector2(0, 50)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -100)),
+            MenuButton("Sound", null, new Vector2(-170, -260), 300),
+            MenuButton("Music", null, new Vector2(170, -260), 300));
+        resumeButton = panel.Part("Resume");
+        ButtonOf(panel, "Resume").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
+        pauseRestartButton = panel.Part("Restart");
+        ButtonOf(panel, "Restart").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        pauseMenuButton = panel.Part("MainMenu");
+        ButtonOf(panel, "MainMenu").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        soundButton = panel.Part("Sound");
+        ButtonOf(panel, "Sound").onClick.AddListener(() => sound.OnEventSound());
+        sound.soundIcons.Add(panel.Part<Text>("Sound/Text"));
+        musicButton = panel.Part("Music");
+        ButtonOf(panel, "Music").onClick.AddListener(() => sound.OnEventMusic());
+        sound.musicIcons.Add(panel.Part<Text>("Music/Text"));
         sound.soundIcons[0].text = SoundController.SwitchCaption("txtSoundState", DataInGame.IsSoundSave > 0);
         sound.musicIcons[0].text = SoundController.SwitchCaption("txtMusicState", DataInGame.IsMusicSave > 0);
         pauseCanvas.gameObject.AddComponent<CaptionRefresh>().refresh = sound.RefreshIcons;
@@ -255,15 +331,19 @@ public sealed class GameScreen
     private void BuildGameOverPopup()
     {
         gameOverCanvas = Canvas.Create("GameOverPopup", 6);
-        var panel = PopupPanel(gameOverCanvas.transform, GameText.Get("txtGameOver"), 900);
-        Label(panel, "ScoreCaption", GameText.Get("txtScore"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(400, 60), DimText);
-        popups.scoreGameOver = Label(panel, "Score", "0", 110, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(600, 130), TextColor);
-        Label(panel, "BestCaption", GameText.Get("txtBest"), 44, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(400, 60), DimText);
-        popups.bestScoreGameOver = Label(panel, "Best", "0", 70, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(600, 90), Color.FromRgb(0xFF, 0xD8, 0x4A));
-        overRestartButton = TextButton(panel, "Restart", GameText.Get("txtRestart"), new Vector2(0, -150));
-        overRestartButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
-        overMenuButton = TextButton(panel, "MainMenu", GameText.Get("txtMainMenu"), new Vector2(0, -300));
-        overMenuButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        var panel = Popup(gameOverCanvas.transform, "txtGameOver",
+            Caption("ScoreCaption", "txtScore", 44, Anchors.Center, new Vector2(0, 250), new Vector2(400, 60), DimText),
+            Value("Score", "0", 110, Anchors.Center, new Vector2(0, 160), new Vector2(600, 130), TextColor),
+            Caption("BestCaption", "txtBest", 44, Anchors.Center, new Vector2(0, 60), new Vector2(400, 60), DimText),
+            Value("Best", "0", 70, Anchors.Center, new Vector2(0, -10), new Vector2(600, 90), Gold),
+            MenuButton("Restart", "txtRestart", new Vector2(0, -150)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -300)));
+        popups.scoreGameOver = panel.Part<Text>("Score");
+        popups.bestScoreGameOver = panel.Part<Text>("Best");
+        overRestartButton = panel.Part("Restart");
+        ButtonOf(panel, "Restart").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        overMenuButton = panel.Part("MainMenu");
+        ButtonOf(panel, "MainMenu").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
         popups.gameOverPopup = gameOverCanvas.gameObject;
         gameOverCanvas.gameObject.SetActive(false);
     }
@@ -272,99 +352,36 @@ public sealed class GameScreen
     {
         startMenu = Canvas.Create("StartMenu", 10);
         var c = startMenu.transform;
-        var bg = Child(c, "Background", Vector2.zero, Vector2.zero, Vector2.zero);
-        ((RectTransform)bg.transform).Stretch();
-        bg.AddComponent<Image>().color = Color.FromRgb(0x1B, 0x1E, 0x2B);
-        Label(c, "Title", GameText.Get("txtTitle"), 150, new Vector2(0.5f, 0.75f), Vector2.zero, new Vector2(1000, 200), TextColor);
-        // The logo's second line gives the name in the other script.
-        Label(c, "TitleOther", GameText.Get("txtTitleOther"), 80, new Vector2(0.5f, 0.75f), new Vector2(0, -150), new Vector2(1000, 120), Color.FromRgb(0xFF, 0xD8, 0x6B));
-        board8Button = BoardChoice(c, "Board8x10", GameText.Get("txtBoard8x10"), -230, 0, true);
-        board10Button = BoardChoice(c, "Board10x12", GameText.Get("txtBoard10x12"), 230, 1, false);
-        startButton = TextButton(c, "Start", GameText.Get("txtStart"), new Vector2(0, -330), 520);
+        var selected = new UINode { Name = "selected", Size = new Vector2(430, 290), Sprite = "ui_highlight_box", Raycast = false };
+        var menu = new UINode
+        {
+            Name = "Menu", Stretch = true,
+            Children =
+            [
+                new UINode { Name = "Background", Stretch = true, Tint = Color.FromRgb(0x1B, 0x1E, 0x2B) },
+                Caption("Title", "txtTitle", 150, new Vector2(0.5f, 0.75f), Vector2.zero, new Vector2(1000, 200), TextColor),
+                // The logo's second line gives the name in the other script.
+                Caption("TitleOther", "txtTitleOther", 80, new Vector2(0.5f, 0.75f), new Vector2(0, -150), new Vector2(1000, 120), Color.FromRgb(0xFF, 0xD8, 0x6B)),
+                MenuButton("Board8x10", "txtBoard8x10", new Vector2(-BoardChoiceX, 0), BoardChoiceWidth, BoardChoiceHeight, selected),
+                MenuButton("Board10x12", "txtBoard10x12", new Vector2(BoardChoiceX, 0), BoardChoiceWidth, BoardChoiceHeight, selected),
+                MenuButton("Start", "txtStart", new Vector2(0, -330), 520),
+            ],
+        };
+        // The menu's parts hang straight under the canvas, as screen code and tests expect.
+        foreach (var part in menu.Children) part.Build(c);
+        var root = (RectTransform)c;
+        board8Button = BoardChoice(root, "Board8x10", 0, true);
+        board10Button = BoardChoice(root, "Board10x12", 1, false);
+        startButton = root.Part("Start");
         startButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventStart(); });
         popups.canvasMain = startMenu.gameObject;
     }
 
-    private GameObject BoardChoice(Transform parent, string name, string text, float x, int index, bool board8)
+    private GameObject BoardChoice(RectTransform menu, string name, int index, bool board8)
     {
-        var b = TextButton(parent, name, text, new Vector2(x, 0), 400, 260);
-        var mark = Child(b.transform, "selected", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(430, 290));
-        var img = mark.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_highlight_box");
-        img.type = ImageType.Sliced;
-        img.raycastTarget = false;
-        popups.boardsSelected[index] = mark;
+        var b = menu.Part(name);
+        popups.boardsSelected[index] = menu.Part(name + "/selected");
         b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
         return b;
-    }
-
-    // ---- element helpers ----
-
-    private static GameObject Child(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent);
-        ((RectTransform)go.transform).Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
-        return go;
-    }
-
-    private static Transform Panel(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, string sprite)
-    {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent);
-        ((RectTransform)go.transform).Set(anchorMin, anchorMax, new Vector2(0.5f, 1), position, size);
-        var img = go.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get(sprite);
-        img.type = ImageType.Sliced;
-        img.raycastTarget = false;
-        return go.transform;
-    }
-
-    private static Transform PopupPanel(Transform canvas, string title, float height)
-    {
-        var shade = Child(canvas, "Shade", Vector2.zero, Vector2.zero, Vector2.zero);
-        ((RectTransform)shade.transform).Stretch();
-        shade.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_shade");
-        var panel = Child(canvas, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(860, height));
-        var img = panel.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_panel");
-        img.type = ImageType.Sliced;
-        Label(panel.transform, "Title", title, 80, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(800, 110), TextColor);
-        return panel.transform;
-    }
-
-    private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, Color color)
-    {
-        var go = Child(parent, name, anchor, position, box);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = true;
-        t.alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
-
-    private static GameObject TextButton(Transform parent, string name, string text, Vector2 position, float width = 560, float height = 120)
-    {
-        var go = Child(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(width, height));
-        var img = go.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get("ui_button");
-        img.type = ImageType.Sliced;
-        go.AddComponent<Button>();
-        Label(go.transform, "Text", text, 54, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width - 20, height - 10), Color.white);
-        return go;
-    }
-
-    private static GameObject IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
-    {
-        var go = Child(parent, name, anchor, position, new Vector2(size, size));
-        go.AddComponent<Image>().sprite = SpriteLibrary.Get("ui_round");
-        go.AddComponent<Button>();
-        var iconGo = Child(go.transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(size * 0.62f, size * 0.62f));
-        var img = iconGo.AddComponent<Image>();
-        img.sprite = SpriteLibrary.Get(icon);
-        img.raycastTarget = false;
-        return go;
     }
 }

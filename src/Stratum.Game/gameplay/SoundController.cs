@@ -152,5 +152,5 @@ public sealed class SoundController : MonoBehaviour
     }
 
     /// <summary>"Sound: on", "音乐：关"… from the switch's caption tag and its state.</summary>
-    public static string SwitchCaption(string tag, bool on) => string.Format(GameText.Get(tag), GameText.Get(on ? "txtOn" : "txtOff"));
+    public static string SwitchCaption(string tag, bool on) => string.Format(Stratum.Shell.LocalizationManager.Text(tag), Stratum.Shell.LocalizationManager.Text(on ? "txtOn" : "txtOff"));
 }

@@ -61,7 +61,7 @@ public sealed class TextCaptureCameraScaler : MonoBehaviour
     public void SetUp()
     {
         awakeInit = true;
-        var (width, height) = Window?.ScreenSize ?? (Screen.width, Screen.height);
+        var (width, height) = Window?.ScreenSize ?? (Stratum.Engine.Screen.width, Stratum.Engine.Screen.height);
         if (width > 0 && height > 0)
         {
             var aspect = width / (float)height;
@@ -75,7 +75,7 @@ public sealed class TextCaptureCameraScaler : MonoBehaviour
     /// <summary>The banner strip's rectangle on the screen, in pixels from the bottom-left corner.</summary>
     public (float x, float y, float width, float height) getCaptureMainRect()
     {
-        var (width, height) = Window?.ScreenSize ?? (Screen.width, Screen.height);
+        var (width, height) = Window?.ScreenSize ?? (Stratum.Engine.Screen.width, Stratum.Engine.Screen.height);
         return ShareImages.CaptureRect(width, height, devWidth, devHeight, captureWidth, captureHeight);
     }
 

@@ -7,7 +7,7 @@ namespace Stratum.Shell;
 /// <summary>
 /// Puts the shell around the game: builds the shell first (so texts resolve in the chosen language), then the
 /// game scene, and joins them: the start menu is the home screen on the screen stack, with the gems balance,
-/// the settings button and the saved-game labels; the game's static texts follow language changes.
+/// the settings button and the saved-game labels. The game screen binds its captions to their tags itself.
 /// </summary>
 public static class AppShell
 {
@@ -26,11 +26,6 @@ public static class AppShell
     public static App Build()
     {
         var shell = ShellScreens.Build();
-        GameText.resolver = tag =>
-        {
-            var text = LocalizationManager.Text(tag);
-            return text.Length == 0 ? null : text;
-        };
         var game = GameScreen.Build();
         var app = new App { shell = shell, game = game };
         Attach(app);
@@ -50,8 +45,10 @@ public static class AppShell
         });
         SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
         SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
-        BindStaticTexts(app.game);
-        app.game.startMenu.gameObject.AddComponent<HomeScreenPresence>();
+        // While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.
+        Screen.WhileShown(app.game.startMenu.gameObject, UIController.HomeScreenName,
+            entering: () => UIController.Instance?.EnableCurrencyBalanceButton(),
+            leaving: () => UIController.Instance?.DisableCurrencyBalanceButton());
         AttachPauseMenu(app.game);
         AttachSound(app);
         AttachLeaderboard(app);
@@ -104,10 +101,9 @@ public static class AppShell
     {
         var pause = game.pauseCanvas.gameObject;
         pause.name = UIController.PauseGameName;
-        pause.AddComponent<ScreenPresence>().screenName = UIController.PauseGameName;
-        if (UIController.Instance is not { } ui) return;
-        ui.pauseGameScreen = pause;
-        ui.resumeFromPause = () => game.popups.OnEventPause(false);
+        // Hiding the menu alone would leave the game paused behind an invisible menu: the back key resumes.
+        Screen.WhileShown(pause, UIController.PauseGameName).back = () => game.popups.OnEventPause(false);
+        if (UIController.Instance is { } ui) ui.pauseGameScreen = pause;
     }
 
     private static void SavedGameLabel(GameObject boardButton, GameMode mode)
@@ -122,53 +118,4 @@ public static class AppShell
         label.scoreParent = badge.gameObject;
     }
 
-    /// <summary>
-    /// The game screen sets its fixed captions once; each caption that is exactly one tag's text in the current
-    /// language gets that tag bound, so it changes with the language.
-    /// </summary>
-    private static void BindStaticTexts(GameScreen game)
-    {
-        var manager = LocalizationManager.Instance;
-        if (manager == null) return;
-        var byText = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var tag in manager.englishTags.Keys.Concat(manager.localizedTags.Keys).Distinct())
-        {
-            var text = manager.GetTextWithTag(tag);
-            if (text.Length == 0 || text.Contains('{')) continue;
-            if (!byText.TryGetValue(text, out var tags)) byText[text] = tags = new List<string>();
-            tags.Add(tag);
-        }
-        foreach (var canvas in new[] { game.gameCanvas, game.startMenu, game.pauseCanvas, game.gameOverCanvas })
-            foreach (var text in canvas.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
-            {
-                if (text.gameObject.GetComponent<LocalizedComponent>() != null) continue;
-                if (!byText.TryGetValue(text.text, out var tags) || tags.Count != 1) continue;
-                LocalizedText.Bind(text.gameObject, tags[0]);
-            }
-    }
-}
-
-/// <summary>Lists a screen the game shows and hides directly (not through <see cref="UIExtentions"/>) while it is visible.</summary>
-public sealed class ScreenPresence : MonoBehaviour
-{
-    public string screenName = "";
-
-    protected override void OnEnable() => UIController.Instance?.Push(screenName);
-    protected override void OnDisable() => UIController.Instance?.Pop(screenName);
-}
-
-/// <summary>While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.</summary>
-public sealed class HomeScreenPresence : MonoBehaviour
-{
-    protected override void OnEnable()
-    {
-        UIController.Instance?.Push(UIController.HomeScreenName);
-        UIController.Instance?.EnableCurrencyBalanceButton();
-    }
-
-    protected override void OnDisable()
-    {
-        UIController.Instance?.Pop(UIController.HomeScreenName);
-        UIController.Instance?.DisableCurrencyBalanceButton();
-    }
 }

@@ -167,7 +167,27 @@ public sealed class LocalizationManager : MonoBehaviour
         };
     }
 
-    /// <summary>Resolves a tag through the current manager; "" before one exists.</summary>
-    public static string Text(string tag) => Instance?.GetTextWithTag(tag) ?? "";
+    /// <summary>
+    /// Resolves a tag through the current manager; where there is none (the game scene on its own: headless runs,
+    /// game tests) through the default language's packaged file. "" for a tag in neither.
+    /// </summary>
+    public static string Text(string tag) =>
+        Instance is { } manager ? manager.GetTextWithTag(tag) : DefaultTexts.Table.GetValueOrDefault(tag, "");
+
+    // The default language's table, read once per world for texts asked for before (or without) a manager.
+    private sealed class DefaultTexts
+    {
+        public readonly Dictionary<string, string> table;
+
+        private DefaultTexts()
+        {
+            var settings = LocalizationSettings.LoadPackaged();
+            var usable = UsableLanguages(settings);
+            var index = settings?.defaultLangauge ?? 0;
+            table = index >= 0 && index < usable.Count ? LanguageTable.Load(usable[index]) : new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        public static Dictionary<string, string> Table => World.Ambient.Services.GetOrAdd(static () => new DefaultTexts()).table;
+    }
 
 }

@@ -67,11 +67,8 @@ public sealed class UIController : MonoBehaviour
     public Transform? RuntimeEffectSpawnParent;
     public List<string> orderedPopupStack = new();
 
-    /// <summary>
-    /// What the back key does on the pause menu. The game binds its resume here: hiding the menu alone would
-    /// leave the game paused behind an invisible menu. Without a binding the menu is only closed.
-    /// </summary>
-    public Action? resumeFromPause;
+    // The open screens, oldest first; screenStack lists their keys in the same order.
+    private readonly List<Screen> open = new();
 
     /// <summary>Makers of the two gems effects (the packaged "RewardAnimation" and "RewardSpreadAndMoveAnimation").</summary>
     public Func<Transform, RewardAddAnimation> createRewardAnimation = ShellEffects.CreateRewardAnimation;
@@ -99,34 +96,88 @@ public sealed class UIController : MonoBehaviour
 
     // ---- stack ----
 
-    /// <summary>Lists a screen as open (once).</summary>
+    /// <summary>Whether the screen (or another of its key) is listed.</summary>
+    public bool IsOpen(Screen screen) => open.Exists(s => s.stackKey == screen.stackKey);
+
+    /// <summary>The listed screen on top, or null.</summary>
+    public Screen? Top => open.Count == 0 ? null : open[^1];
+
+    /// <summary>Lists the screen on top; a screen whose key is listed already is misuse and throws, naming it.</summary>
+    internal void Enter(Screen screen)
+    {
+        if (IsOpen(screen)) throw new InvalidOperationException($"{screen} is already on the screen stack");
+        open.Add(screen);
+        screenStack.Add(screen.stackKey);
+        screen.RaiseEntering();
+    }
+
+    /// <summary>Takes the top screen off; a screen that is not on top is misuse and throws, naming it and the top.</summary>
+    internal void Leave(Screen screen)
+    {
+        if (Top is not { } top || top.stackKey != screen.stackKey)
+            throw new InvalidOperationException($"{screen} is not on top of the screen stack (top: '{Peek()}')");
+        Unlist(top);
+    }
+
+    /// <summary>Lists the screen unless its key is listed already.</summary>
+    public void Push(Screen screen)
+    {
+        if (!IsOpen(screen)) Enter(screen);
+    }
+
+    /// <summary>Lists a screen as open (once), by its key: the registered screen of that key, or one of the controller's own.</summary>
     public void Push(string screenName)
     {
-        if (!screenStack.Contains(screenName)) screenStack.Add(screenName);
+        if (screenStack.Contains(screenName)) return;
+        Push(ScreenNamed(screenName));
     }
 
     /// <summary>Unlists a screen; when it was the queued dialog being shown, the next queued dialog is shown. An unlisted name changes nothing.</summary>
     public void Pop(string screenName)
     {
-        if (!screenStack.Remove(screenName)) return;
+        var screen = open.Find(s => s.stackKey == screenName);
+        if (screen == null) return;
+        Unlist(screen);
         if (orderedPopupStack.Remove(screenName) && orderedPopupStack.Count > 0) ShowDailogFromStack();
+    }
+
+    private void Unlist(Screen screen)
+    {
+        open.Remove(screen);
+        screenStack.Remove(screen.stackKey);
+        screen.RaiseLeaving();
+    }
+
+    // A name with no screen object of its own (pushed by name only) gets a screen on the controller.
+    private Screen ScreenNamed(string key)
+    {
+        foreach (var s in gameObject.GetComponents<Screen>())
+            if (s.stackKey == key) return s;
+        var made = gameObject.AddComponent<Screen>();
+        made.stackKey = key;
+        return made;
     }
 
     /// <summary>The top screen's name, or "" when none is open.</summary>
     public string Peek() => screenStack.Count == 0 ? "" : screenStack[^1];
 
-    /// <summary>The back key on the given top screen: closes it, asks to quit on the home screen, or does nothing.</summary>
+    /// <summary>
+    /// The back key on the given top screen: the top screen's own back behaviour when it has one; otherwise it
+    /// closes the screen, asks to quit on the home screen, or does nothing, by the screen's name.
+    /// </summary>
     public void ProcessBackButton(string currentScreen)
     {
+        if (Top is { back: { } own } top && top.stackKey == currentScreen)
+        {
+            own();
+            return;
+        }
         switch (currentScreen)
         {
             case SelectLangaugeName: UIExtentions.Deactivate(lanagueSelectionScreen); break;
             case SelectModeName: UIExtentions.Deactivate(selectModeScreen); break;
             case GamePlayName: break;
-            case PauseGameName:
-                if (resumeFromPause != null) resumeFromPause();
-                else UIExtentions.Deactivate(pauseGameScreen);
-                break;
+            case PauseGameName: UIExtentions.Deactivate(pauseGameScreen); break;
             case ReviewAppScreenName: UIExtentions.Deactivate(reviewScreen); break;
             case SettingsName: UIExtentions.Deactivate(settingScreen); break;
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;

@@ -10,13 +10,13 @@ public static class UIExtentions
     public const string CloseState = "Close";
     public const float CloseDuration = 0.3f;
 
-    /// <summary>Shows the screen in front of its siblings and, when asked, lists its name on the screen stack.</summary>
+    /// <summary>Shows the screen in front of its siblings and, when asked, lists it on the screen stack (once) through its <see cref="Screen"/>.</summary>
     public static void Activate(GameObject? target, bool addToStack = true)
     {
         if (target == null) return;
         target.SetActive(true);
         target.transform.SetAsLastSibling();
-        if (addToStack) UIController.Instance?.Push(target.name);
+        if (addToStack) UIController.Instance?.Push(Screen.Of(target));
     }
 
     public static void Activate(Component? target, bool addToStack = true) => Activate(target?.gameObject, addToStack);
@@ -29,6 +29,7 @@ public static class UIExtentions
     {
         if (target == null) return;
         var controller = UIController.Instance;
+        var key = target.GetComponent<Screen>()?.stackKey ?? target.name;
         var animator = target.GetComponent<Animator>();
         if (animator != null && animator.HasState(CloseState) && target.activeInHierarchy && controller != null && controller.gameObject.activeInHierarchy)
         {
@@ -36,12 +37,12 @@ public static class UIExtentions
             Timer.Schedule(controller, CloseDuration, () =>
             {
                 target.SetActive(false);
-                controller.Pop(target.name);
+                controller.Pop(key);
             });
             return;
         }
         target.SetActive(false);
-        controller?.Pop(target.name);
+        controller?.Pop(key);
     }
 
     public static void Deactivate(Component? target) => Deactivate(target?.gameObject);

@@ -112,6 +112,39 @@ public class SharedRanksTests
         Assert.Equal(StoreOrder(db, "dailymax").Select(r => r.Value), after.Select(r => r.Value));
     }
 
+    [Fact]
+    public void A_write_whose_server_died_before_reaching_Redis_is_swept_in_by_another_server()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        using var service = Open(db, clock);
+        var ticket = Login(service, "survivor");
+        Post(service, ticket, "dailymax", 10);
+        var version = service.CurrentStatisticVersion("dailymax");
+
+        // What a server killed between its commit and its Redis write leaves behind: a committed, unranked row.
+        using (var store = (PostgresBackendStore)db.OpenStore())
+            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Backend.Statistics.StatisticAggregation.Max, clock.UtcNow)]));
+        Assert.Equal(10, Board(service, ticket, "dailymax").Single().Value);
+
+        clock.Advance(TimeSpan.FromSeconds(11));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Board(service, ticket, "dailymax").Single().Value != 500)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the unranked row never reached Redis");
+            Thread.Sleep(100);
+        }
+        using (var store = (PostgresBackendStore)db.OpenStore())
+        {
+            deadline = DateTime.UtcNow.AddSeconds(10);
+            while (store.UnrankedRows(clock.UtcNow, 10).Count > 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the swept row was never marked ranked");
+                Thread.Sleep(100);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, 0L)]
     [InlineData(1, 1L)]

@@ -26,11 +26,6 @@ public sealed class AdBreakTests : ShellTestHost
         Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY, 10));
     }
 
-    public override void Dispose()
-    {
-        GameText.resolver = null;
-        base.Dispose();
-    }
 
     [Fact]
     public void After_the_game_over_the_reward_screen_adds_30_gems_then_the_interstitial_opens_and_closes_with_its_button()

@@ -12,14 +12,10 @@ public sealed class EventDispatcherTests : TestDataFolder
     public EventDispatcherTests()
     {
         log = new LogCapture();
-        EventDispatcher.Dispose();
-        TimeCtrl.DisposeClass();
     }
 
     public override void Dispose()
     {
-        EventDispatcher.Dispose();
-        TimeCtrl.DisposeClass();
         log.Dispose();
         base.Dispose();
     }

@@ -14,19 +14,8 @@ public sealed class FrameServicesTests : TestDataFolder
         protected override void Update() => log.Add("Update");
     }
 
-    public FrameServicesTests()
-    {
-        EventDispatcher.Dispose();
-        TimeCtrl.DisposeClass();
-        WallClock.Current = null!;
-    }
-
-    public override void Dispose()
-    {
-        EventDispatcher.Dispose();
-        TimeCtrl.DisposeClass();
-        base.Dispose();
-    }
+    // The world's own clock, so that frames move the time control's clock.
+    public FrameServicesTests() => WallClock.Current = null!;
 
     [Fact]
     public void Outside_answers_dispatcher_events_and_due_timers_reach_the_game_before_Update_in_that_order()

@@ -13,12 +13,10 @@ public sealed class TimeCtrlTests : TestDataFolder
     public TimeCtrlTests()
     {
         log = new LogCapture();
-        TimeCtrl.DisposeClass();
     }
 
     public override void Dispose()
     {
-        TimeCtrl.DisposeClass();
         log.Dispose();
         base.Dispose();
     }

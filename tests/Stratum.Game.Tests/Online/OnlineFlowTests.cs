@@ -30,7 +30,6 @@ public sealed class OnlineFlowTests : ShellTestHost
     public override void Dispose()
     {
         ConsoleLog.MessageLogged -= onConsole;
-        GameText.resolver = null;
         base.Dispose();
     }
 
@@ -354,8 +353,14 @@ public sealed class OnlineFlowTests : ShellTestHost
         Assert.Equal("12 Player02 1002", Rows(month)[11]);
         Assert.Equal(15, view.itemCount);
 
-        PullBy(view, 150);
-        view.EndPull();
+        // The mouse wheel turned on past the end pulls too; it lets go once the wheel rests.
+        host.Wheel(-8, centre);
+        host.Step();
+        host.Wheel(-4, centre);
+        host.Step();
+        Assert.Equal(LoadingTipStatus.WaitRelease, month.mLoadingTipStatus);
+        host.RunFor(0.4);
+        Assert.NotEqual(LoadingTipStatus.WaitRelease, month.mLoadingTipStatus);
         Until(() => month.mLoadingTipStatus == LoadingTipStatus.None, "the empty page");
         Assert.Equal(OnlineText.Get(OnlineText.EndOfList), app.shell.toast.messageTransform!.text);
         Assert.Equal(15, month.dataSourceMgr!.TotalItemCount);

@@ -33,11 +33,6 @@ public sealed class ShareFlowTests : ShellTestHost
         host.Step();
     }
 
-    public override void Dispose()
-    {
-        Stratum.Gameplay.GameText.resolver = null;
-        base.Dispose();
-    }
 
     private static StbImageSharp.ImageResult Decode(string? base64) =>
         StbImageSharp.ImageResult.FromMemory(Convert.FromBase64String(base64!), StbImageSharp.ColorComponents.RedGreenBlue);
@@ -147,11 +142,6 @@ public sealed class ShareNoticeTests : ShellTestHost
         host.Step();
     }
 
-    public override void Dispose()
-    {
-        Stratum.Gameplay.GameText.resolver = null;
-        base.Dispose();
-    }
 
     [Fact]
     public void After_a_share_the_notice_shows_the_saved_path_and_its_button_opens_the_folder()

@@ -14,12 +14,6 @@ public sealed class AppShellTests : ShellTestHost
         host.Step();
     }
 
-    public override void Dispose()
-    {
-        GameText.resolver = null;
-        base.Dispose();
-    }
-
     private static Text TextOf(GameObject root, string name) =>
         root.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == name || t.transform.parent?.gameObject.name == name);
 
@@ -116,6 +110,24 @@ public sealed class AppShellTests : ShellTestHost
         var chinese = app.shell.languages.entries.Single(e => e.language.languageCode == "CN");
         LanguageSelectionScreen.ChooseLanguage(chinese.language);
         Assert.Equal("开始游戏", start.text);
-        Assert.Equal("连击 3", GameText.Get("txtCombo").Replace("{0}", "3"));
+        Assert.Equal("连击 3", LocalizationManager.Text("txtCombo").Replace("{0}", "3"));
+    }
+
+    [Theory]
+    [InlineData("CN", "language/ChineseSimplified.xml")]
+    [InlineData("EN", "language/English.xml")]
+    public void Every_caption_of_the_game_screens_shows_its_tags_text_in_the_chosen_language(string code, string file)
+    {
+        var table = LanguageTable.Parse(PackagedResources.LoadText(file)!, file);
+        LanguageSelectionScreen.ChooseLanguage(app.shell.languages.entries.Single(e => e.language.languageCode == code).language);
+        // A hidden caption takes the language when it is shown: show the popups and look at what is on screen.
+        foreach (var canvas in new[] { app.game.pauseCanvas, app.game.gameOverCanvas }) canvas.gameObject.SetActive(true);
+
+        var captions = new[] { app.game.gameCanvas, app.game.startMenu, app.game.pauseCanvas, app.game.gameOverCanvas }
+            .SelectMany(c => c.gameObject.GetComponentsInChildren<LocalizedText>(includeInactive: false)).ToList();
+
+        Assert.True(captions.Count >= 15, $"only {captions.Count} captions are bound");
+        foreach (var caption in captions)
+            Assert.Equal(table[caption.txtTag], caption.GetComponent<Text>()!.text);
     }
 }

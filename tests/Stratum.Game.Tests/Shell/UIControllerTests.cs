@@ -56,6 +56,63 @@ public sealed class UIControllerTests : ShellTestHost
     }
 
     [Fact]
+    public void A_screen_enters_and_leaves_with_its_hooks_and_misuse_throws_naming_it()
+    {
+        var log = new List<string>();
+        var a = Stratum.Shell.Screen.Of(Screen("A"));
+        var b = Stratum.Shell.Screen.Of(Screen("B"));
+        b.stackKey = "Bee";
+        a.Entering += () => log.Add("A in");
+        a.Leaving += () => log.Add("A out");
+        b.Entering += () => log.Add("B in");
+
+        a.Enter();
+        b.Enter();
+        Assert.Equal(["A", "Bee"], ui.screenStack);
+        Assert.Contains("'A'", Assert.Throws<InvalidOperationException>(() => a.Enter()).Message);
+        var notOnTop = Assert.Throws<InvalidOperationException>(() => a.Leave()).Message;
+        Assert.Contains("'A'", notOnTop);
+        Assert.Contains("'Bee'", notOnTop);
+
+        ui.Pop("Bee");
+        a.Leave();
+        Assert.Empty(ui.screenStack);
+        Assert.Equal(["A in", "B in", "A out"], log);
+        Assert.Contains("'A'", Assert.Throws<InvalidOperationException>(() => a.Leave()).Message);
+    }
+
+    [Fact]
+    public void A_screen_of_its_own_back_behaviour_gets_the_back_key_instead_of_the_table()
+    {
+        var settings = Stratum.Shell.Screen.Of(ui.settingScreen!);
+        var backs = 0;
+        settings.back = () => backs++;
+        UIExtentions.Activate(ui.settingScreen);
+        BackAndSettle();
+        Assert.Equal(1, backs);
+        Assert.Equal(["Settings"], ui.screenStack);
+
+        settings.back = null;
+        BackAndSettle();
+        Assert.Empty(ui.screenStack);
+        Assert.False(ui.settingScreen!.activeSelf);
+    }
+
+    [Fact]
+    public void A_screen_that_follows_its_visibility_is_listed_while_shown_under_its_key()
+    {
+        var go = Screen("Menu");
+        var shown = Stratum.Shell.Screen.WhileShown(go, "HomeScreen");
+        Assert.Empty(ui.screenStack);
+        go.SetActive(true);
+        Assert.Equal(["HomeScreen"], ui.screenStack);
+        Assert.True(shown.IsOnStack);
+        UIExtentions.Deactivate(go);
+        host.RunFor(0.5);
+        Assert.Empty(ui.screenStack);
+    }
+
+    [Fact]
     public void Back_with_an_empty_stack_does_nothing()
     {
         BackAndSettle();

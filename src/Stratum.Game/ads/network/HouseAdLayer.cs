@@ -86,14 +86,16 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
         callToAction = UIBuild.Button(r, "CallToAction", new Vector2(0.5f, 0.5f), new Vector2(0, -560), new Vector2(560, 150), ShellArt.ButtonGreen, "txtAdCallToAction", out _, 56);
         callToAction.onClick.AddListener(() => open?.Clicked());
 
-        var c = UIBuild.Rect(r, "ConfirmSkip", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 560));
+        var shade = UIBuild.Stretch(r, "ConfirmSkip");
+        UIBuild.Image(shade, ShellArt.Shade);
+        var c = UIBuild.Rect(shade, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 560));
         UIBuild.Image(c, ShellArt.Panel);
         UIBuild.TaggedText(c, "Question", "txtAdSkipQuestion", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(800, 240), 52, ShellArt.TextColor);
         keepWatching = UIBuild.Button(c, "KeepWatching", new Vector2(0.5f, 0.5f), new Vector2(-200, -170), new Vector2(370, 130), ShellArt.ButtonGreen, "txtAdKeepWatching", out _, 44);
         keepWatching.onClick.AddListener(() => confirm.SetActive(false));
         closeVideo = UIBuild.Button(c, "CloseVideo", new Vector2(0.5f, 0.5f), new Vector2(200, -170), new Vector2(370, 130), ShellArt.ButtonGray, "txtAdCloseVideo", out _, 44);
         closeVideo.onClick.AddListener(SkipAndClose);
-        confirm = c.gameObject;
+        confirm = shade.gameObject;
         confirm.SetActive(false);
         card.SetActive(false);
     }

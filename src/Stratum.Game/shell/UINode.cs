@@ -1,0 +1,126 @@
+using Stratum.Engine;
+
+namespace Stratum.Shell;
+
+/// <summary>Named anchor and pivot points of a parent rectangle (0..1 in each axis).</summary>
+public static class Anchors
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1);
+    public static readonly Vector2 Bottom = new(0.5f, 0);
+    public static readonly Vector2 Left = new(0, 0.5f);
+    public static readonly Vector2 Right = new(1, 0.5f);
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+}
+
+/// <summary>
+/// One element of an interface tree, described by named properties and made by <see cref="Build"/>: the way game
+/// and shell screens alike build their interface. A caption is a localisation tag, bound where the element is
+/// made, so it shows the current language and follows its changes; <see cref="Text"/> is for values (scores,
+/// counts) that code sets.
+/// </summary>
+public sealed record UINode
+{
+    /// <summary>The object's name (tests and screen code find elements by it).</summary>
+    public string Name { get; init; } = "Element";
+
+    /// <summary>Where in the parent the element hangs (both anchor corners); see <see cref="AnchorMax"/> for a span.</summary>
+    public Vector2 Anchor { get; init; } = Anchors.Center;
+
+    /// <summary>The upper anchor corner when the element spans part of its parent (defaults to <see cref="Anchor"/>).</summary>
+    public Vector2? AnchorMax { get; init; }
+
+    public Vector2 Pivot { get; init; } = Anchors.Center;
+
+    /// <summary>Offset of the pivot from the anchor, in canvas pixels (y up).</summary>
+    public Vector2 Offset { get; init; }
+
+    /// <summary>Size in canvas pixels (with a span: what it adds to the spanned part).</summary>
+    public Vector2 Size { get; init; }
+
+    /// <summary>Covers the whole parent (anchor, offset and size are ignored).</summary>
+    public bool Stretch { get; init; }
+
+    /// <summary>Sprite of an image on the element; sliced when the sprite has borders.</summary>
+    public string? Sprite { get; init; }
+
+    /// <summary>Colour of the image (white when a sprite is given, otherwise an untextured fill when set).</summary>
+    public Color? Tint { get; init; }
+
+    /// <summary>Whether the image catches touches.</summary>
+    public bool Raycast { get; init; } = true;
+
+    /// <summary>Localisation tag of the element's text, bound when it is built.</summary>
+    public string? Caption { get; init; }
+
+    /// <summary>A literal text (a value code keeps up to date); ignored when <see cref="Caption"/> is set.</summary>
+    public string? Text { get; init; }
+
+    public float FontSize { get; init; } = 40f;
+    public Color TextColor { get; init; } = Color.white;
+    public bool Bold { get; init; }
+    public bool BestFit { get; init; }
+    public TextAnchor Alignment { get; init; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Makes the element a button.</summary>
+    public bool Button { get; init; }
+
+    /// <summary>Shown at start (false: built hidden).</summary>
+    public bool Active { get; init; } = true;
+
+    public IReadOnlyList<UINode> Children { get; init; } = [];
+
+    /// <summary>
+    /// Makes the element and its children under <paramref name="parent"/>, in order; returns the element's
+    /// transform. A sprite that is not registered fails here, naming it.
+    /// </summary>
+    public RectTransform Build(Transform parent)
+    {
+        var go = new GameObject(Name, rect: true);
+        go.transform.SetParent(parent);
+        var rect = (RectTransform)go.transform;
+        if (Stretch) rect.Stretch();
+        else rect.Set(Anchor, AnchorMax ?? Anchor, Pivot, Offset, Size);
+        if (Sprite != null || Tint != null)
+        {
+            var image = go.AddComponent<Image>();
+            if (Sprite != null)
+            {
+                image.sprite = SpriteLibrary.Get(Sprite);
+                image.type = image.sprite.border == default ? ImageType.Simple : ImageType.Sliced;
+            }
+            image.color = Tint ?? Color.white;
+            image.raycastTarget = Raycast;
+        }
+        if (Caption != null || Text != null)
+        {
+            var text = go.AddComponent<Text>();
+            text.fontSize = FontSize;
+            text.color = TextColor;
+            text.bold = Bold;
+            text.bestFit = BestFit;
+            text.alignment = Alignment;
+            if (Caption != null) LocalizedText.Bind(go, Caption);
+            else text.text = Text!;
+        }
+        if (Button) go.AddComponent<Button>();
+        foreach (var child in Children) child.Build(rect);
+        if (!Active) go.SetActive(false);
+        return rect;
+    }
+}
+
+/// <summary>Finding the parts of a built tree by name.</summary>
+public static class UITree
+{
+    /// <summary>The descendant at a '/'-separated path of names; fails naming the path when there is none.</summary>
+    public static GameObject Part(this RectTransform root, string path) =>
+        (root.Find(path) ?? throw new InvalidOperationException($"'{root.name}' has no part '{path}'")).gameObject;
+
+    /// <summary>A component of the descendant at a path; fails naming the path and the component when missing.</summary>
+    public static T Part<T>(this RectTransform root, string path) where T : Component =>
+        root.Part(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{root.name}/{path}' has no {typeof(T).Name}");
+}
