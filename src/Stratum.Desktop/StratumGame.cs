@@ -21,6 +21,8 @@ internal sealed class StratumGame : Game
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
     public const string WindowTitle = "Stratum";
+    /// <summary>The smallest window the player may resize to: the interface stays readable and its buttons pressable.</summary>
+    public const int MinimumWindowWidth = 360, MinimumWindowHeight = 640;
 
     private static readonly XColor BarColor = XColor.Black;
 
@@ -29,6 +31,7 @@ internal sealed class StratumGame : Game
     private readonly Action buildScene;
     private readonly bool useDataFolder;
     private readonly MouseTouchTracker mouse = new();
+    private readonly PointerPosition pointer = new();
     private readonly System.Text.StringBuilder typed = new();
     private GameHost? host;
     private Stratum.Gameplay.Cli.AutoPlayer? autoplayer;
@@ -82,6 +85,8 @@ internal sealed class StratumGame : Game
         WindowOpened = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
+        if (!SdlWindow.SetMinimumSize(Window.Handle, MinimumWindowWidth, MinimumWindowHeight))
+            ConsoleLog.LogWarning("the window's minimum size cannot be set here");
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
         Window.KeyDown += OnKeyDown;
@@ -174,6 +179,8 @@ internal sealed class StratumGame : Game
     private void ReadMouse()
     {
         var state = Mouse.GetState(Window);
+        var sdl = SdlWindow.PointerInWindow();
+        var (mouseX, mouseY) = pointer.Read((state.X, state.Y), sdl is { } p ? (p.X, p.Y) : null, mouse.Touching && state.LeftButton == ButtonState.Pressed);
         var pp = GraphicsDevice.PresentationParameters;
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         // The mouse is in window coordinates, the letterbox in back-buffer pixels; they differ on high-density
@@ -181,12 +188,12 @@ internal sealed class StratumGame : Game
         var client = Window.ClientBounds;
         float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1f;
         float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1f;
-        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, state.X * sx, state.Y * sy, box, focused && IsActive);
+        var change = mouse.Sample(state.LeftButton == ButtonState.Pressed, mouseX * sx, mouseY * sy, box, focused && IsActive);
         var wheel = state.ScrollWheelValue - lastWheelValue;
         lastWheelValue = state.ScrollWheelValue;
-        if (wheel != 0 && focused && IsActive && box.Contains(state.X * sx, state.Y * sy))
+        if (wheel != 0 && focused && IsActive && box.Contains(mouseX * sx, mouseY * sy))
         {
-            var (x, y) = box.ToReference(state.X * sx, state.Y * sy);
+            var (x, y) = box.ToReference(mouseX * sx, mouseY * sy);
             host!.Wheel(wheel / 120f, new EVector2(x, box.ReferenceHeight - y));
         }
         if (change is not { } touch) return;

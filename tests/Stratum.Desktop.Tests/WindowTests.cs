@@ -125,7 +125,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
     }
 
     [Theory]
-    [InlineData(false)] // the window resized to a landscape 800 × 600
+    [InlineData(false)] // the window resized to a landscape 800 × 700 (above the minimum height)
     [InlineData(true)]  // F11: full screen at the display's size
     public void AResizedOrFullScreenWindowLetterboxesTheCanvasAndMapsTheMouseIntoIt(bool fullScreen)
     {
@@ -135,14 +135,14 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         using var run = Start("--screenshot", png, "--after", "5");
         var window = FindWindow(xdotool, display.Require());
         Thread.Sleep(500);
-        int width = 800, height = 600;
+        int width = 800, height = 700;
         if (fullScreen)
         {
             XDoTool(xdotool, "key", "--window", window, "F11");
             var size = XDoTool(xdotool, "getdisplaygeometry").Trim().Split(' ');
             (width, height) = (int.Parse(size[0]), int.Parse(size[1]));
         }
-        else XDoTool(xdotool, "windowsize", "--sync", window, "800", "600");
+        else XDoTool(xdotool, "windowsize", "--sync", window, "800", "700");
         Thread.Sleep(1000);
 
         // Without a window manager the X window may keep its size while the frame takes the display's; the
@@ -168,6 +168,27 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         var button = frame.In(DemoScene.ButtonRect).ToList();
         var clicked = button.Count(p => Frame.Near(p, DemoScene.ClickedColor, 45)) / (double)button.Count;
         Assert.True(clicked > 0.5, $"a click at the button's letterboxed place did not reach it ({clicked:P0} clicked colour)");
+    }
+
+    [Fact]
+    public void TheWindowTellsTheWindowManagerItsMinimumSize()
+    {
+        var xdotool = Tools.Find("xdotool");
+        var xprop = Tools.Find("xprop");
+        if (xdotool == null || xprop == null) Assert.Skip("xdotool or xprop is not installed (packages xdotool, x11-utils)");
+        using var run = Start();
+        var window = FindWindow(xdotool, display.Require());
+        Thread.Sleep(500);
+        var psi = new ProcessStartInfo(xprop) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-id", window, "WM_NORMAL_HINTS" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Require();
+        using var p = Process.Start(psi)!;
+        var hints = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Contains($"program specified minimum size: {StratumGame.MinimumWindowWidth} by {StratumGame.MinimumWindowHeight}", hints);
+        // Closed rather than killed, so the next test finds no window of this run still mapped.
+        Assert.True(X11Close.Request(display.Require(), ulong.Parse(window)));
+        Assert.Equal(0, run.WaitForExit(Limit));
     }
 
     [Fact]

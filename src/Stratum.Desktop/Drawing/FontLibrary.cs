@@ -8,6 +8,9 @@ internal sealed class FontLibrary : IDisposable
 {
     public const string FontAsset = "fonts/NotoSansSC-Regular.subset.ttf";
 
+    /// <summary>What a character missing from the font is drawn as: the white square, which the font has.</summary>
+    public const int ReplacementCharacter = 0x25A1;
+
     private readonly FontSystem? system;
     private readonly Dictionary<int, SpriteFontBase> sizes = new();
 
@@ -26,6 +29,8 @@ internal sealed class FontLibrary : IDisposable
         {
             var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
             system.AddFont(bytes);
+            // A character the font lacks (a name in another script) shows as a box, never as nothing.
+            system.DefaultCharacter = ReplacementCharacter;
             return new FontLibrary(system);
         }
         catch (Exception e)

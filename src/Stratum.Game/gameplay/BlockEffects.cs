@@ -20,12 +20,17 @@ public static class BlockEffects
 
     private static Random effectsRandom => W.effectsRandom;
 
-    /// <summary>Crack at once, then 0.3 s later pieces, smoke and sparks in the block's colour.</summary>
+    /// <summary>
+    /// Crack at once, then 0.3 s later pieces, smoke and sparks in the block's colour. The crack goes when the
+    /// pieces fly: the emptied cells are refilled by falling blocks while the broken object lingers for its
+    /// deletion, and a crack left on would be drawn over them.
+    /// </summary>
     public static IEnumerator Break(BlockObj block)
     {
         if (block.fx_block_crack != null) block.fx_block_crack.SetActive(true);
         yield return new WaitForSeconds(0.3f);
         if (!block) yield break;
+        if (block.fx_block_crack != null) block.fx_block_crack.SetActive(false);
         var tint = GameArt.BlockColors[Math.Clamp(block.colorID, 0, GameArt.BlockColors.Length - 1)];
         Burst(block, "piece", tint, 4 * block.blockType, 2f, 5f, 0.5f, 0.9f, 0.22f, -14f);
         Burst(block, "smoke", tint.WithAlpha(0.5f), 2 * block.blockType, 0.3f, 1f, 0.5f, 0.8f, 0.9f, 0.5f);

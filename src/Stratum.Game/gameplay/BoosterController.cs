@@ -207,7 +207,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
     }
 }
 
-/// <summary>Pools of outline ghosts per block length, shown at the free-move targets.</summary>
+/// <summary>Pools of outline ghosts per block length, shown at the free-move targets; a pool grows when a board needs more.</summary>
 public sealed class GridEffect
 {
     public readonly int[] poolSizes = [40, 40, 30, 20, 20];
@@ -217,20 +217,22 @@ public sealed class GridEffect
     private List<GameObject> Pool(int length)
     {
         var pool = pools[length - 1];
-        if (pool.Count == 0 && poolSizes[length - 1] > 0)
-        {
-            for (var i = 0; i < poolSizes[length - 1]; i++)
-            {
-                var go = new GameObject("outline_" + length);
-                if (parent != null) go.transform.SetParent(parent);
-                var r = go.AddComponent<SpriteRenderer>();
-                r.sprite = SpriteLibrary.TryGet(GameArt.OutlineName(length), out var s) ? s : null;
-                r.sortingOrder = 3;
-                go.SetActive(false);
-                pool.Add(go);
-            }
-        }
+        if (pool.Count == 0)
+            for (var i = 0; i < poolSizes[length - 1]; i++) Grow(pool, length);
         return pool;
+    }
+
+    /// <summary>One more hidden ghost: the first sizes are a start, a wide board's free cells can outnumber them.</summary>
+    private GameObject Grow(List<GameObject> pool, int length)
+    {
+        var go = new GameObject("outline_" + length);
+        if (parent != null) go.transform.SetParent(parent);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = SpriteLibrary.TryGet(GameArt.OutlineName(length), out var s) ? s : null;
+        r.sortingOrder = 3;
+        go.SetActive(false);
+        pool.Add(go);
+        return go;
     }
 
     public void ShowGrid(BlockObj block, IEnumerable<Vector3> positions)
@@ -239,8 +241,7 @@ public sealed class GridEffect
         var tint = block.BlockSpecial ? Color.white : GameArt.BlockColors[Math.Clamp(block.colorID, 0, GameArt.BlockColors.Length - 1)];
         foreach (var p in positions)
         {
-            var ghost = pool.FirstOrDefault(g => !g.activeSelf);
-            if (ghost == null) break;
+            var ghost = pool.FirstOrDefault(g => !g.activeSelf) ?? Grow(pool, block.blockType);
             ghost.transform.position = new Vector3(p.x + (block.blockType - 1) * 0.5f, p.y, 0);
             ghost.GetComponent<SpriteRenderer>()!.color = tint.WithAlpha(0.8f);
             ghost.SetActive(true);

@@ -22,9 +22,10 @@ public sealed class GameScreen
     public ComboTextEffect effects = null!;
     public Canvas gameCanvas = null!, startMenu = null!, pauseCanvas = null!, gameOverCanvas = null!;
     public readonly GameObject[] boosterButtons = new GameObject[3];
-    public GameObject pauseButton = null!, startButton = null!, board8Button = null!, board10Button = null!;
+    public GameObject pauseButton = null!, restartButton = null!, startButton = null!, board8Button = null!, board10Button = null!;
     public GameObject resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!, soundButton = null!, musicButton = null!;
     public GameObject overRestartButton = null!, overMenuButton = null!;
+    public Text newBestText = null!;
 
     /// <summary>The booster row under the board, squeezed like the board into the screen above the banner band.</summary>
     private static readonly float BannerKeep = 1f - Stratum.Ads.Network.HouseAdLayer.BannerHeight / Canvas.ReferenceResolution.y;
@@ -32,7 +33,10 @@ public sealed class GameScreen
     private static readonly float BoosterSize = 160 * BannerKeep;
 
     private static readonly Color TextColor = Color.FromRgb(0xF4, 0xF6, 0xFF);
-    private static readonly Color DimText = Color.FromRgb(0xA8, 0xB0, 0xCC);
+    // On the panel fill (#222738) this is about 9:1, above the 4.5:1 that small text needs.
+    internal static readonly Color DimText = Color.FromRgb(0xC4, 0xCA, 0xE0);
+    /// <summary>The score bar's captions in canvas pixels: 26 px in the default 540 × 960 window.</summary>
+    internal const float CaptionSize = 52;
 
     /// <summary>Builds the whole scene; the start menu is shown.</summary>
     public static GameScreen Build()
@@ -165,7 +169,7 @@ public sealed class GameScreen
 
     // Layout of the game canvas (canvas pixels, 1080 × 1920, y up).
     private const float TopBarInset = 30, TopBarHeight = 300;
-    private const float PauseButtonSize = 150, BoosterSpacing = 300;
+    private const float PauseButtonSize = 150, RestartButtonSize = 120, BoosterSpacing = 300;
     private const float PopupWidth = 860, PopupHeight = 900, PopupTitleSize = 80;
     private const float MenuButtonWidth = 560, MenuButtonHeight = 120, MenuButtonFontSize = 54;
     private const float BoardChoiceWidth = 400, BoardChoiceHeight = 260, BoardChoiceX = 230;
@@ -219,7 +223,16 @@ public sealed class GameScreen
         }.Build(canvas);
     }
 
-    private static Button ButtonOf(RectTransform root, string path) => root.Part<Button>(path);
+    /// <summary>
+    /// A press goes through the input gate, which then stays shut for 0.25 s: a double press counts once, and a
+    /// press right after another (Start just after Main menu) cannot overtake what the first one started.
+    /// </summary>
+    private static void OnPress(GameObject button, Action action) =>
+        button.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            if (!InputManager.canInput(InputManager.DefaultDelay, disableOnAvailable: true)) return;
+            action();
+        });
 
     private void BuildGameCanvas()
     {
@@ -232,10 +245,11 @@ public sealed class GameScreen
             Offset = new Vector2(0, -TopBarInset), Size = new Vector2(-2 * TopBarInset, TopBarHeight), Sprite = "ui_panel", Raycast = false,
             Children =
             [
-                Caption("ScoreCaption", "txtScore", 40, Anchors.Top, new Vector2(0, -50), new Vector2(400, 60), DimText),
-                Value("Score", "0", 110, Anchors.Center, new Vector2(0, -20), new Vector2(600, 140), TextColor),
-                Caption("BestCaption", "txtBest", 36, Anchors.TopLeft, new Vector2(150, -50), new Vector2(240, 60), DimText),
-                Value("Best", "0", 56, Anchors.Left, new Vector2(150, -20), new Vector2(260, 80), Gold),
+                // Left of centre: the right of the bar holds the restart, leaderboard and pause buttons.
+                Caption("ScoreCaption", "txtScore", CaptionSize, Anchors.Top, new Vector2(-130, -56), new Vector2(320, 72), DimText),
+                Value("Score", "0", 100, Anchors.Center, new Vector2(-130, -24), new Vector2(320, 140), TextColor),
+                Caption("BestCaption", "txtBest", CaptionSize, Anchors.TopLeft, new Vector2(150, -56), new Vector2(240, 72), DimText),
+                Value("Best", "0", 60, Anchors.Left, new Vector2(150, -24), new Vector2(260, 80), Gold),
             ],
         }.Build(c);
         playing.currentScoreText = top.Part<Text>("Score");
@@ -248,6 +262,7 @@ public sealed class GameScreen
             Children =
             [
                 RoundButton("PauseButton", "icon_pause", Anchors.TopRight, new Vector2(-140, -180), PauseButtonSize),
+                RoundButton("RestartButton", "icon_restart", Anchors.TopRight, new Vector2(-470, -180), RestartButtonSize),
                 // Sized to the strip under the board frame, so the selected (enlarged, ringed) button stays clear of it;
                 // the strip is above the band the banner ad keeps at the bottom. The count sits on the button's lower
                 // rim: below the button there is no room before the window's edge.
@@ -265,12 +280,19 @@ public sealed class GameScreen
         tutorial.buttonsDisable.Add(playing.gameButtons);
 
         pauseButton = buttons.Part("PauseButton");
-        pauseButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
+        OnPress(pauseButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(true); });
+        restartButton = buttons.Part("RestartButton");
+        OnPress(restartButton, () =>
+        {
+            sound.OnEventButtonSound();
+            popups.OnEventButtonReplayInPlaying(restartButton.GetComponent<Button>()!);
+            popups.OnEventRestartFromGameScreen();
+        });
         for (var i = 0; i < 3; i++)
         {
             var booster = i + 1;
             var b = buttons.Part("Booster" + booster);
-            b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
+            OnPress(b, () => { sound.OnEventButtonSound(); boosters.OnEventUseBooster(booster); });
             boosterButtons[i] = b;
             boosters.rectButtonsBooster[i] = b;
         }
@@ -310,16 +332,16 @@ public sealed class GameScreen
             MenuButton("Sound", null, new Vector2(-170, -260), 300),
             MenuButton("Music", null, new Vector2(170, -260), 300));
         resumeButton = panel.Part("Resume");
-        ButtonOf(panel, "Resume").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
+        OnPress(resumeButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
         pauseRestartButton = panel.Part("Restart");
-        ButtonOf(panel, "Restart").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        OnPress(pauseRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestartAsk(); });
         pauseMenuButton = panel.Part("MainMenu");
-        ButtonOf(panel, "MainMenu").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        OnPress(pauseMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
         soundButton = panel.Part("Sound");
-        ButtonOf(panel, "Sound").onClick.AddListener(() => sound.OnEventSound());
+        OnPress(soundButton, () => sound.OnEventSound());
         sound.soundIcons.Add(panel.Part<Text>("Sound/Text"));
         musicButton = panel.Part("Music");
-        ButtonOf(panel, "Music").onClick.AddListener(() => sound.OnEventMusic());
+        OnPress(musicButton, () => sound.OnEventMusic());
         sound.musicIcons.Add(panel.Part<Text>("Music/Text"));
         sound.soundIcons[0].text = SoundController.SwitchCaption("txtSoundState", DataInGame.IsSoundSave > 0);
         sound.musicIcons[0].text = SoundController.SwitchCaption("txtMusicState", DataInGame.IsMusicSave > 0);
@@ -336,14 +358,18 @@ public sealed class GameScreen
             Value("Score", "0", 110, Anchors.Center, new Vector2(0, 160), new Vector2(600, 130), TextColor),
             Caption("BestCaption", "txtBest", 44, Anchors.Center, new Vector2(0, 60), new Vector2(400, 60), DimText),
             Value("Best", "0", 70, Anchors.Center, new Vector2(0, -10), new Vector2(600, 90), Gold),
-            MenuButton("Restart", "txtRestart", new Vector2(0, -150)),
-            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -300)));
+            Caption("NewBest", "txtNewBest", 56, Anchors.Center, new Vector2(0, -90), new Vector2(700, 70), Color.FromRgb(0xFF, 0xF2, 0x9A)),
+            MenuButton("Restart", "txtRestart", new Vector2(0, -190)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -330)));
         popups.scoreGameOver = panel.Part<Text>("Score");
         popups.bestScoreGameOver = panel.Part<Text>("Best");
+        newBestText = panel.Part<Text>("NewBest");
+        popups.newBestGameOver = newBestText.gameObject;
+        newBestText.gameObject.SetActive(false);
         overRestartButton = panel.Part("Restart");
-        ButtonOf(panel, "Restart").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
+        OnPress(overRestartButton, () => { sound.OnEventButtonSound(); popups.OnEventRestart(); });
         overMenuButton = panel.Part("MainMenu");
-        ButtonOf(panel, "MainMenu").onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
+        OnPress(overMenuButton, () => { sound.OnEventButtonSound(); popups.OnEventMainMenu(); });
         popups.gameOverPopup = gameOverCanvas.gameObject;
         gameOverCanvas.gameObject.SetActive(false);
     }
@@ -373,7 +399,8 @@ public sealed class GameScreen
         board8Button = BoardChoice(root, "Board8x10", 0, true);
         board10Button = BoardChoice(root, "Board10x12", 1, false);
         startButton = root.Part("Start");
-        startButton.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventStart(); });
+        OnPress(startButton, () => { sound.OnEventButtonSound(); popups.OnEventStart(); });
+        popups.startCaption = root.Part<Text>("Start/Text");
         popups.canvasMain = startMenu.gameObject;
     }
 
@@ -381,7 +408,7 @@ public sealed class GameScreen
     {
         var b = menu.Part(name);
         popups.boardsSelected[index] = menu.Part(name + "/selected");
-        b.GetComponent<Button>()!.onClick.AddListener(() => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
+        OnPress(b, () => { sound.OnEventButtonSound(); popups.OnEventChangeBoardOnlySelect(board8); });
         return b;
     }
 }

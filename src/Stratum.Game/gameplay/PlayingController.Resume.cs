@@ -54,9 +54,10 @@ public sealed partial class PlayingController
             // The game drops emptied records; an empty saved one has nothing to rebuild.
             if (row.Count > 0) BlocksInGame.Add(new BlockContainer(row));
         }
+        // The saved score shows with the saved board, not after the grid rebuild's wait.
+        UpdateScore(progressData.currentScore);
         yield return SettleNewBoard();
         GameProgressTracker.Instance?.OnProgressReset();
-        UpdateScore(progressData.currentScore);
         var boosters = BoosterController.instance;
         if (boosters != null && progressData.hintInfors.Count >= 3)
         {

@@ -85,6 +85,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public CanvasGroup? gameButtons;
 
     private Coroutine? manualUpdateHandle;
+    private Coroutine? pendingMenuTakedown;
     private GameState stateBeforePause;
 
     /// <summary>A move was made: the block, its position at the press and where it was put.</summary>
@@ -142,6 +143,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>Starts a game: resumes the board's saved game when there is one, else raises the opening rows.</summary>
     public void NewGame()
     {
+        CancelMenuTakedown();
         // A tutorial game always starts from the script: a saved game would bring back locked blocks and no guide.
         if (BlockController.tutorial) GameProgressTracker.Instance?.ClearProgressData();
         else if (TryResumeSavedGame()) return;
@@ -301,14 +303,36 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
         GameProgressTracker.Instance?.SaveProgress();
         GameProgressTracker.Instance?.ResetProgressData();
         currentGameState = GameState.OTHER_SCREEN;
-        Timer.Schedule(this, 0.15f, () =>
-        {
-            if (!prevUpdateBlockState) blockState = BlockState.NONE;
-            if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
-            manualUpdateHandle = null;
-            StartCoroutine(DeleteAllBlock(0.02f, 0, false));
-            ClearAllDataBeginGame(false, true);
-        });
+        if (pendingMenuTakedown != null) StopCoroutine(pendingMenuTakedown);
+        pendingMenuTakedown = StartCoroutine(MenuTakedown());
+    }
+
+    private IEnumerator MenuTakedown()
+    {
+        yield return new WaitForSeconds(0.15f);
+        pendingMenuTakedown = null;
+        if (!prevUpdateBlockState) blockState = BlockState.NONE;
+        StopStepRoutine();
+        StartCoroutine(DeleteAllBlock(0.02f, 0, false));
+        ClearAllDataBeginGame(false, true);
+    }
+
+    /// <summary>
+    /// A game started before the menu's takedown ran: the takedown must not reach the new board (it would keep
+    /// the old score and delete the resumed rows). The old board's routine stops here; the start clears the rest.
+    /// </summary>
+    private void CancelMenuTakedown()
+    {
+        if (pendingMenuTakedown == null) return;
+        StopCoroutine(pendingMenuTakedown);
+        pendingMenuTakedown = null;
+        StopStepRoutine();
+    }
+
+    private void StopStepRoutine()
+    {
+        if (manualUpdateHandle != null) StopCoroutine(manualUpdateHandle);
+        manualUpdateHandle = null;
     }
 
     /// <summary>The final game over: the board is swept, and 2 s later the game-over popup opens.</summary>

@@ -27,6 +27,15 @@ public sealed partial class PopupController : MonoBehaviour
 
     public GameObject? pausePopup, gameOverPopup;
     public Text? scoreGameOver, bestScoreGameOver;
+    /// <summary>The game-over popup's "New best!" line, shown when the game set the board's best score.</summary>
+    public GameObject? newBestGameOver;
+    /// <summary>The start button's caption: "Continue" when the chosen board has a saved game, else "Start".</summary>
+    public Text? startCaption;
+    /// <summary>
+    /// Asks the player to confirm a restart and calls the given action on "Yes" (the shell's message dialog).
+    /// Unset, a restart goes ahead at once.
+    /// </summary>
+    public Action<Action>? confirmRestart;
     public GameObject? canvasMain;
     public GameObject? board8x8, board10x10;
     public readonly GameObject?[] boardsSelected = new GameObject?[2];
@@ -56,6 +65,20 @@ public sealed partial class PopupController : MonoBehaviour
         OnEventChangeBoardOnlySelect(PreselectBoard8x8());
     }
 
+    /// <summary>The start button says whether it resumes the chosen board's saved game or starts a new one.</summary>
+    public void RefreshStartCaption()
+    {
+        if (startCaption == null) return;
+        var tracker = GameProgressTracker.Instance;
+        var tag = tracker != null && tracker.HasGameProgress(CurrentMode) ? "txtContinue" : "txtStart";
+        if (startCaption.GetComponent<Stratum.Shell.LocalizedText>() is { } bound)
+        {
+            bound.txtTag = tag;
+            bound.Refresh();
+        }
+        else startCaption.text = Stratum.Shell.LocalizationManager.Text(tag);
+    }
+
     /// <summary>The board of the most recently saved game: the 10-wide one only when its save is newer than the 8-wide one's.</summary>
     public static bool PreselectBoard8x8()
     {
@@ -78,6 +101,7 @@ public sealed partial class PopupController : MonoBehaviour
         isBoard8x8 = Board8x8;
         boardsSelected[0]?.SetActive(Board8x8);
         boardsSelected[1]?.SetActive(!Board8x8);
+        RefreshStartCaption();
     }
 
     public void OnEventChangeBoard(bool Board8x8)
@@ -126,6 +150,34 @@ public sealed partial class PopupController : MonoBehaviour
         secondChance = false;
     }
 
+    /// <summary>The back key on the game screen pauses, as the pause button does, while a game is on the board.</summary>
+    public void OnEventBackInPlay()
+    {
+        if (canvasMain is { activeSelf: true } || gameOverPopup is { activeSelf: true } || pausePopup is { activeSelf: true }) return;
+        if (PlayingController.instance.currentGameState == GameState.OTHER_SCREEN) return;
+        OnEventPause(true);
+    }
+
+    /// <summary>Restart from the pause popup: a misclick must not lose the game, so the player confirms first.</summary>
+    public void OnEventRestartAsk()
+    {
+        if (confirmRestart == null) OnEventRestart();
+        else confirmRestart(OnEventRestart);
+    }
+
+    /// <summary>The game screen's restart: the game pauses behind the pause popup while the player confirms ("No" leaves it paused there).</summary>
+    public void OnEventRestartFromGameScreen()
+    {
+        if (PlayingController.instance.BlockDrag) return;
+        if (confirmRestart == null)
+        {
+            OnEventRestart();
+            return;
+        }
+        OnEventPause(true);
+        confirmRestart(OnEventRestart);
+    }
+
     /// <summary>The game screen's restart button: unusable for 5 s after a press (not while a block is dragged).</summary>
     public void OnEventButtonReplayInPlaying(Button button)
     {
@@ -141,6 +193,7 @@ public sealed partial class PopupController : MonoBehaviour
         canvasMain?.SetActive(true);
         Time.timeScale = 1f;
         PlayingController.instance.GoToMainMenu();
+        RefreshStartCaption();
     }
 
     /// <summary>
@@ -160,6 +213,7 @@ public sealed partial class PopupController : MonoBehaviour
         gameOverPopup?.SetActive(true);
         if (bestScoreGameOver != null) bestScoreGameOver.text = DataInGame.CurrentBest.ToString();
         if (scoreGameOver != null) scoreGameOver.text = DataInGame.CurrentScore.ToString();
+        newBestGameOver?.SetActive(PlayingController.instance.isReachHighScore);
         if (PlayingController.instance.isReachHighScore) SoundController.instance?.GameOverSoundHightScore();
         else SoundController.instance?.GameOverSound();
     }

@@ -147,8 +147,19 @@ public sealed class SoundController : MonoBehaviour
     /// <summary>Writes the switches' captions in the current language (also when their popup opens, after a language change).</summary>
     public void RefreshIcons()
     {
-        foreach (var t in musicIcons) t.text = SwitchCaption("txtMusicState", audioMusic.volume > 0);
-        foreach (var t in soundIcons) t.text = SwitchCaption("txtSoundState", audioSound.volume > 0);
+        foreach (var t in musicIcons) ShowSwitch(t, "txtMusicState", audioMusic.volume > 0);
+        foreach (var t in soundIcons) ShowSwitch(t, "txtSoundState", audioSound.volume > 0);
+    }
+
+    /// <summary>Face of a switch that is off: greyed, so the state reads at a glance and not only from the word.</summary>
+    public static readonly Color SwitchOffFace = new(0.45f, 0.47f, 0.55f, 1f);
+    public static readonly Color SwitchOffCaption = Color.FromRgb(0xC4, 0xCA, 0xE0);
+
+    private static void ShowSwitch(Text caption, string tag, bool on)
+    {
+        caption.text = SwitchCaption(tag, on);
+        caption.color = on ? Color.white : SwitchOffCaption;
+        if (caption.transform.parent?.gameObject.GetComponent<Image>() is { } face) face.color = on ? Color.white : SwitchOffFace;
     }
 
     /// <summary>"Sound: on", "音乐：关"… from the switch's caption tag and its state.</summary>

@@ -77,6 +77,8 @@ public sealed class OnlineScreens
         login.inputDisplayNamePanel = inputPanel.gameObject;
         login.confirmDisplayNamePanel = confirmPanel.gameObject;
 
+        // The back key closes it as the close button does (the controller has already passed the input gate).
+        Shell.Screen.Of(root.gameObject).back = () => UIExtentions.Deactivate(root.gameObject);
         loginOk.onClick.AddListener(login.OnOkButtonPressed);
         loginClose.onClick.AddListener(login.OnCloseButtonPressed);
         inputOk.onClick.AddListener(input.InputDisplayNameOK);
@@ -125,6 +127,7 @@ public sealed class OnlineScreens
         board.tabs10x12 = Periods(content10, Periods10);
         board.tabs.Init();
         boardClose.onClick.AddListener(board.OnCloseButtonPressed);
+        Shell.Screen.Of(root.gameObject).back = () => UIExtentions.Deactivate(root.gameObject);
         return root.gameObject;
     }
 

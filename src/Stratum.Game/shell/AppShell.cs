@@ -45,11 +45,14 @@ public static class AppShell
         });
         SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
         SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
+        // Listed under the home screen, so it is on top exactly while the menu is away; Escape there pauses.
+        Screen.WhileShown(app.game.gameCanvas.gameObject, UIController.GamePlayName).back = app.game.popups.OnEventBackInPlay;
         // While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.
         Screen.WhileShown(app.game.startMenu.gameObject, UIController.HomeScreenName,
             entering: () => UIController.Instance?.EnableCurrencyBalanceButton(),
             leaving: () => UIController.Instance?.DisableCurrencyBalanceButton());
         AttachPauseMenu(app.game);
+        app.game.popups.confirmRestart = AskRestart;
         AttachSound(app);
         AttachLeaderboard(app);
         app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
@@ -106,6 +109,29 @@ public static class AppShell
         if (UIController.Instance is { } ui) ui.pauseGameScreen = pause;
     }
 
+    /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>
+    private static void AskRestart(Action restart)
+    {
+        if (UIController.Instance is not { } ui)
+        {
+            restart();
+            return;
+        }
+        new CommonDialogueInfo()
+            .SetMessageType(CommonDialogueMessageType.Confirmation)
+            .SetTitle(LocalizationManager.Text("txtRestart"))
+            .SetMessage(LocalizationManager.Text("txtRestartConfirm"))
+            .SetPositiveButtomText(LocalizationManager.Text("txtNo"))
+            .SetNegativeButtonText(LocalizationManager.Text("txtYes"))
+            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen))
+            .SetOnNegativeButtonClickListener(() =>
+            {
+                UIExtentions.Deactivate(ui.commonMessageScreen);
+                restart();
+            })
+            .Show();
+    }
+
     private static void SavedGameLabel(GameObject boardButton, GameMode mode)
     {
         var badge = UIBuild.Rect(boardButton.transform, "SavedGame", new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(380, 110));
@@ -117,5 +143,4 @@ public static class AppShell
         label.scoreText = score;
         label.scoreParent = badge.gameObject;
     }
-
 }

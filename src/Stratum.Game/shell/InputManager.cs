@@ -66,12 +66,13 @@ public sealed class InputManager : MonoBehaviour
         return available;
     }
 
-    /// <summary>Switches touch off now and back on after the delay (a pending re-enable is replaced).</summary>
+    /// <summary>Switches touch off now and back on after the delay (a pending re-enable is replaced); nothing without an active gate.</summary>
     public static void DisableTouchForDelay(float delay = DefaultDelay)
     {
-        DisableTouch();
+        // Without an active gate nothing could switch touch back on: it would stay off for good.
         var self = Instance;
         if (self == null || !self.gameObject.activeInHierarchy) return;
+        DisableTouch();
         self.pendingEnable = TimerSchedule.Schedule(self, delay, () =>
         {
             self.pendingEnable = null;

@@ -183,8 +183,6 @@ public sealed class UIController : MonoBehaviour
             case RescueGameName: UIExtentions.Deactivate(rescueGameScreen); break;
             case CommonMessageScreenName: UIExtentions.Deactivate(commonMessageScreen); break;
             case HomeScreenName: QuitGamePopup(); break;
-            case LeaderBoardLoginName: UIExtentions.Deactivate(leaderBoardLogin); break;
-            case GameLeaderBoardName: UIExtentions.Deactivate(gameLeaderBoard); break;
         }
     }
 
@@ -232,7 +230,7 @@ public sealed class UIController : MonoBehaviour
 
     // ---- dialogs ----
 
-    /// <summary>The quit confirmation: "No" (the positive button) closes it, "Yes" sends the app to the background.</summary>
+    /// <summary>The quit confirmation: "No" (the positive button) closes it, "Yes" quits the application.</summary>
     public void QuitGamePopup()
     {
         new CommonDialogueInfo()
@@ -250,11 +248,15 @@ public sealed class UIController : MonoBehaviour
             .Show();
     }
 
-    /// <summary>Sends the app to the background half a second from now.</summary>
+    /// <summary>Quits the application half a second from now.</summary>
     public void QuitGame() => Timer.Schedule(this, 0.5f, QuitGameAfterDelay);
 
-    /// <summary>"Move the task to the back": the app keeps running; on the desktop the window is minimised.</summary>
-    public void QuitGameAfterDelay() => Application.RequestMinimize();
+    /// <summary>
+    /// A phone moves the task to the back here; a desktop player who answers "Yes" to "Leave the game?" means
+    /// to close it. The host ends the application the way closing the window does: focus loss (the game in
+    /// progress is saved), then quit, exit code 0.
+    /// </summary>
+    public void QuitGameAfterDelay() => Application.Quit();
 
     /// <summary>An Info dialog with the given title and message whose confirm button closes it.</summary>
     public void ShowMessage(string title, string message)

@@ -170,6 +170,18 @@ public sealed class OnlineFlowTests : ShellTestHost
         Assert.Empty(Rows(List(LeaderboarID.monthlymax10x12)));
         Assert.True(BoardOpen);
 
+        // The back key closes the screen; opening it again fetches the shown list again from place 0.
+        var fetches = client.Count(nameof(IBackendClient.GetLeaderboard));
+        host.RunFor(0.3);
+        host.Back();
+        host.RunFor(0.5);
+        Assert.False(BoardOpen);
+        Assert.DoesNotContain(UIController.GameLeaderBoardName, UI.screenStack);
+        app.game.playing.goRank();
+        Until(() => client.Count(nameof(IBackendClient.GetLeaderboard)) > fetches && BoardOpen && !UI.loadingTips!.gameObject.activeSelf, "the board again");
+        Assert.All(client.calls.Skip(client.calls.FindLastIndex(c => c.api == nameof(IBackendClient.UpdatePlayerStatistics)) + 1)
+            .Where(c => c.api == nameof(IBackendClient.GetLeaderboard)), c => Assert.Equal(0, ((GetLeaderboardRequest)c.request).StartPosition));
+
         var ticket = PlayFabAuthService.SessionTicket!;
         Assert.False(string.IsNullOrEmpty(ticket));
         lock (console) Assert.DoesNotContain(console, line => line.Contains(ticket));

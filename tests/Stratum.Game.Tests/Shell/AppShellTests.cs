@@ -39,7 +39,7 @@ public sealed class AppShellTests : ShellTestHost
     [Fact]
     public void The_start_menu_is_the_home_screen_and_back_there_asks_to_quit()
     {
-        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+        Assert.Equal(["GamePlay", "HomeScreen"], app.shell.controller.screenStack);
         Assert.True(app.shell.controller.currencyBalanceButton!.gameObject.activeSelf);
         host.Back();
         host.RunFor(0.3);
@@ -49,37 +49,33 @@ public sealed class AppShellTests : ShellTestHost
         host.RunFor(0.4);
         app.game.popups.OnEventStart();
         host.RunFor(0.5);
-        Assert.Empty(app.shell.controller.screenStack); // in play the back key has nothing to close
+        Assert.Equal(["GamePlay"], app.shell.controller.screenStack); // in play the back key pauses
         host.RunFor(0.6);
         Assert.False(app.shell.controller.currencyBalanceButton.gameObject.activeSelf);
     }
 
     [Fact]
-    public void Back_on_the_pause_menu_resumes_the_game_and_back_in_play_changes_nothing()
+    public void Back_on_the_pause_menu_resumes_the_game()
     {
         app.game.popups.OnEventStart();
         Assert.True(host.RunUntil(() => PlayingController.instance.currentGameState == GameState.PLAY && !PlayingController.instance.IsResolving, 30));
-        host.Back();
-        host.RunFor(0.3);
-        Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
-        Assert.Equal(GameState.PLAY, PlayingController.instance.currentGameState);
 
         app.game.popups.OnEventPause(true);
         host.Step();
-        Assert.Equal(["PauseGame"], app.shell.controller.screenStack);
+        Assert.Equal(["GamePlay", "PauseGame"], app.shell.controller.screenStack);
         host.Back();
         host.RunFor(0.3);
         Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
         Assert.False(PlayingController.instance.pauseGame);
         Assert.Equal(GameState.PLAY, PlayingController.instance.currentGameState);
-        Assert.Empty(app.shell.controller.screenStack);
+        Assert.Equal(["GamePlay"], app.shell.controller.screenStack);
 
         // Leaving for the menu from the pause menu unlists it too.
         app.game.popups.OnEventPause(true);
         host.Step();
         app.game.popups.OnEventMainMenu();
         host.RunFor(0.3);
-        Assert.Equal(["HomeScreen"], app.shell.controller.screenStack);
+        Assert.Equal(["GamePlay", "HomeScreen"], app.shell.controller.screenStack);
     }
 
     [Fact]

@@ -140,18 +140,17 @@ public sealed class UIControllerTests : ShellTestHost
     }
 
     [Fact]
-    public void Yes_in_the_quit_question_closes_it_and_moves_the_app_to_the_back_half_a_second_later()
+    public void Yes_in_the_quit_question_closes_it_and_quits_the_application_half_a_second_later()
     {
         UIExtentions.Activate(Screen("HomeScreen"));
         BackAndSettle();
         host.Click(shell.messageNegative.gameObject);
         host.RunFor(0.4);
-        Assert.Equal(0, minimised);
-        host.RunFor(0.15);
-        Assert.Equal(1, minimised);
-        Assert.False(ui.commonMessageScreen!.activeSelf);
-        Assert.Equal(["HomeScreen"], ui.screenStack);
         Assert.False(Application.quitRequested);
+        host.RunFor(0.15);
+        Assert.True(Application.quitRequested);
+        Assert.Equal(0, minimised);
+        Assert.False(ui.commonMessageScreen!.activeSelf);
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public static class GameArt
         Add("ui_highlight_box", 96, 96, c => c.StrokeRoundedRect(2, 2, 92, 92, 34, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)), border: (40, 40, 40, 40));
         Add("ui_shade", 8, 8, c => c.Clear(new Color(0, 0, 0, 0.6f)));
         Add("icon_pause", 96, 96, c => { c.FillRoundedRect(26, 20, 16, 56, 6, Color.white); c.FillRoundedRect(54, 20, 16, 56, 6, Color.white); });
+        Add("icon_restart", 96, 96, PaintRestart);
         Add("icon_hammer", 96, 96, c => { c.FillRoundedRect(20, 18, 56, 26, 8, Color.FromRgb(0xC8, 0xCE, 0xDA)); c.FillRoundedRect(42, 40, 12, 42, 4, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
         Add("icon_sword", 96, 96, c => { c.FillPolygon([new(48, 8), new(58, 20), new(54, 66), new(42, 66), new(38, 20)], Color.FromRgb(0xDD, 0xE3, 0xEE)); c.FillRoundedRect(28, 64, 40, 8, 3, Color.FromRgb(0xF2, 0xC2, 0x3A)); c.FillRoundedRect(43, 70, 10, 20, 3, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
         Add("icon_move", 96, 96, c => { c.DrawLine(16, 48, 80, 48, 8, Color.white); c.DrawLine(48, 16, 48, 80, 8, Color.white); c.FillPolygon([new(8, 48), new(22, 36), new(22, 60)], Color.white); c.FillPolygon([new(88, 48), new(74, 36), new(74, 60)], Color.white); c.FillPolygon([new(48, 8), new(36, 22), new(60, 22)], Color.white); c.FillPolygon([new(48, 88), new(36, 74), new(60, 74)], Color.white); });
@@ -97,6 +98,19 @@ public static class GameArt
 
     private static void Add(string name, int width, int height, Action<PixelCanvas> painter, (int, int, int, int) border = default) =>
         SpriteLibrary.Register(new Sprite(name, width, height, painter, CellPixels) { border = border });
+
+    // An open ring turning clockwise, with its arrowhead at the gap.
+    private static void PaintRestart(PixelCanvas c)
+    {
+        const float cx = 48, cy = 48, r = 28;
+        for (var a = 50; a < 330; a += 10)
+        {
+            float a0 = a * MathF.PI / 180, a1 = (a + 10) * MathF.PI / 180;
+            c.DrawLine(cx + r * MathF.Sin(a0), cy - r * MathF.Cos(a0), cx + r * MathF.Sin(a1), cy - r * MathF.Cos(a1), 9, Color.white);
+        }
+        var tip = new Vector2(cx + r * MathF.Sin(50 * MathF.PI / 180), cy - r * MathF.Cos(50 * MathF.PI / 180));
+        c.FillPolygon([new(tip.x - 16, tip.y - 12), new(tip.x + 14, tip.y - 14), new(tip.x + 2, tip.y + 14)], Color.white);
+    }
 
     private static float Dist(float u, float v) => MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
 

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Stratum.Engine;
+using Stratum.Gameplay;
+using Stratum.Gameplay.Art;
+
+namespace Stratum.Desktop.Tests;
+
+/// <summary>
+/// The game itself in the real window, played with xdotool as a player would: a known saved board is put in
+/// the data folder, the home screen resumes it, and what the game saved afterwards tells what happened.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameWindowTests(DisplaySession display) : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private static readonly Letterbox Box = Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight);
+
+    // Row 0: a two-cell block (colour 0) at columns 0–1 and a single at column 7, another single on that one in
+    // row 1 (two rows: the board is not refilled); one single in the preview row.
+    private const string SavedBoard = """
+        {"blocksInGameToSave":[
+          {"blocks":[{"colorID":0,"blockType":2,"currentX":0,"currentY":0},{"colorID":3,"blockType":1,"currentX":7,"currentY":0}]},
+          {"blocks":[{"colorID":5,"blockType":1,"currentX":7,"currentY":1}]},
+          {"blocks":[{"colorID":4,"blockType":1,"currentX":3,"currentY":-1}]}],
+         "currentScore":40,"hintInfors":[],"savetime":1,"secondChance":false}
+        """;
+
+    private DesktopProcess StartGame(string xdotool, out string window, params string[] args)
+    {
+        using (var store = new SettingsStore(Path.Combine(data.Path, "settings.db")))
+        {
+            store.SetString(GameProgressTracker.Key(GameMode.Mode_8X8), SavedBoard);
+            // A returning player: past the tutorial, ad choices made, today's reward collected, so no start-up
+            // dialog covers the home screen.
+            store.SetInt(BlockController.TutorialKey, 1);
+            store.SetInt(Stratum.Ads.AdManager.ConsentVerifiedKey, 1);
+            store.SetInt(Stratum.Shell.SessionManager.SessionCountKey, 5);
+            store.SetString(Stratum.Shell.DailyRewardManager.LastRewardCollectionDateKey, DateTime.Now.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Require(),
+            ["WAYLAND_DISPLAY"] = null,
+            ["ALSOFT_DRIVERS"] = "none-for-tests",
+        };
+        var run = DesktopProcess.Start(["--data-dir", data.Path, "--seed", "7", .. args], env);
+        window = WindowTests.FindWindow(xdotool, display.Require());
+        Thread.Sleep(1500);
+        return run;
+    }
+
+    /// <summary>Where a board cell's centre is in the window (the 8-wide board's camera in the portrait window); cells are centred on whole units.</summary>
+    private static (int X, int Y) CellInWindow(float column, float row)
+    {
+        using var host = new GameHost();
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        camera.transform.position = new Vector3(3.5f, 4.6f, -10f);
+        camera.AddComponent<CameraSize>().mainCamera = camera.GetComponent<Camera>();
+        var screen = GameHost.ToScreen(new Vector3(column, row, 0));
+        var (x, y) = Box.ToWindow(screen.x, Box.ReferenceHeight - screen.y);
+        return ((int)x, (int)y);
+    }
+
+    /// <summary>A canvas point (reference pixels, y up) in the window.</summary>
+    private static (int X, int Y) CanvasInWindow(float x, float y)
+    {
+        var (wx, wy) = Box.ToWindow(x, Box.ReferenceHeight - y);
+        return ((int)wx, (int)wy);
+    }
+
+    private void Click(string xdotool, string window, (int X, int Y) at) =>
+        WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+
+    private JsonObject SavedGame()
+    {
+        using var store = new SettingsStore(Path.Combine(data.Path, "settings.db"));
+        var text = store.GetString(GameProgressTracker.Key(GameMode.Mode_8X8));
+        Assert.False(string.IsNullOrEmpty(text), "no saved game after closing the window");
+        return JsonNode.Parse(text)!.AsObject();
+    }
+
+    private static IEnumerable<(int type, int colour, int x, int y)> Blocks(JsonObject saved) =>
+        saved["blocksInGameToSave"]!.AsArray().SelectMany(r => r!["blocks"]!.AsArray())
+            .Select(b => ((int)b!["blockType"]!, (int)b["colorID"]!, (int)(float)b["currentX"]!, (int)(float)b["currentY"]!));
+
+    [Fact]
+    public void ABlockDraggedWithAbsolutePointerMovesWhileTheButtonIsHeldMovesOnTheBoard()
+    {
+        var xdotool = Tools.Find("xdotool");
+        if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
+        using var run = StartGame(xdotool, out var window);
+        Click(xdotool, window, CanvasInWindow(540, 960 - 330)); // Continue
+        Thread.Sleep(2000);
+
+        var from = CellInWindow(0, 0);
+        var to = CellInWindow(4, 0);
+        var steps = new List<string> { "mousemove", "--window", window, from.X.ToString(), from.Y.ToString(), "mousedown", "1", "sleep", "0.1" };
+        // Absolute moves only, in steps, as a hand on a tablet or a remote desktop moves the pointer.
+        for (var i = 1; i <= 4; i++)
+            steps.AddRange(["mousemove", "--window", window, (from.X + (to.X - from.X) * i / 4).ToString(), to.Y.ToString(), "sleep", "0.1"]);
+        WindowTests.XDoTool(xdotool, display.Require(), [.. steps]);
+        // A screenshot while the button is still held: the block follows the pointer, not only the release.
+        WindowTests.XDoTool(xdotool, display.Require(), ["sleep", "0.3", "key", "--window", window, "F12", "sleep", "0.5", "mouseup", "1"]);
+        Thread.Sleep(2500);
+        Assert.True(X11Close.Request(display.Require(), ulong.Parse(window)), "could not reach the X display to close the window");
+        Assert.Equal(0, run.WaitForExit(Limit));
+
+        var heldPath = Assert.Single(Directory.GetFiles(Path.Combine(data.Path, "screenshots"), "*.png"));
+        var held = Frame.Load(heldPath);
+        var colour = GameArt.BlockColors[0];
+        foreach (var column in new[] { 4, 5 })
+        {
+            var (x, y) = CellInWindow(column, 0);
+            var cell = Enumerable.Range(-8, 17).Select(dx => held.At(x + dx, y)).ToList();
+            Assert.True(cell.Count(p => Frame.Near(p, colour, 50)) > cell.Count / 2, $"while held, column {column} does not show the dragged block");
+        }
+
+        var blocks = Blocks(SavedGame()).ToList();
+        Assert.True(blocks.Any(b => b is { type: 2, colour: 0, x: 4 }), "saved: " + string.Join(" ", blocks));
+        Assert.DoesNotContain(blocks, b => b is { type: 2, colour: 0, x: 0 });
+    }
+}
