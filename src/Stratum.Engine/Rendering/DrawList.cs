@@ -62,7 +62,7 @@ public static class DrawList
                 if (canvas.enabled) canvases.Add((canvas.sortingOrder, seq++, root));
                 continue;
             }
-            if (camera != null) CollectWorld(root, camera, worldItems, ref seq);
+            if (camera != null) CollectWorld(root, camera, null, worldItems, ref seq);
         }
         // The sequence number keeps the sort stable: scene order breaks ties.
         worldItems.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
@@ -83,10 +83,17 @@ public static class DrawList
         CollectCanvas(canvasRoot, 1f, null, into);
     }
 
-    private static void CollectWorld(GameObject go, Camera camera, List<(int, int, DrawItem)> into, ref int seq)
+    private static void CollectWorld(GameObject go, Camera camera, Rect? clip, List<(int, int, DrawItem)> into, ref int seq)
     {
         if (!go.activeSelf) return;
         var ppu = camera.pixelsPerUnit;
+        if (go.GetComponent<WorldClip>() is { enabled: true } worldClip)
+        {
+            var min = camera.WorldToScreenPoint(new Vector3(worldClip.rect.xMin, worldClip.rect.yMin, 0));
+            var max = camera.WorldToScreenPoint(new Vector3(worldClip.rect.xMax, worldClip.rect.yMax, 0));
+            var screen = Rect.MinMax(min.x, min.y, max.x, max.y);
+            clip = clip is { } outer ? Intersect(outer, screen) : screen;
+        }
         foreach (var c in go.components)
         {
             switch (c)
@@ -106,6 +113,7 @@ public static class DrawList
                         kind = r.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = r.sprite, center = centre,
                         size = new Vector2(MathF.Abs(size.x), MathF.Abs(size.y)), rotation = rot, color = r.color,
                         flipX = r.flipX ^ scale.x < 0, flipY = r.flipY ^ scale.y < 0, sliced = r.drawMode == SpriteDrawMode.Sliced, fill = 1f,
+                        clip = clip,
                     }));
                     break;
                 }
@@ -118,7 +126,7 @@ public static class DrawList
                     {
                         kind = DrawKind.Text, text = t.text, fontSize = fontPx, color = t.color, bold = t.bold, outline = t.outlineColor,
                         alignment = TextAnchor.MiddleCenter, center = centre, rotation = go.transform.eulerZ,
-                        rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false,
+                        rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false, clip = clip,
                     }));
                     break;
                 }
@@ -131,13 +139,13 @@ public static class DrawList
                         {
                             kind = p.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = p.sprite,
                             center = camera.WorldToScreenPoint(part.position), size = new Vector2(part.size, part.size) * ppu,
-                            rotation = part.rotation, color = col, fill = 1f,
+                            rotation = part.rotation, color = col, fill = 1f, clip = clip,
                         }));
                     }
                     break;
             }
         }
-        foreach (var child in go.transform.children) CollectWorld(child.gameObject, camera, into, ref seq);
+        foreach (var child in go.transform.children) CollectWorld(child.gameObject, camera, clip, into, ref seq);
     }
 
     private static void CollectCanvas(GameObject go, float alpha, Rect? clip, List<DrawItem> into)

@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay.Art;
+using Stratum.Gameplay.Board;
 using Stratum.Shell;
 
 namespace Stratum.Gameplay;
@@ -96,14 +97,12 @@ public sealed class GameScreen
         tiles = new List<Transform>(width * height);
         var frame = new GameObject("frame");
         frame.transform.SetParent(board.transform);
-        // The frame takes in the preview row under the board (centre −1.5).
-        const float bottom = -2.25f;
-        var top = height - 0.5f + 0.2f;
-        frame.transform.position = new Vector3((width - 1) / 2f, (top + bottom) / 2f, 0);
+        var bounds = BoardFrame.Of(width, height);
+        frame.transform.position = new Vector3(bounds.center.x, bounds.center.y, 0);
         var fr = frame.AddComponent<SpriteRenderer>();
         fr.sprite = SpriteLibrary.Get("board_frame");
         fr.drawMode = SpriteDrawMode.Sliced;
-        fr.size = new Vector2(width + 0.4f, top - bottom);
+        fr.size = new Vector2(bounds.width, bounds.height);
         fr.sortingOrder = -2;
         var previewShade = new GameObject("previewShade");
         previewShade.transform.SetParent(board.transform);
