@@ -39,15 +39,20 @@ public sealed class ShareWindowTests(DisplaySession display) : IDisposable
         var over = Stopwatch.StartNew();
         while (!run.StandardOutput.Contains("summary ", StringComparison.Ordinal) && over.Elapsed < TimeSpan.FromSeconds(150)) Thread.Sleep(200);
         Assert.Contains("summary ", run.StandardOutput);
-        Thread.Sleep(1500); // the popup's entrance
 
         // The share button sits under the game-over panel, at the canvas point (540, 1500) from the top-left corner.
+        // The popup opens a little after the game ends (later on a busy machine): tap until a picture is saved.
         var (x, y) = Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight).ToWindow(540, 1500);
-        WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
-
         var folder = Path.Combine(home, "Pictures", PictureSaver.FolderName);
-        var waited = Stopwatch.StartNew();
-        while (!(Directory.Exists(folder) && Directory.GetFiles(folder, "*.jpg").Length > 0) && waited.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(100);
+        bool Saved() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.jpg").Length > 0;
+        for (var tap = 0; tap < 10 && !Saved(); tap++)
+        {
+            WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+            var waited = Stopwatch.StartNew();
+            while (!Saved() && waited.Elapsed < TimeSpan.FromSeconds(4)) Thread.Sleep(100);
+        }
+        Assert.True(Saved(), "no picture was saved after tapping the share button");
+        Thread.Sleep(500);
         var saved = Assert.Single(Directory.GetFiles(folder));
         Assert.Matches(@"stratum-\d{8}-\d{6}\.jpg$", saved);
 
