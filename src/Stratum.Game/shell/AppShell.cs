@@ -57,6 +57,8 @@ public static class AppShell
             entering: ui.EnableCurrencyBalanceButton,
             leaving: ui.DisableCurrencyBalanceButton);
         AttachPauseMenu(app.game, ui);
+        AttachSecondChance(app.game);
+        AttachBoosterOffer(app);
         app.game.popups.confirmRestart = AskRestart;
         AttachSound(app);
         AttachLeaderboard(app);
@@ -90,8 +92,6 @@ public static class AppShell
     {
         app.ads = Stratum.Ads.AdScene.Build();
         app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
-        app.ads.managerObject.AddComponent<Stratum.Ads.EarnableBoosters>();
-        Stratum.Ads.EarnableBoosters.Install();
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>
@@ -109,6 +109,26 @@ public static class AppShell
         // Hiding the menu alone would leave the game paused behind an invisible menu: the back key resumes.
         Screen.WhileShown(pause, UIController.PauseGameName).back = () => game.popups.OnEventPause(false);
         ui.pauseGameScreen = pause;
+    }
+
+    /// <summary>A booster with no stock opens the booster offer for it.</summary>
+    private static void AttachBoosterOffer(App app)
+    {
+        var offer = app.shell.toolUse;
+        app.game.boosters.openBoosterOffer = index =>
+        {
+            UIExtentions.Activate(offer.gameObject);
+            offer.SetToolReason(index);
+        };
+    }
+
+    /// <summary>The second-chance offer is the "RescueGame" screen; the back key there declines it.</summary>
+    private static void AttachSecondChance(GameScreen game)
+    {
+        if (UIController.Instance is not { } ui || game.popups.secondChancePopup is not { } offer) return;
+        ui.rescueGameScreen = offer.gameObject;
+        // Only hiding the offer would leave the game waiting for an answer that can no longer come.
+        Screen.Of(offer.gameObject).back = offer.Decline;
     }
 
     /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>

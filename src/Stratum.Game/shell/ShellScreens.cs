@@ -19,6 +19,8 @@ public sealed class ShellScreens
     public LanguageSelectionScreen languages = null!;
     public CommonMessageScreen message = null!;
     public DailyRewards dailyRewards = null!;
+    public ToolUseQueryScript toolUse = null!;
+    public Button toolVideo = null!, toolGems = null!, toolClose = null!;
     public Button dailyContinue = null!, dailyClose = null!;
     public Toast toast = null!;
     public FlowingTipsScript flowingTips = null!;
@@ -53,6 +55,7 @@ public sealed class ShellScreens
         c.lanagueSelectionScreen = s.BuildLanguages(root);
         c.commonMessageScreen = s.BuildMessage(root);
         c.dailyRewardScreen = s.BuildDailyRewards(root);
+        c.toolUseQuery = s.BuildToolUseQuery(root);
         c.alertTips = s.BuildAlert(root);
         c.loadingTips = BuildLoading(root);
         c.tipView = BuildTipView(root);
@@ -287,6 +290,31 @@ public sealed class ShellScreens
         dailyRewards.btnContinue = dailyContinue;
         root.gameObject.AddComponent<DialogAnswer>().button = dailyContinue;
         root.gameObject.SetActive(false);
+        return root.gameObject;
+    }
+
+    private GameObject BuildToolUseQuery(Transform canvasRoot)
+    {
+        var root = UIBuild.Dialog(canvasRoot, ToolUseQueryScript.ScreenName, new Vector2(900, 900), out var panel);
+        // Built hidden: showing it is what pauses the game and shows the balance.
+        root.gameObject.SetActive(false);
+        toolUse = root.gameObject.AddComponent<ToolUseQueryScript>();
+        toolUse.txtTitle = UIBuild.Text(panel, "Title", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true);
+        toolUse.txtContent = UIBuild.Text(panel, "Content", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(780, 200), 46, ShellArt.DimText);
+        toolClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
+        toolClose.onClick.AddListener(toolUse.OnCloseButtonPressed);
+
+        toolVideo = UIBuild.Button(panel, "Video", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, 130), ShellArt.ButtonGreen, "txtWatchVideo", out _);
+        toolVideo.onClick.AddListener(toolUse.OnContinueWithWatchVideoButtonPressed);
+        toolUse.BtnRescueWithAds = toolVideo;
+
+        toolGems = UIBuild.Button(panel, "Gems", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(640, 130), ShellArt.Button, null, out var price);
+        toolGems.onClick.AddListener(toolUse.OnContinueWithGemsButtonPressed);
+        var gem = UIBuild.Rect(toolGems.transform, "GemsIcon", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(92, 92));
+        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
+        toolUse.gemsIcon = gem;
+        toolUse.txtRescueGemAmount = price;
+        price.text = (ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? 35).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return root.gameObject;
     }
 

@@ -62,6 +62,10 @@ public static class GameArt
             Add("ui_highlight", 128, 128, c => c.StrokeRoundedRect(4, 4, 120, 120, 60, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)));
             // The same ring for rectangular buttons: corners match the button's, the sides stretch.
             Add("ui_highlight_box", 96, 96, c => c.StrokeRoundedRect(2, 2, 92, 92, 34, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)), border: (40, 40, 40, 40));
+            Add("ui_button_green", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5C, 0xD6, 0x7A), Color.FromRgb(0x2E, 0x9E, 0x52), v)), border: (26, 26, 26, 26));
+            Add("ui_button_gray", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5E, 0x66, 0x80), Color.FromRgb(0x3C, 0x43, 0x5A), v)), border: (26, 26, 26, 26));
+            Add("ui_ring", 256, 256, c => c.StrokeRoundedRect(8, 8, 240, 240, 120, 22, Color.white));
+            Add("icon_video", 96, 96, c => { c.FillRoundedRect(8, 22, 60, 52, 12, Color.white); c.FillPolygon([new(66, 48), new(90, 30), new(90, 66)], Color.white); });
             Add("ui_shade", 8, 8, c => c.Clear(new Color(0, 0, 0, 0.6f)));
             Add("icon_pause", 96, 96, c => { c.FillRoundedRect(26, 20, 16, 56, 6, Color.white); c.FillRoundedRect(54, 20, 16, 56, 6, Color.white); });
             Add("icon_restart", 96, 96, PaintRestart);

@@ -58,6 +58,9 @@ public sealed class ScenarioRunner : IDisposable
         blocks.scriptedLines.Clear();
         foreach (var row in script.next) blocks.scriptedLines.Enqueue(ToLine(row));
         PlayingController.GameEnded += OnGameEnded;
+        // A scripted game ends at its game over: the rescue offer is declined as soon as it opens.
+        offer = popups.secondChancePopup;
+        if (offer != null) offer.Offered += DeclineOffer;
         var playing = PlayingController.instance;
         playing.ClearAllDataBeginGame(false, true);
         playing.StartCoroutine(playing.CreateBlockBeginGameFromRows(
@@ -109,7 +112,15 @@ public sealed class ScenarioRunner : IDisposable
     }
 
     /// <summary>Stops listening for the game over (the scene stays).</summary>
-    public void Dispose() => PlayingController.GameEnded -= OnGameEnded;
+    public void Dispose()
+    {
+        PlayingController.GameEnded -= OnGameEnded;
+        if (offer != null) offer.Offered -= DeclineOffer;
+    }
+
+    private SecondChance? offer;
+
+    private void DeclineOffer() => offer?.Decline();
 
     private void OnGameEnded(int score)
     {
