@@ -42,6 +42,9 @@ public sealed class BackendService : IDisposable
     private readonly ISharedStatisticStore? sharedStore;
     private readonly IDisposable? ownerLease;
     private readonly Timer? rankWatch;
+    // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
+    private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
+    private readonly GroupCommit<IReadOnlyList<StatisticPost>, bool>? sharedWrites;
     private long lastSeq;
     private long nextPurgeTicks;
 
@@ -93,6 +96,22 @@ public sealed class BackendService : IDisposable
             sharedRanks?.Dispose();
             store.Dispose();
             throw;
+        }
+        if (sharedStore is null)
+        {
+            statisticWrites = new GroupCommit<IReadOnlyList<StatisticWrite>, bool>("statistic writes", batch =>
+            {
+                store.WriteStatistics(batch.SelectMany(b => b).ToList());
+                return batch.Select(_ => true).ToList();
+            });
+        }
+        else
+        {
+            sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, bool>("shared statistic writes", batch =>
+            {
+                ApplyToSharedRanks(sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList()));
+                return batch.Select(_ => true).ToList();
+            });
         }
         if (sharedRanks != null)
         {
@@ -215,7 +234,9 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", problem);
         if (!nameCheck.IsAllowed(name))
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is not allowed.");
-        return store.SetDisplayName(session.PlayerId, name, DisplayNames.Key(name)) switch
+        var outcome = store.SetDisplayName(session.PlayerId, name, DisplayNames.Key(name));
+        summaryCache.TryRemove(session.PlayerId, out _);
+        return outcome switch
         {
             StoreWriteOutcome.Done => new UpdateUserTitleDisplayNameResult { DisplayName = name },
             StoreWriteOutcome.Taken => BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is already used by another player."),
@@ -251,8 +272,7 @@ public sealed class BackendService : IDisposable
                 var view = board.Current(u.StatisticName!, now);
                 return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
             }).ToList();
-            var committed = sharedStore.ApplyStatistics(posts);
-            ApplyToSharedRanks(committed);
+            sharedWrites!.Submit(posts).GetAwaiter().GetResult();
             return new UpdatePlayerStatisticsResult();
         }
         lock (playerGates[playerId % PlayerGates])
@@ -282,7 +302,7 @@ public sealed class BackendService : IDisposable
                 if (at >= 0) pending[at] = (write, index);
                 else pending.Add((write, index));
             }
-            store.WriteStatistics(pending.Select(p => p.Write).ToList());
+            if (pending.Count > 0) statisticWrites!.Submit(pending.Select(p => p.Write).ToList()).GetAwaiter().GetResult();
             foreach (var (write, index) in pending) index.Set(playerId, write.Value, write.Seq);
         }
         return new UpdatePlayerStatisticsResult();
@@ -336,6 +356,9 @@ public sealed class BackendService : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposedFlag, 1) == 1) return;
+        statisticWrites?.Dispose();
+        sharedWrites?.Dispose();
         if (rankWatch != null)
         {
             // Wait for a check already running, so it does not meet a disposed connection.
@@ -350,11 +373,16 @@ public sealed class BackendService : IDisposable
     // ---------------- internals ----------------
 
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
+    // Names and public ids of listed players, so a page costs no query once its players were seen.
+    private const int SummaryCacheSize = 200_000;
+    private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
+    private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
     // Rows unranked for longer than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
     private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
     private int watchTicks;
     private int watching;
+    private int disposedFlag;
 
     /// <summary>Puts committed rows into Redis; those that made it are marked ranked in the store in the background.</summary>
     private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed)
@@ -572,11 +600,28 @@ public sealed class BackendService : IDisposable
 
     private List<PlayerLeaderboardEntry> ToEntries(List<RankEntry> rows, int start)
     {
-        var summaries = store.GetPlayerSummaries(rows.Select(r => (long)r.PlayerId).ToList());
+        var now = clock.UtcNow;
+        var found = new PlayerSummary?[rows.Count];
+        List<long>? missing = null;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            // With shared ranks another server may rename a player: its names are only trusted for a short while.
+            if (summaryCache.TryGetValue(rows[i].PlayerId, out var cached) && (sharedRanks is null || now - cached.At < SharedSummaryLifetime))
+                found[i] = cached.Summary;
+            else (missing ??= []).Add(rows[i].PlayerId);
+        }
+        if (missing != null)
+        {
+            var loaded = store.GetPlayerSummaries(missing);
+            if (summaryCache.Count + loaded.Count > SummaryCacheSize) summaryCache.Clear();
+            foreach (var (id, summary) in loaded) summaryCache[id] = (summary, now);
+            for (var i = 0; i < rows.Count; i++)
+                if (found[i] is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
+        }
         var entries = new List<PlayerLeaderboardEntry>(rows.Count);
         for (var i = 0; i < rows.Count; i++)
         {
-            summaries.TryGetValue(rows[i].PlayerId, out var who);
+            var who = found[i];
             entries.Add(new PlayerLeaderboardEntry
             {
                 Position = start + i,

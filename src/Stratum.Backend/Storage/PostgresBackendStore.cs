@@ -95,7 +95,9 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         if (posts.Count == 0) return committed;
         using var c = dataSource.OpenConnection();
         using var tx = c.BeginTransaction();
-        foreach (var p in posts)
+        // One key order for every transaction of every server, so two batches never wait on each other's rows
+        // in a cycle (the sort is stable: two posts of one row keep their order).
+        foreach (var p in posts.OrderBy(p => p.Name, StringComparer.Ordinal).ThenBy(p => p.Version).ThenBy(p => p.PlayerId))
         {
             // The row lock taken by the conflict makes the rule atomic; seq is drawn after it, so per row it only grows.
             var rule = p.Aggregation switch

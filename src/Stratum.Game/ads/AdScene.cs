@@ -68,28 +68,3 @@ public sealed class AdScene
         return facade != null && facade.gameObject.activeInHierarchy ? facade : null;
     }
 }
-
-/// <summary>
-/// The launch step of the advertising layer: 1 s after it starts, the ad object is switched on (the ad SDK
-/// starts); 10 s after that the first banner is requested.
-/// </summary>
-public sealed class AdLaunch : MonoBehaviour
-{
-    public const float SwitchOnDelay = 1f;
-    public const float FirstBannerDelay = 10f;
-
-    public GameObject? adObject;
-
-    protected override void Start()
-    {
-        Timer.Schedule(this, SwitchOnDelay, () =>
-        {
-            adObject?.SetActive(true);
-            Timer.Schedule(this, FirstBannerDelay, () =>
-            {
-                AdLog.Debug("first banner");
-                AdManager.Instance?.ShowBanner();
-            });
-        });
-    }
-}

@@ -75,6 +75,12 @@ public sealed class DesktopAndroidBridge : OffDeviceAndroidBridge
     public override int isRealAd() => Flags["isRealAd"];
     public override bool isCanShareOther() => true;
 
+    /// <summary>The desktop's separate privacy page is the game's own page with the packaged text.</summary>
+    public override void showIndependentPrivacy()
+    {
+        if (!Stratum.Shell.PrivacyPolicyScreen.Open()) LoggerHelper.Warning("showIndependentPrivacy: this scene has no privacy page", false);
+    }
+
     /// <summary>
     /// Saves the Base64 JPEG (when there is one) in the pictures folder, puts the body and address on the clipboard,
     /// and raises <see cref="Shared"/>. A failed save is logged and reported, never thrown.

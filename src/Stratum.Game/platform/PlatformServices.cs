@@ -19,6 +19,9 @@ public sealed class PlatformServices
     /// <summary>The window the world is drawn in; none in headless runs.</summary>
     public IPlatformWindow? Window { get; set; }
 
+    /// <summary>What opens a local file outside the game (the privacy page's link).</summary>
+    public ISystemBrowser Browser { get; set; } = new DesktopSystemBrowser();
+
     /// <summary>The sharing state of <see cref="iOSUtil"/> in this world.</summary>
     internal iOSUtil.ShareState Share { get; } = new();
 

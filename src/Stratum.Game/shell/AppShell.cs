@@ -21,6 +21,8 @@ public static class AppShell
         public Stratum.Platform.SharePlatform.Parts platform = null!;
         public Stratum.Ads.AdScene ads = null!;
         public Stratum.Ads.AdScreens.Built adScreens = null!;
+        public StartMenuScreens startMenu = null!;
+        public ProcessScore label8 = null!, label10 = null!;
     }
 
     public static App Build()
@@ -30,6 +32,7 @@ public static class AppShell
         var app = new App { shell = shell, game = game };
         Attach(app);
         AttachAds(app);
+        app.startMenu = StartMenuScreens.Attach(shell, game, app.ads.adObject, app.label8, app.label10);
         return app;
     }
 
@@ -43,8 +46,8 @@ public static class AppShell
             UIFeedback.PlayButtonPressEffect();
             UIExtentions.Activate(UIController.Instance?.settingScreen, true);
         });
-        SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
-        SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
+        app.label8 = SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
+        app.label10 = SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
         // Listed under the home screen, so it is on top exactly while the menu is away; Escape there pauses.
         Screen.WhileShown(app.game.gameCanvas.gameObject, UIController.GamePlayName).back = app.game.popups.OnEventBackInPlay;
         // While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.
@@ -78,16 +81,13 @@ public static class AppShell
     }
 
     /// <summary>
-    /// The advertising layer: facade, ad object and house-ad layer, the consent and ad-break screens. Until the
-    /// start menu's launch prompts switch the ad object on, it is switched on 1 s after the menu starts (first
-    /// banner 10 s later).
+    /// The advertising layer: facade, ad object (off until the start menu's launch prompts switch it on) and
+    /// house-ad layer, the consent and ad-break screens, the boosters earned by ads.
     /// </summary>
     private static void AttachAds(App app)
     {
         app.ads = Stratum.Ads.AdScene.Build();
         app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
-        // On the facade's object: the menu's own object goes off when a game starts, and its timers with it.
-        app.ads.managerObject.AddComponent<Stratum.Ads.AdLaunch>().adObject = app.ads.adObject;
         app.ads.managerObject.AddComponent<Stratum.Ads.EarnableBoosters>();
         Stratum.Ads.EarnableBoosters.Install();
     }
@@ -132,7 +132,7 @@ public static class AppShell
             .Show();
     }
 
-    private static void SavedGameLabel(GameObject boardButton, GameMode mode)
+    private static ProcessScore SavedGameLabel(GameObject boardButton, GameMode mode)
     {
         var badge = UIBuild.Rect(boardButton.transform, "SavedGame", new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(380, 110));
         UIBuild.Image(badge, ShellArt.Pill, raycast: false);
@@ -142,5 +142,6 @@ public static class AppShell
         label.gameMode = mode;
         label.scoreText = score;
         label.scoreParent = badge.gameObject;
+        return label;
     }
 }

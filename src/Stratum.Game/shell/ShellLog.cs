@@ -7,5 +7,6 @@ internal static class ShellLog
 {
     public static void Error(string message) => LoggerHelper.Error(message, false);
     public static void Warning(string message) => LoggerHelper.Warning(message, false);
+    public static void Info(string message) => LoggerHelper.Info(message, false);
     public static void Debug(string message) => LoggerHelper.Debug(message);
 }

@@ -34,6 +34,7 @@ public sealed class UIController : MonoBehaviour
     public const string HomeScreenName = "HomeScreen";
     public const string LeaderBoardLoginName = "LeaderBoardLogin";
     public const string GameLeaderBoardName = "GameLeaderBoard";
+    public const string AgeTipsPanelName = "AgeTipsPanel";
 
     public const string TimeTipKey = "timeTip";
     public const string AppRatedKey = "AppRated";
@@ -61,6 +62,7 @@ public sealed class UIController : MonoBehaviour
     public GameObject? gameLeaderBoard;
     public CurrencyDisplay? currencyDisplay;
     public GameObject? ageTipsPanel;
+    public GameObject? privacyPolicyScreen;
     public LoadingTipsScript? loadingTips;
     public AlertTipsScript? alertTips;
     public RectTransform? ShopButtonGemsIcon;

@@ -156,6 +156,49 @@ public class AccountProtectionTests
     }
 }
 
+/// <summary>Statistic writes of concurrent posts share transactions.</summary>
+public class GroupCommitTests
+{
+    [Fact]
+    public void Concurrent_posts_share_commits_and_every_one_is_stored()
+    {
+        using var db = TestDatabase.Create("sqlite");
+        var store = FlakyStore.Wrap(db.OpenStore());
+        var flaky = (FlakyStore)(object)store;
+        using var service = new BackendService(store, new BackendOptions { PasswordIterations = 1000 });
+        var tickets = Enumerable.Range(0, 320).Select(i => Ok(service.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = "g" + i, CreateAccount = true })).SessionTicket!).ToArray();
+        flaky.WriteDelayMs = 20;
+
+        Parallel.For(0, 320, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i =>
+            Ok(service.UpdatePlayerStatistics(tickets[i], new() { Statistics = [new StatisticUpdate { StatisticName = "dailymax", Value = i }] })));
+
+        // 320 writes, but each commit carried what queued while the one before it ran.
+        Assert.Equal(320, flaky.RowsWritten);
+        Assert.InRange(flaky.WriteCalls, 1, 160);
+        var board = Ok(service.GetLeaderboard(tickets[0], new() { StatisticName = "dailymax", MaxResultsCount = 100 })).Leaderboard;
+        Assert.Equal(Enumerable.Range(220, 100).Reverse(), board.Select(r => r.StatValue));
+    }
+
+    [Fact]
+    public void A_failed_commit_fails_its_posts_and_leaves_the_index_as_the_store_is()
+    {
+        using var db = TestDatabase.Create("sqlite");
+        var store = FlakyStore.Wrap(db.OpenStore());
+        var flaky = (FlakyStore)(object)store;
+        using var service = new BackendService(store, new BackendOptions { PasswordIterations = 1000 });
+        var ticket = Ok(service.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = "one", CreateAccount = true })).SessionTicket!;
+        Ok(service.UpdatePlayerStatistics(ticket, new() { Statistics = [new StatisticUpdate { StatisticName = "dailymax", Value = 5 }] }));
+
+        flaky.Down = true;
+        Fails(service.UpdatePlayerStatistics(ticket, new() { Statistics = [new StatisticUpdate { StatisticName = "dailymax", Value = 9 }] }), BackendErrorCode.ServiceUnavailable);
+        flaky.Down = false;
+
+        Assert.Equal(5, Ok(service.GetLeaderboard(ticket, new() { StatisticName = "dailymax" })).Leaderboard.Single().StatValue);
+        Ok(service.UpdatePlayerStatistics(ticket, new() { Statistics = [new StatisticUpdate { StatisticName = "dailymax", Value = 7 }] }));
+        Assert.Equal(7, Ok(service.GetLeaderboard(ticket, new() { StatisticName = "dailymax" })).Leaderboard.Single().StatValue);
+    }
+}
+
 /// <summary>Counts password hashing, so it runs alone: no other test's hashing may be counted.</summary>
 [Collection(nameof(PasswordHashCounting))]
 public class PasswordWorkTests
@@ -197,6 +240,10 @@ public class FlakyStore : System.Reflection.DispatchProxy
 {
     private IBackendStore inner = null!;
     public volatile bool Down;
+    /// <summary>Each statistic write waits this long first, as on a slow disk.</summary>
+    public int WriteDelayMs;
+    public int WriteCalls;
+    public int RowsWritten;
 
     public static IBackendStore Wrap(IBackendStore inner)
     {
@@ -208,6 +255,12 @@ public class FlakyStore : System.Reflection.DispatchProxy
     protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
     {
         if (Down && method!.Name != nameof(IDisposable.Dispose)) throw new Unreachable();
+        if (method!.Name == nameof(IBackendStore.WriteStatistics))
+        {
+            Interlocked.Increment(ref WriteCalls);
+            Interlocked.Add(ref RowsWritten, ((IReadOnlyList<StatisticWrite>)args![0]!).Count);
+            if (WriteDelayMs > 0) Thread.Sleep(WriteDelayMs);
+        }
         try
         {
             return method!.Invoke(inner, args);
