@@ -196,6 +196,13 @@ internal sealed class StratumGame : Game
             var (x, y) = box.ToReference(mouseX * sx, mouseY * sy);
             host!.Wheel(wheel / 120f, new EVector2(x, box.ReferenceHeight - y));
         }
+        // A mouse resting over the canvas with no button held: the element under it shows its hover look.
+        if (!mouse.Touching && focused && IsActive && box.Contains(mouseX * sx, mouseY * sy))
+        {
+            var (hx, hy) = box.ToReference(mouseX * sx, mouseY * sy);
+            host!.Hover(new EVector2(hx, box.ReferenceHeight - hy));
+        }
+        else host!.Hover(null);
         if (change is not { } touch) return;
         // The engine's screen is y up from the bottom-left corner.
         var at = new EVector2(touch.X, box.ReferenceHeight - touch.Y);
@@ -238,7 +245,13 @@ internal sealed class StratumGame : Game
         {
             manualScreenshotDue = false;
             var path = Screenshots.NextInDataFolder(DateTime.Now);
-            if (Screenshots.Save(frame, path)) ConsoleLog.Log($"screenshot saved: {path}");
+            if (Screenshots.Save(frame, path))
+            {
+                ConsoleLog.Log($"screenshot saved: {path}");
+                // The player sees where it went too: its place in the data folder (the full path is on the console).
+                if (Stratum.Shell.Toast.instance != null)
+                    Stratum.Shell.Toast.ShowMessage(string.Format(Stratum.Shell.LocalizationManager.Text("txtScreenshotSaved"), Path.GetRelativePath(DataFolder.Path, path)), 3f);
+            }
         }
         if (screenshotDue && options.ScreenshotPath != null)
         {

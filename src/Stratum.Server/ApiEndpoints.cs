@@ -19,7 +19,7 @@ public static class ApiEndpoints
         Call<AddUsernamePasswordRequest, AddUsernamePasswordResult>(app, ApiNames.AddUsernamePassword, (s, t, r) => s.AddUsernamePassword(t, r));
         Call<UnlinkAndroidDeviceIDRequest, UnlinkAndroidDeviceIDResult>(app, ApiNames.UnlinkAndroidDeviceID, (s, t, r) => s.UnlinkAndroidDeviceID(t, r));
         Call<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, ApiNames.UpdateUserTitleDisplayName, (s, t, r) => s.UpdateUserTitleDisplayName(t, r));
-        Call<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, ApiNames.UpdatePlayerStatistics, (s, t, r) => s.UpdatePlayerStatistics(t, r));
+        Call<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, ApiNames.UpdatePlayerStatistics, (s, t, r) => s.UpdatePlayerStatisticsAsync(t, r));
         Call<GetLeaderboardRequest, GetLeaderboardResult>(app, ApiNames.GetLeaderboard, (s, t, r) => s.GetLeaderboard(t, r));
         Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, ApiNames.GetLeaderboardAroundPlayer, (s, t, r) => s.GetLeaderboardAroundPlayer(t, r));
 
@@ -28,6 +28,10 @@ public static class ApiEndpoints
     }
 
     private static void Call<TRequest, TResult>(WebApplication app, string name, Func<BackendService, string?, TRequest, BackendResult<TResult>> call)
+        where TRequest : class where TResult : class =>
+        Call<TRequest, TResult>(app, name, (s, t, r) => Task.FromResult(call(s, t, r)));
+
+    private static void Call<TRequest, TResult>(WebApplication app, string name, Func<BackendService, string?, TRequest, Task<BackendResult<TResult>>> call)
         where TRequest : class where TResult : class
     {
         app.Map(ApiNames.PathPrefix + name, async ctx =>
@@ -84,7 +88,7 @@ public static class ApiEndpoints
             var headers = ctx.Request.Headers[ApiNames.SessionHeader];
             // Two ticket headers are ambiguous; treat them as none rather than guess.
             var ticket = headers.Count == 1 ? headers[0] : null;
-            var result = call(service, ticket, request);
+            var result = await call(service, ticket, request);
             if (!result.IsSuccess)
             {
                 await WriteError(ctx, result.Error);

@@ -105,9 +105,13 @@ public sealed class DataFolderWindowTests(DisplaySession display) : IDisposable
         using var clicked = DesktopProcess.Start(["--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Require(), ["WAYLAND_DISPLAY"] = null, ["ALSOFT_DRIVERS"] = "null" });
         var window = WindowTests.FindWindow(xdotool, display.Require());
-        Thread.Sleep(1000);
         var (bx, by) = Frame.CentreInWindow(Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight), DataFolderProblemScreen.QuitButtonRect);
-        WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, bx.ToString(), by.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+        // A loaded machine may show the message later than the window appears: the player clicks again until it takes.
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, bx.ToString(), by.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+            if (clicked.ExitsWithin(TimeSpan.FromSeconds(1))) break;
+        }
         Assert.Equal(1, clicked.WaitForExit(Limit));
     }
 

@@ -90,6 +90,9 @@ internal sealed class DesktopProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Whether the program has exited within <paramref name="limit"/> (it keeps running when not).</summary>
+    public bool ExitsWithin(TimeSpan limit) => process.WaitForExit(limit);
+
     public string StandardOutput { get { lock (stdout) return stdout.ToString(); } }
     public string StandardError { get { lock (stderr) return stderr.ToString(); } }
 

@@ -125,4 +125,25 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
         Assert.True(blocks.Any(b => b is { type: 2, colour: 0, x: 4 }), "saved: " + string.Join(" ", blocks));
         Assert.DoesNotContain(blocks, b => b is { type: 2, colour: 0, x: 0 });
     }
+
+    [Fact]
+    public void F12ShowsWhereTheScreenshotWentAndYesInTheQuitDialogEndsTheProgram()
+    {
+        var xdotool = Tools.Find("xdotool");
+        if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
+        using var run = StartGame(xdotool, out var window);
+        WindowTests.XDoTool(xdotool, display.Require(), ["key", "--window", window, "F12", "sleep", "1", "key", "--window", window, "F12", "sleep", "0.5"]);
+        var shots = Directory.GetFiles(Path.Combine(data.Path, "screenshots"), "*.png").Order().ToList();
+        Assert.Equal(2, shots.Count);
+        // The short message rises near the bottom of the screen: its text's light glyphs on the second shot only.
+        var band = new Stratum.Engine.Rect(200, 215, 680, 90);
+        int Glyphs(string png) => Frame.Load(png).In(band).Count(p => Frame.Brightness(p) > 200);
+        Assert.True(Glyphs(shots[0]) < 50, $"{Glyphs(shots[0])} bright pixels before any message");
+        Assert.True(Glyphs(shots[1]) > 300, $"only {Glyphs(shots[1])} bright pixels where the message should be");
+
+        WindowTests.XDoTool(xdotool, display.Require(), ["sleep", "3", "key", "--window", window, "Escape", "sleep", "0.6"]);
+        Click(xdotool, window, CanvasInWindow(540 + 200, 960 - 250)); // "Yes" in "Leave the game?"
+        // Quitting, not minimising: the program ends by itself, cleanly.
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+    }
 }

@@ -34,7 +34,7 @@ public sealed class BackendService : IDisposable
     private readonly ILogger logger;
     private readonly IdentityHasher hasher;
     private readonly StatisticBoard board;
-    private readonly object[] playerGates;
+    private readonly SemaphoreSlim[] playerGates;
     private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
     private readonly LoginThrottle loginThrottle;
     private readonly Lazy<string> dummyPasswordHash;
@@ -64,7 +64,7 @@ public sealed class BackendService : IDisposable
         this.clock = clock ?? SystemClock.Instance;
         this.nameCheck = nameCheck ?? BannedWordsNameCheck.Shipped;
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
-        playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new object()).ToArray();
+        playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
         if (this.options.Problems().FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
         loginThrottle = new LoginThrottle(this.options.PasswordAttemptsPerMinute);
         // Checked against when there is no stored hash, so an unknown e-mail costs what a wrong password costs.
@@ -246,7 +246,14 @@ public sealed class BackendService : IDisposable
 
     // ---------------- statistics ----------------
 
-    public BackendResult<UpdatePlayerStatisticsResult> UpdatePlayerStatistics(string? sessionTicket, UpdatePlayerStatisticsRequest request) => Run<UpdatePlayerStatisticsResult>(() =>
+    public BackendResult<UpdatePlayerStatisticsResult> UpdatePlayerStatistics(string? sessionTicket, UpdatePlayerStatisticsRequest request) =>
+        UpdatePlayerStatisticsAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// <see cref="UpdatePlayerStatistics"/> without holding a thread while the write waits for its group commit
+    /// (the HTTP host calls this one).
+    /// </summary>
+    public Task<BackendResult<UpdatePlayerStatisticsResult>> UpdatePlayerStatisticsAsync(string? sessionTicket, UpdatePlayerStatisticsRequest request) => RunAsync<UpdatePlayerStatisticsResult>(async () =>
     {
         if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
         var updates = request.Statistics;
@@ -272,10 +279,12 @@ public sealed class BackendService : IDisposable
                 var view = board.Current(u.StatisticName!, now);
                 return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
             }).ToList();
-            sharedWrites!.Submit(posts).GetAwaiter().GetResult();
+            await sharedWrites!.Submit(posts).ConfigureAwait(false);
             return new UpdatePlayerStatisticsResult();
         }
-        lock (playerGates[playerId % PlayerGates])
+        var gate = playerGates[playerId % PlayerGates];
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
         {
             // The player's gate orders this player's posts, so the store row and the index row always agree.
             var pending = new List<(StatisticWrite Write, RankIndex Index)>();
@@ -302,8 +311,12 @@ public sealed class BackendService : IDisposable
                 if (at >= 0) pending[at] = (write, index);
                 else pending.Add((write, index));
             }
-            if (pending.Count > 0) statisticWrites!.Submit(pending.Select(p => p.Write).ToList()).GetAwaiter().GetResult();
+            if (pending.Count > 0) await statisticWrites!.Submit(pending.Select(p => p.Write).ToList()).ConfigureAwait(false);
             foreach (var (write, index) in pending) index.Set(playerId, write.Value, write.Seq);
+        }
+        finally
+        {
+            gate.Release();
         }
         return new UpdatePlayerStatisticsResult();
     });
@@ -440,6 +453,23 @@ public sealed class BackendService : IDisposable
             // The exception text comes from the store or the index, never from secrets: tickets, ids and passwords are hashed before they reach either.
             logger.LogError(e, "Back-end call failed: {Type}", e.GetType().Name);
             return new BackendError(BackendErrorCode.InternalServerError, "The service could not complete the call; try again later.");
+        }
+    }
+
+    private async Task<BackendResult<T>> RunAsync<T>(Func<Task<BackendResult<T>>> call) where T : class
+    {
+        try
+        {
+            return await call().ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsStoreOutage(e) || e is InvalidOperationException)
+        {
+            // One place decides how a failure is answered and logged; the original stack stays with it.
+            return Run<T>(() =>
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+                return default;
+            });
         }
     }
 

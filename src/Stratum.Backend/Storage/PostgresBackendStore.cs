@@ -91,6 +91,22 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
 
     public IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts)
     {
+        // Writers lock rows in one order, so a deadlock should not happen; if PostgreSQL still picks this
+        // transaction as a victim, nothing of it was committed and it is simply run again.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return ApplyStatisticsOnce(posts);
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 3)
+            {
+            }
+        }
+    }
+
+    private List<StatisticWrite> ApplyStatisticsOnce(IReadOnlyList<StatisticPost> posts)
+    {
         var committed = new List<StatisticWrite>(posts.Count);
         if (posts.Count == 0) return committed;
         using var c = dataSource.OpenConnection();
@@ -124,8 +140,14 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         if (rows.Count == 0) return;
         using var c = dataSource.OpenConnection();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE statistic_values v SET ranked = TRUE FROM unnest(@n, @v, @p, @s) AS r(name, version, player_id, seq) " +
-            "WHERE v.name = r.name AND v.version = r.version AND v.player_id = r.player_id AND v.seq = r.seq AND NOT v.ranked";
+        // Never waits for a row: one that a write holds is being rewritten, and that write marks it itself. So this
+        // statement cannot deadlock with the writers' transactions.
+        cmd.CommandText =
+            "WITH r AS (SELECT * FROM unnest(@n, @v, @p, @s) AS r(name, version, player_id, seq)), " +
+            "l AS (SELECT v.name, v.version, v.player_id FROM statistic_values v " +
+            "JOIN r ON v.name = r.name AND v.version = r.version AND v.player_id = r.player_id AND v.seq = r.seq " +
+            "WHERE NOT v.ranked FOR UPDATE OF v SKIP LOCKED) " +
+            "UPDATE statistic_values v SET ranked = TRUE FROM l WHERE v.name = l.name AND v.version = l.version AND v.player_id = l.player_id";
         cmd.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Name).ToArray() });
         cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = rows.Select(r => r.Version).ToArray() });
         cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.PlayerId).ToArray() });

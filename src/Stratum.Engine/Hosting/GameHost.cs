@@ -116,6 +116,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The mouse wheel turned by <paramref name="notches"/> (positive: away from the user) with the pointer at a screen point.</summary>
     public void Wheel(float notches, Vector2 screen) => World.Input.Wheel(notches, screen);
 
+    /// <summary>Where a mouse rests with no button held (null: off the screen); seen from the next frame.</summary>
+    public void Hover(Vector2? screen) => World.Input.Hover(screen);
+
     public void Back() => World.Input.BackKey();
     public void Type(string text) => World.Input.Text(text);
     public void SetFocus(bool focused) => World.SetFocus(focused);

@@ -21,6 +21,7 @@ internal sealed class InputState
     private string typed = "";
     private float wheel;
     private Vector2 wheelAt;
+    private Vector2? hover;
     // While a layer holds the input, fingers that go down belong to it until they lift.
     private object? holder;
     private readonly HashSet<int> heldFingers = new();
@@ -30,6 +31,8 @@ internal sealed class InputState
     /// <summary>This frame's mouse-wheel turn in notches (positive: away from the user) and where the pointer was.</summary>
     public float ScrollDelta { get; private set; }
     public Vector2 ScrollPosition { get; private set; }
+    /// <summary>Where a pointer rests over the screen with no button held (a desktop mouse), or null.</summary>
+    public Vector2? HoverPosition { get; private set; }
     public string InputString { get; private set; } = "";
     /// <summary>Every touch of this frame (what the interface routing sees).</summary>
     public IReadOnlyList<Touch> Touches => touches;
@@ -72,6 +75,7 @@ internal sealed class InputState
     public void BackKey() { lock (gate) backPresses++; }
     public void Text(string text) { lock (gate) typed += text; }
     public void Wheel(float notches, Vector2 pos) { lock (gate) { wheel += notches; wheelAt = pos; } }
+    public void Hover(Vector2? pos) { lock (gate) hover = pos; }
 
     public void Sample()
     {
@@ -84,6 +88,7 @@ internal sealed class InputState
             ScrollDelta = wheel;
             ScrollPosition = wheelAt;
             wheel = 0f;
+            HoverPosition = hover;
 
             // Fingers that ended last frame are gone now.
             touches.Clear();

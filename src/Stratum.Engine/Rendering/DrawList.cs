@@ -32,6 +32,8 @@ public struct DrawItem
     public Color outline;
     public Rect rect;
     public Rect? clip;
+    /// <summary>Added onto what is drawn below instead of blended over it (the light of a hovered element).</summary>
+    public bool additive;
 }
 
 /// <summary>
@@ -62,7 +64,7 @@ public static class DrawList
                 if (canvas.enabled) canvases.Add((canvas.sortingOrder, seq++, root));
                 continue;
             }
-            if (camera != null) CollectWorld(root, camera, worldItems, ref seq);
+            if (camera != null) CollectWorld(root, camera, null, worldItems, ref seq);
         }
         // The sequence number keeps the sort stable: scene order breaks ties.
         worldItems.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
@@ -83,10 +85,17 @@ public static class DrawList
         CollectCanvas(canvasRoot, 1f, null, into);
     }
 
-    private static void CollectWorld(GameObject go, Camera camera, List<(int, int, DrawItem)> into, ref int seq)
+    private static void CollectWorld(GameObject go, Camera camera, Rect? clip, List<(int, int, DrawItem)> into, ref int seq)
     {
         if (!go.activeSelf) return;
         var ppu = camera.pixelsPerUnit;
+        if (go.GetComponent<WorldClip>() is { enabled: true } worldClip)
+        {
+            var min = camera.WorldToScreenPoint(new Vector3(worldClip.rect.xMin, worldClip.rect.yMin, 0));
+            var max = camera.WorldToScreenPoint(new Vector3(worldClip.rect.xMax, worldClip.rect.yMax, 0));
+            var screen = Rect.MinMax(min.x, min.y, max.x, max.y);
+            clip = clip is { } outer ? Intersect(outer, screen) : screen;
+        }
         foreach (var c in go.components)
         {
             switch (c)
@@ -106,6 +115,7 @@ public static class DrawList
                         kind = r.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = r.sprite, center = centre,
                         size = new Vector2(MathF.Abs(size.x), MathF.Abs(size.y)), rotation = rot, color = r.color,
                         flipX = r.flipX ^ scale.x < 0, flipY = r.flipY ^ scale.y < 0, sliced = r.drawMode == SpriteDrawMode.Sliced, fill = 1f,
+                        clip = clip,
                     }));
                     break;
                 }
@@ -118,7 +128,7 @@ public static class DrawList
                     {
                         kind = DrawKind.Text, text = t.text, fontSize = fontPx, color = t.color, bold = t.bold, outline = t.outlineColor,
                         alignment = TextAnchor.MiddleCenter, center = centre, rotation = go.transform.eulerZ,
-                        rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false,
+                        rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false, clip = clip,
                     }));
                     break;
                 }
@@ -131,13 +141,13 @@ public static class DrawList
                         {
                             kind = p.sprite == null ? DrawKind.Box : DrawKind.Sprite, sprite = p.sprite,
                             center = camera.WorldToScreenPoint(part.position), size = new Vector2(part.size, part.size) * ppu,
-                            rotation = part.rotation, color = col, fill = 1f,
+                            rotation = part.rotation, color = col, fill = 1f, clip = clip,
                         }));
                     }
                     break;
             }
         }
-        foreach (var child in go.transform.children) CollectWorld(child.gameObject, camera, into, ref seq);
+        foreach (var child in go.transform.children) CollectWorld(child.gameObject, camera, clip, into, ref seq);
     }
 
     private static void CollectCanvas(GameObject go, float alpha, Rect? clip, List<DrawItem> into)
@@ -153,9 +163,21 @@ public static class DrawList
         {
             var color = graphic.color;
             var selectable = go.GetComponent<Selectable>();
-            if (selectable != null && selectable.targetGraphic == graphic) color *= selectable.CurrentTint;
+            var tint = selectable != null && selectable.targetGraphic == graphic ? selectable.CurrentTint : Color.white;
+            color *= tint;
             color.a *= alpha;
-            if (color.a > 0f) Add(graphic, rect, color, clip, into);
+            if (color.a > 0f)
+            {
+                Add(graphic, rect, Bounded(color), clip, into);
+                // A tint above 1 brightens: a colour can only darken a sprite, so the excess is light added on top.
+                if (color.r > 1f || color.g > 1f || color.b > 1f)
+                {
+                    var light = new Color(Math.Max(0f, color.r - 1f), Math.Max(0f, color.g - 1f), Math.Max(0f, color.b - 1f), color.a);
+                    var from = into.Count;
+                    Add(graphic, rect, light, clip, into);
+                    for (var i = from; i < into.Count; i++) into[i] = into[i] with { additive = true };
+                }
+            }
         }
         var mask = go.GetComponent<RectMask>();
         if (mask != null && mask.enabled) clip = clip is { } c ? Intersect(c, rect) : rect;
@@ -197,6 +219,8 @@ public static class DrawList
                 break;
         }
     }
+
+    private static Color Bounded(Color c) => new(Math.Min(c.r, 1f), Math.Min(c.g, 1f), Math.Min(c.b, 1f), c.a);
 
     private static Rect Intersect(Rect a, Rect b) =>
         Rect.MinMax(Math.Max(a.xMin, b.xMin), Math.Max(a.yMin, b.yMin), Math.Max(Math.Max(a.xMin, b.xMin), Math.Min(a.xMax, b.xMax)), Math.Max(Math.Max(a.yMin, b.yMin), Math.Min(a.yMax, b.yMax)));

@@ -16,6 +16,7 @@ public static class EventSystem
         public readonly Dictionary<int, GameObject?> hovered = new();
         public readonly HashSet<int> overUi = new();
         public InputField? focused;
+        public Selectable? highlighted;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, State> states = new();
@@ -55,6 +56,19 @@ public static class EventSystem
             var wheel = new PointerEventData { pointerId = -1, position = world.Input.ScrollPosition, pressPosition = world.Input.ScrollPosition, scrollDelta = world.Input.ScrollDelta, pointerCurrentRaycast = under };
             Each<IScrollHandler>(target, h => h.OnScroll(wheel));
         }
+        Highlight(s, world);
+    }
+
+    // The element under a resting mouse shows its hover look; a touch in progress or a pointer off screen shows none.
+    private static void Highlight(State s, World world)
+    {
+        Selectable? under = null;
+        if (world.Input.Touches.Count == 0 && world.Input.HoverPosition is { } p && Raycast(world, p) is { } hit)
+            under = HandlerObject<Selectable>(hit)?.GetComponent<Selectable>();
+        if (ReferenceEquals(under, s.highlighted)) return;
+        if (s.highlighted != null) s.highlighted.isHighlighted = false;
+        s.highlighted = under;
+        if (under != null) under.isHighlighted = true;
     }
 
     private static void Press(State s, Touch touch, GameObject? hit)

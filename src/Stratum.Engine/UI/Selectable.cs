@@ -8,7 +8,11 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
     public Color normalColor { get; set; } = Color.white;
     public Color pressedColor { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
     public Color disabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>The hover look: brighter than the graphic's own colour (the renderer clamps each channel at 1).</summary>
+    public Color highlightedColor { get; set; } = new(1.18f, 1.18f, 1.18f, 1f);
     public bool isPressed { get; private set; }
+    /// <summary>A resting mouse is over the element (desktop); set by the event system.</summary>
+    public bool isHighlighted { get; internal set; }
 
     protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
@@ -25,13 +29,13 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
     }
 
     /// <summary>The multiplier the renderer applies to the target graphic for the current state.</summary>
-    public Color CurrentTint => !IsInteractable() ? disabledColor : isPressed ? pressedColor : normalColor;
+    public Color CurrentTint => !IsInteractable() ? disabledColor : isPressed ? pressedColor : isHighlighted ? highlightedColor : normalColor;
 
     public virtual void OnPointerDown(PointerEventData e) => isPressed = IsInteractable();
     public virtual void OnPointerUp(PointerEventData e) => isPressed = false;
     public virtual void OnPointerExit(PointerEventData e) => isPressed = false;
 
-    protected internal override void OnDisable() => isPressed = false;
+    protected internal override void OnDisable() => isPressed = isHighlighted = false;
 }
 
 /// <summary>A push button: a press and release on it calls <see cref="onClick"/> while it is interactable.</summary>

@@ -29,6 +29,9 @@ public sealed class AdManager : MonoBehaviour
     public bool consentAllowed;
     public bool consentCheckAttempted;
 
+    // A banner asked for before the adapter existed (consent not yet answered): shown once it exists.
+    private bool bannerWaiting;
+
     /// <summary>Where the settings come from at start (the packaged "AdSettings"; tests give their own).</summary>
     public Func<AdSettings> loadSettings = AdSettings.LoadPackaged;
 
@@ -143,7 +146,13 @@ public sealed class AdManager : MonoBehaviour
         adBehaviour = selectedAdNetwork == AdNetworkSelection.Custom ? gameObject.AddComponent<CustomAdManager>() : gameObject.AddComponent<AdHelper>();
         adComponentType = adBehaviour.GetType();
         var adapter = adBehaviour;
-        Timer.Schedule(this, InitialiseDelay, adapter.InitializeAdNetwork);
+        Timer.Schedule(this, InitialiseDelay, () =>
+        {
+            adapter.InitializeAdNetwork();
+            if (!bannerWaiting) return;
+            bannerWaiting = false;
+            ShowBanner();
+        });
     }
 
     // ---- what the game calls ----
@@ -190,9 +199,12 @@ public sealed class AdManager : MonoBehaviour
         adBehaviour?.ShowInterstitial(closeCallBack);
     }
 
+    /// <summary>Asks for the banner when banners are on; asked before consent is answered, it comes once the network is set up.</summary>
     public void ShowBanner()
     {
-        if (BannerEnabled) adBehaviour?.ShowBanner();
+        if (!BannerEnabled) return;
+        if (adBehaviour == null) bannerWaiting = true;
+        else adBehaviour.ShowBanner();
     }
 
     public void HideBanner()

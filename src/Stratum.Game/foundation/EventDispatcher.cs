@@ -24,6 +24,7 @@ public static class EventDispatcher
         public List<EventAddData>? eventAddDataPool;
         public List<DispatchEventData> delayDispatchList = new();
         public bool isDispatching;
+        public double budgetMs = MainThreadBudgetMs;
         public int dispatchCount;
     }
 
@@ -36,6 +37,16 @@ public static class EventDispatcher
 
     /// <summary>Milliseconds of delivery after which a main-thread drain stops until the next call.</summary>
     public const double MainThreadBudgetMs = 15;
+
+    /// <summary>
+    /// The current world's delivery budget in real milliseconds (<see cref="MainThreadBudgetMs"/>). Tests of the
+    /// queue's order widen it: on a loaded machine one delivery alone can take longer than 15 ms of real time.
+    /// </summary>
+    internal static double MainThreadBudget
+    {
+        get => W.budgetMs;
+        set => W.budgetMs = value;
+    }
 
     private static object lockobj => W.lockobj;
     private static Dictionary<string, Dictionary<double, EventBack?>> _events { get => W._events; set => W._events = value; }
@@ -114,7 +125,7 @@ public static class EventDispatcher
                 var data = _mainThreadData.Dequeue();
                 if (data is null) continue;
                 DispatchEvent(data.type, data.param);
-                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > MainThreadBudgetMs) break;
+                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > W.budgetMs) break;
             }
         }
     }

@@ -107,7 +107,13 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
         if (tutorial) TutorialManager.instance?.VisibleButton(false);
     }
 
-    public void SetUp() => gridWidth = PlayingController.gridWidth;
+    /// <summary>Takes the new game's board size; blocks draw only inside its frame (a new row rises into view from under it).</summary>
+    public void SetUp()
+    {
+        gridWidth = PlayingController.gridWidth;
+        var clip = blockContainer.GetComponent<WorldClip>() ?? blockContainer.gameObject.AddComponent<WorldClip>();
+        clip.rect = BoardFrame.Of(PlayingController.gridWidth, PlayingController.gridHeight);
+    }
 
     // ---- registry ----
 

@@ -16,7 +16,6 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
     private sealed class WorldState
     {
         public BoosterController? instance;
-        public Action<int>? openBoosterOffer;
     }
 
     private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
@@ -51,7 +50,7 @@ public sealed partial class BoosterController : MonoBehaviour, ISetUpWhenPlay
     public List<Transform> board8x10 = new(), board10x12 = new();
 
     /// <summary>Called when an empty counter can still be earned (the booster offer dialog); index = booster − 1.</summary>
-    public static Action<int>? openBoosterOffer { get => W.openBoosterOffer; set => W.openBoosterOffer = value; }
+    public Action<int>? openBoosterOffer;
 
     protected override void OnDestroy()
     {

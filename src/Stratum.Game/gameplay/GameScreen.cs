@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay.Art;
+using Stratum.Gameplay.Board;
 using Stratum.Shell;
 
 namespace Stratum.Gameplay;
@@ -17,6 +18,7 @@ public sealed class GameScreen
     public BlockController blocks = null!;
     public BoosterController boosters = null!;
     public TutorialManager tutorial = null!;
+    public Canvas secondChanceCanvas = null!;
     public PopupController popups = null!;
     public SoundController sound = null!;
     public ComboTextEffect effects = null!;
@@ -86,6 +88,7 @@ public sealed class GameScreen
         s.BuildGameCanvas();
         s.BuildPausePopup();
         s.BuildGameOverPopup();
+        s.BuildSecondChance();
         s.BuildStartMenu();
         return s;
     }
@@ -96,14 +99,12 @@ public sealed class GameScreen
         tiles = new List<Transform>(width * height);
         var frame = new GameObject("frame");
         frame.transform.SetParent(board.transform);
-        // The frame takes in the preview row under the board (centre −1.5).
-        const float bottom = -2.25f;
-        var top = height - 0.5f + 0.2f;
-        frame.transform.position = new Vector3((width - 1) / 2f, (top + bottom) / 2f, 0);
+        var bounds = BoardFrame.Of(width, height);
+        frame.transform.position = new Vector3(bounds.center.x, bounds.center.y, 0);
         var fr = frame.AddComponent<SpriteRenderer>();
         fr.sprite = SpriteLibrary.Get("board_frame");
         fr.drawMode = SpriteDrawMode.Sliced;
-        fr.size = new Vector2(width + 0.4f, top - bottom);
+        fr.size = new Vector2(bounds.width, bounds.height);
         fr.sortingOrder = -2;
         var previewShade = new GameObject("previewShade");
         previewShade.transform.SetParent(board.transform);
@@ -373,6 +374,66 @@ public sealed class GameScreen
         popups.gameOverPopup = gameOverCanvas.gameObject;
         gameOverCanvas.gameObject.SetActive(false);
     }
+
+    // Layout of the second-chance offer (canvas pixels).
+    private const float RescuePanelHeight = 1180, RescueRingSize = 340, RescueButtonWidth = 640, RescueButtonHeight = 130;
+
+    /// <summary>The rescue offer: the countdown ring with its number, the video and gems buttons, and "no thanks".</summary>
+    private void BuildSecondChance()
+    {
+        Stratum.Shell.ShellArt.RegisterAll();
+        secondChanceCanvas = Canvas.Create(Stratum.Shell.UIController.RescueGameName, 7);
+        // Built hidden: showing the offer is what subscribes it and shows the balance.
+        secondChanceCanvas.gameObject.SetActive(false);
+        var offer = secondChanceCanvas.gameObject.AddComponent<SecondChance>();
+        new UINode { Name = "Shade", Stretch = true, Sprite = "ui_shade" }.Build(secondChanceCanvas.transform);
+        var ring = new Vector2(RescueRingSize, RescueRingSize);
+        var panel = new UINode
+        {
+            Name = "Panel", Size = new Vector2(PopupWidth, RescuePanelHeight), Sprite = "ui_panel",
+            Children =
+            [
+                Caption("Title", "txtSecondChance", PopupTitleSize, Anchors.Top, new Vector2(0, -90), new Vector2(800, 110), TextColor),
+                new UINode
+                {
+                    Name = "Ring", Offset = new Vector2(0, 220), Size = ring, Sprite = "ui_ring", Tint = new Color(1, 1, 1, 0.15f), Raycast = false,
+                    Children =
+                    [
+                        new UINode { Name = "Fill", Size = ring, Sprite = "ui_ring", Tint = Gold, Raycast = false },
+                        Value("Duration", "10", 150, Anchors.Center, Vector2.zero, new Vector2(260, 200), TextColor),
+                    ],
+                },
+                Caption("Info", "txtSecondChanceInfo", 44, Anchors.Center, new Vector2(0, -10), new Vector2(760, 80), DimText),
+                MenuButton("Video", "txtWatchVideo", new Vector2(0, -160), RescueButtonWidth, RescueButtonHeight, ButtonIcon("icon_video", 90)),
+                MenuButton("Gems", null, new Vector2(0, -310), RescueButtonWidth, RescueButtonHeight, ButtonIcon(Stratum.Shell.ShellArt.Gem, 96)),
+                MenuButton("NoThanks", "txtNoThanks", new Vector2(0, -460), 420, 110),
+            ],
+        }.Build(secondChanceCanvas.transform);
+        panel.Part<Image>("Video").sprite = SpriteLibrary.Get("ui_button_green");
+        panel.Part<Image>("NoThanks").sprite = SpriteLibrary.Get("ui_button_gray");
+
+        var fill = panel.Part<Image>("Ring/Fill");
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Radial360;
+        offer.popupSecondChance = panel.gameObject;
+        offer.fillSecondChance = fill;
+        offer.durationText = panel.Part<Text>("Ring/Duration");
+        offer.BtnRescueWithAds = panel.Part<Button>("Video");
+        offer.BtnRescueWithAds.onClick.AddListener(offer.OnContinueWithWatchVideoButtonPressed);
+        offer.gemsIcon = (RectTransform)panel.Part("Gems/Icon").transform;
+        offer.txtRescueGemAmount = panel.Part<Text>("Gems/Text");
+        offer.btnRescueWithGems = panel.Part<Button>("Gems");
+        offer.btnRescueWithGems.onClick.AddListener(offer.OnContinueWithGemsButtonPressed);
+        offer.btnClose = panel.Part<Button>("NoThanks");
+        offer.btnClose.onClick.AddListener(offer.OnCloseButtonPressed);
+
+        popups.secondChancePopup = offer;
+        RescuePayment.RecoverInterrupted();
+    }
+
+    /// <summary>An icon at the left end of a wide button.</summary>
+    private static UINode ButtonIcon(string sprite, float size) =>
+        new() { Name = "Icon", Anchor = Anchors.Left, Offset = new Vector2(size * 0.5f + 40, 0), Size = new Vector2(size, size), Sprite = sprite, Raycast = false };
 
     private void BuildStartMenu()
     {

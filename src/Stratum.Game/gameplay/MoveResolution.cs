@@ -231,7 +231,10 @@ internal sealed class MoveResolution(PlayingController board)
     private Outcome ResumeAfterRescue()
     {
         board.GiveBoardBack();
+        // The rescued board is on disk now, so a payment for it stands.
+        RescuePayment.Settle();
         board.VisibleButton(true);
-        return Outcome.Continue;
+        // The rescued board is settled like the end of a move: the next move starts a new run.
+        return Outcome.End;
     }
 }

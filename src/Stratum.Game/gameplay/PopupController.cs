@@ -2,6 +2,7 @@ using Stratum.Engine;
 using Stratum.Foundation;
 using Stratum.Foundation.Timers;
 using Stratum.Online.Leaderboard;
+using Stratum.Shell;
 
 namespace Stratum.Gameplay;
 
@@ -41,6 +42,9 @@ public sealed partial class PopupController : MonoBehaviour
     public readonly GameObject?[] boardsSelected = new GameObject?[2];
     public static List<ISetUpWhenPlay> setUpWhenPlays => W.setUpWhenPlays;
     public bool secondChance;
+
+    /// <summary>The second-chance offer.</summary>
+    public SecondChance? secondChancePopup;
     /// <summary>Restarts made since this controller (the application's) was created; kept per world, not per process.</summary>
     public int restarTimes;
 
@@ -197,14 +201,19 @@ public sealed partial class PopupController : MonoBehaviour
     }
 
     /// <summary>
-    /// A game over from the step routine. The second-chance offer is not built yet, so every game over ends the
+    /// A game over from the step routine: the first of a game opens the second-chance offer, a later one ends the
     /// game; the score is reported either way.
     /// </summary>
     public void GameOver()
     {
-        secondChance = true;
-        PlayingController.instance.GameOver();
-        Online.Leaderboard.LeaderboardManager.getInstance().Authenticate(Online.Leaderboard.LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
+        if (secondChance || secondChancePopup == null) PlayingController.instance.GameOver();
+        else
+        {
+            secondChance = true;
+            UIExtentions.Activate(secondChancePopup.gameObject);
+            secondChancePopup.Show();
+        }
+        LeaderboardManager.getInstance().Authenticate(LeaderboarMode.UPLOAD_SCORE, CurrentMode, DataInGame.CurrentScore);
         W.ScoreReported?.Invoke(CurrentMode, DataInGame.CurrentScore);
     }
 

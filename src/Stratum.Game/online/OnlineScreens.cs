@@ -110,9 +110,8 @@ public sealed class OnlineScreens
         // Hidden while it is built: a list that becomes visible fetches its rows.
         root.gameObject.SetActive(false);
         UIBuild.Image(root, ShellArt.Shade);
-        // Clear of the banner band along the bottom, so the own-place row stays in sight.
-        var bottom = Stratum.Ads.Network.HouseAdLayer.BannerHeight + 20;
-        var panel = UIBuild.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, (bottom - 30) / 2), new Vector2(1020, 1920 - 30 - bottom));
+        // Above the banner strip the ads keep along the bottom of the screen.
+        var panel = UIBuild.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, Stratum.Ads.Network.HouseAdLayer.BannerHeight / 2), new Vector2(1020, 1700));
         UIBuild.Image(panel, ShellArt.Panel);
         var top = new Vector2(0.5f, 1);
         UIBuild.Image(UIBuild.Rect(panel, "Trophy", new Vector2(0, 1), new Vector2(110, -90), new Vector2(110, 110)), OnlineArt.Trophy, raycast: false);
@@ -177,7 +176,7 @@ public sealed class OnlineScreens
         periodTitle.title = title;
         periodTitle.rankScript = rank;
 
-        var viewport = UIBuild.Rect(listRoot, "ListView", new Vector2(0.5f, 1), new Vector2(0, -510), new Vector2(960, 960), new Vector2(0.5f, 1));
+        var viewport = UIBuild.Rect(listRoot, "ListView", new Vector2(0.5f, 1), new Vector2(0, -510), new Vector2(960, 940), new Vector2(0.5f, 1));
         var view = viewport.gameObject.AddComponent<ScrollList>();
         view.rowHeight = RowHeight;
         view.spacing = RowSpacing;

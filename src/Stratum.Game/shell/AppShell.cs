@@ -38,13 +38,15 @@ public static class AppShell
 
     private static void Attach(App app)
     {
+        // The shell's controller is at hand: it is passed on, not looked up again.
+        var ui = app.shell.controller;
         var menu = app.game.startMenu.transform;
         app.settingsButton = UIBuild.IconButton(menu, "SettingsButton", new Vector2(0, 1), new Vector2(100, -100), 120, ShellArt.Gear);
         app.settingsButton.onClick.AddListener(() =>
         {
             if (!InputManager.canInput(0.25f)) return;
             UIFeedback.PlayButtonPressEffect();
-            UIExtentions.Activate(UIController.Instance?.settingScreen, true);
+            UIExtentions.Activate(ui.settingScreen, true);
         });
         app.label8 = SavedGameLabel(app.game.board8Button, GameMode.Mode_8X8);
         app.label10 = SavedGameLabel(app.game.board10Button, GameMode.Mode_10X12);
@@ -52,9 +54,11 @@ public static class AppShell
         Screen.WhileShown(app.game.gameCanvas.gameObject, UIController.GamePlayName).back = app.game.popups.OnEventBackInPlay;
         // While the start menu is visible it is the home screen: listed on the stack, with the gems balance shown.
         Screen.WhileShown(app.game.startMenu.gameObject, UIController.HomeScreenName,
-            entering: () => UIController.Instance?.EnableCurrencyBalanceButton(),
-            leaving: () => UIController.Instance?.DisableCurrencyBalanceButton());
-        AttachPauseMenu(app.game);
+            entering: ui.EnableCurrencyBalanceButton,
+            leaving: ui.DisableCurrencyBalanceButton);
+        AttachPauseMenu(app.game, ui);
+        AttachSecondChance(app.game);
+        AttachBoosterOffer(app);
         app.game.popups.confirmRestart = AskRestart;
         AttachSound(app);
         AttachLeaderboard(app);
@@ -64,8 +68,8 @@ public static class AppShell
     /// <summary>The leaderboard screens on the shell's canvas, and a leaderboard button on the start menu, during play and after a game.</summary>
     private static void AttachLeaderboard(App app)
     {
-        if (UIController.Instance is not { } ui || app.shell.canvas == null) return;
-        app.online = Online.OnlineScreens.Build(app.shell.canvas.transform, ui);
+        if (app.shell.canvas == null) return;
+        app.online = Online.OnlineScreens.Build(app.shell.canvas.transform, app.shell.controller);
         var playing = app.game.playing;
         app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.Leaderboard.OnlineArt.Trophy);
         app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.Leaderboard.OnlineArt.Trophy);
@@ -88,8 +92,6 @@ public static class AppShell
     {
         app.ads = Stratum.Ads.AdScene.Build();
         app.adScreens = Stratum.Ads.AdScreens.Build(app.shell.controller);
-        app.ads.managerObject.AddComponent<Stratum.Ads.EarnableBoosters>();
-        Stratum.Ads.EarnableBoosters.Install();
     }
 
     /// <summary>One music loop and one pair of switches for the player: the game's music plays, the shell's loop goes.</summary>
@@ -100,13 +102,33 @@ public static class AppShell
     }
 
     /// <summary>The pause popup is the "PauseGame" screen: listed while visible; the back key there resumes the game.</summary>
-    private static void AttachPauseMenu(GameScreen game)
+    private static void AttachPauseMenu(GameScreen game, UIController ui)
     {
         var pause = game.pauseCanvas.gameObject;
         pause.name = UIController.PauseGameName;
         // Hiding the menu alone would leave the game paused behind an invisible menu: the back key resumes.
         Screen.WhileShown(pause, UIController.PauseGameName).back = () => game.popups.OnEventPause(false);
-        if (UIController.Instance is { } ui) ui.pauseGameScreen = pause;
+        ui.pauseGameScreen = pause;
+    }
+
+    /// <summary>A booster with no stock opens the booster offer for it.</summary>
+    private static void AttachBoosterOffer(App app)
+    {
+        var offer = app.shell.toolUse;
+        app.game.boosters.openBoosterOffer = index =>
+        {
+            UIExtentions.Activate(offer.gameObject);
+            offer.SetToolReason(index);
+        };
+    }
+
+    /// <summary>The second-chance offer is the "RescueGame" screen; the back key there declines it.</summary>
+    private static void AttachSecondChance(GameScreen game)
+    {
+        if (UIController.Instance is not { } ui || game.popups.secondChancePopup is not { } offer) return;
+        ui.rescueGameScreen = offer.gameObject;
+        // Only hiding the offer would leave the game waiting for an answer that can no longer come.
+        Screen.Of(offer.gameObject).back = offer.Decline;
     }
 
     /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>

@@ -50,34 +50,35 @@ public static class ShellArt
 
     public static void RegisterAll()
     {
+        // Held while registering: a second caller (tests run side by side) waits until every sprite is there.
         lock (gate)
         {
             if (registered) return;
+            Add(Panel, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 24, PanelColor); c.StrokeRoundedRect(0, 0, 64, 64, 24, 3, PanelEdge); }, (28, 28, 28, 28));
+            Add(Button, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5B, 0xA8, 0xFF), Color.FromRgb(0x2F, 0x6B, 0xD8), v)), (26, 26, 26, 26));
+            Add(ButtonGray, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5E, 0x66, 0x80), Color.FromRgb(0x3C, 0x43, 0x5A), v)), (26, 26, 26, 26));
+            Add(ButtonGreen, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5C, 0xD6, 0x7A), Color.FromRgb(0x2E, 0x9E, 0x52), v)), (26, 26, 26, 26));
+            Add(Shade, 8, 8, c => c.Clear(new Color(0.02f, 0.03f, 0.07f, 0.72f)));
+            Add(Pill, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 32, Color.FromRgb(0x14, 0x17, 0x22)); c.StrokeRoundedRect(0, 0, 64, 64, 32, 3, PanelEdge); }, (30, 30, 30, 30));
+            Add(Track, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 32, Color.white), (30, 30, 30, 30));
+            Add(Knob, 96, 96, c => c.FillCircle(48, 48, 44, Color.white, (u, v) => Color.Lerp(Color.white, Color.FromRgb(0xD8, 0xDC, 0xE8), v)));
+            Add(Gem, 96, 96, PaintGem);
+            Add(Sparkle, 48, 48, c => c.FillPolygon([new(24, 0), new(29, 19), new(48, 24), new(29, 29), new(24, 48), new(19, 29), new(0, 24), new(19, 19)], Color.FromRgb(0xFF, 0xF6, 0xC8)));
+            Add(Spinner, 128, 128, PaintSpinner);
+            Add(Close, 96, 96, c => { c.FillCircle(48, 48, 44, Color.FromRgb(0x3C, 0x43, 0x5A)); c.DrawLine(32, 32, 64, 64, 9, Color.white); c.DrawLine(64, 32, 32, 64, 9, Color.white); });
+            Add(Gear, 96, 96, PaintGear);
+            Add(IconSound, 96, 96, c => { c.FillPolygon([new(16, 36), new(34, 36), new(56, 16), new(56, 80), new(34, 60), new(16, 60)], Color.white); c.DrawLine(68, 34, 76, 48, 6, Color.white); c.DrawLine(76, 48, 68, 62, 6, Color.white); });
+            Add(IconMusic, 96, 96, c => { c.FillCircle(30, 70, 13, Color.white); c.FillCircle(70, 62, 13, Color.white); c.DrawLine(41, 70, 41, 22, 7, Color.white); c.DrawLine(81, 62, 81, 14, 7, Color.white); c.DrawLine(41, 22, 81, 14, 10, Color.white); });
+            Add(IconVibration, 96, 96, c => { c.StrokeRoundedRect(32, 14, 32, 68, 8, 6, Color.white); c.DrawLine(18, 32, 18, 64, 5, Color.white); c.DrawLine(78, 32, 78, 64, 5, Color.white); });
+            Add(IconBell, 96, 96, c => { c.FillPolygon([new(48, 12), new(70, 30), new(72, 62), new(82, 72), new(14, 72), new(24, 62), new(26, 30)], Color.white); c.FillCircle(48, 80, 8, Color.white); });
+            Add(IconGlobe, 96, 96, c => { c.StrokeRoundedRect(10, 10, 76, 76, 38, 6, Color.white); c.DrawLine(48, 12, 48, 84, 5, Color.white); c.DrawLine(12, 48, 84, 48, 5, Color.white); c.StrokeRoundedRect(30, 12, 36, 72, 18, 5, Color.white); });
+            Add(Check, 96, 96, c => { c.DrawLine(20, 50, 40, 70, 11, Accent); c.DrawLine(40, 70, 78, 28, 11, Accent); });
+            Add(DayPanel, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 18, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x3A, 0x42, 0x5E), Color.FromRgb(0x2A, 0x30, 0x46), v)), (22, 22, 22, 22));
+            Add(DayCheck, 96, 96, c => { c.FillCircle(48, 48, 44, Color.white); c.DrawLine(26, 50, 42, 66, 10, PanelColor); c.DrawLine(42, 66, 72, 32, 10, PanelColor); });
+            Add(DayBorder, 64, 64, c => c.StrokeRoundedRect(0, 0, 64, 64, 18, 5, Color.white), (22, 22, 22, 22));
+            Add(Bubble, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 20, Color.FromRgb(0xF4, 0xF6, 0xFF)); }, (24, 24, 24, 24));
             registered = true;
         }
-        Add(Panel, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 24, PanelColor); c.StrokeRoundedRect(0, 0, 64, 64, 24, 3, PanelEdge); }, (28, 28, 28, 28));
-        Add(Button, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5B, 0xA8, 0xFF), Color.FromRgb(0x2F, 0x6B, 0xD8), v)), (26, 26, 26, 26));
-        Add(ButtonGray, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5E, 0x66, 0x80), Color.FromRgb(0x3C, 0x43, 0x5A), v)), (26, 26, 26, 26));
-        Add(ButtonGreen, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5C, 0xD6, 0x7A), Color.FromRgb(0x2E, 0x9E, 0x52), v)), (26, 26, 26, 26));
-        Add(Shade, 8, 8, c => c.Clear(new Color(0.02f, 0.03f, 0.07f, 0.72f)));
-        Add(Pill, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 32, Color.FromRgb(0x14, 0x17, 0x22)); c.StrokeRoundedRect(0, 0, 64, 64, 32, 3, PanelEdge); }, (30, 30, 30, 30));
-        Add(Track, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 32, Color.white), (30, 30, 30, 30));
-        Add(Knob, 96, 96, c => c.FillCircle(48, 48, 44, Color.white, (u, v) => Color.Lerp(Color.white, Color.FromRgb(0xD8, 0xDC, 0xE8), v)));
-        Add(Gem, 96, 96, PaintGem);
-        Add(Sparkle, 48, 48, c => c.FillPolygon([new(24, 0), new(29, 19), new(48, 24), new(29, 29), new(24, 48), new(19, 29), new(0, 24), new(19, 19)], Color.FromRgb(0xFF, 0xF6, 0xC8)));
-        Add(Spinner, 128, 128, PaintSpinner);
-        Add(Close, 96, 96, c => { c.FillCircle(48, 48, 44, Color.FromRgb(0x3C, 0x43, 0x5A)); c.DrawLine(32, 32, 64, 64, 9, Color.white); c.DrawLine(64, 32, 32, 64, 9, Color.white); });
-        Add(Gear, 96, 96, PaintGear);
-        Add(IconSound, 96, 96, c => { c.FillPolygon([new(16, 36), new(34, 36), new(56, 16), new(56, 80), new(34, 60), new(16, 60)], Color.white); c.DrawLine(68, 34, 76, 48, 6, Color.white); c.DrawLine(76, 48, 68, 62, 6, Color.white); });
-        Add(IconMusic, 96, 96, c => { c.FillCircle(30, 70, 13, Color.white); c.FillCircle(70, 62, 13, Color.white); c.DrawLine(41, 70, 41, 22, 7, Color.white); c.DrawLine(81, 62, 81, 14, 7, Color.white); c.DrawLine(41, 22, 81, 14, 10, Color.white); });
-        Add(IconVibration, 96, 96, c => { c.StrokeRoundedRect(32, 14, 32, 68, 8, 6, Color.white); c.DrawLine(18, 32, 18, 64, 5, Color.white); c.DrawLine(78, 32, 78, 64, 5, Color.white); });
-        Add(IconBell, 96, 96, c => { c.FillPolygon([new(48, 12), new(70, 30), new(72, 62), new(82, 72), new(14, 72), new(24, 62), new(26, 30)], Color.white); c.FillCircle(48, 80, 8, Color.white); });
-        Add(IconGlobe, 96, 96, c => { c.StrokeRoundedRect(10, 10, 76, 76, 38, 6, Color.white); c.DrawLine(48, 12, 48, 84, 5, Color.white); c.DrawLine(12, 48, 84, 48, 5, Color.white); c.StrokeRoundedRect(30, 12, 36, 72, 18, 5, Color.white); });
-        Add(Check, 96, 96, c => { c.DrawLine(20, 50, 40, 70, 11, Accent); c.DrawLine(40, 70, 78, 28, 11, Accent); });
-        Add(DayPanel, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 18, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x3A, 0x42, 0x5E), Color.FromRgb(0x2A, 0x30, 0x46), v)), (22, 22, 22, 22));
-        Add(DayCheck, 96, 96, c => { c.FillCircle(48, 48, 44, Color.white); c.DrawLine(26, 50, 42, 66, 10, PanelColor); c.DrawLine(42, 66, 72, 32, 10, PanelColor); });
-        Add(DayBorder, 64, 64, c => c.StrokeRoundedRect(0, 0, 64, 64, 18, 5, Color.white), (22, 22, 22, 22));
-        Add(Bubble, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 20, Color.FromRgb(0xF4, 0xF6, 0xFF)); }, (24, 24, 24, 24));
     }
 
     private static void Add(string name, int w, int h, Action<PixelCanvas> paint, (int, int, int, int) border = default) =>

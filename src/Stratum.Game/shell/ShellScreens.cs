@@ -19,6 +19,8 @@ public sealed class ShellScreens
     public LanguageSelectionScreen languages = null!;
     public CommonMessageScreen message = null!;
     public DailyRewards dailyRewards = null!;
+    public ToolUseQueryScript toolUse = null!;
+    public Button toolVideo = null!, toolGems = null!, toolClose = null!;
     public Button dailyContinue = null!, dailyClose = null!;
     public Toast toast = null!;
     public FlowingTipsScript flowingTips = null!;
@@ -53,6 +55,7 @@ public sealed class ShellScreens
         c.lanagueSelectionScreen = s.BuildLanguages(root);
         c.commonMessageScreen = s.BuildMessage(root);
         c.dailyRewardScreen = s.BuildDailyRewards(root);
+        c.toolUseQuery = s.BuildToolUseQuery(root);
         c.alertTips = s.BuildAlert(root);
         c.loadingTips = BuildLoading(root);
         c.tipView = BuildTipView(root);
@@ -63,54 +66,122 @@ public sealed class ShellScreens
         return s;
     }
 
+    // Layout of the shell's dialogs: panel pixels from the panel's centre (y up).
+    private static readonly Vector2 SettingsPanel = new(900, 1400), LanguagePanel = new(820, 0), MessagePanel = new(880, 760), AlertPanel = new(860, 640);
+    private const float SettingsRowWidth = 780, SwitchRowHeight = 140, SettingsButtonHeight = 130;
+    private static readonly float[] SwitchRowsY = [330, 170, 10, -150];
+    private const float LanguageRowY = -340, ConsentRowY = -500, VersionY = -630;
+    private const float LanguageListTop = -250, LanguageRowStep = 160, LanguageListMargin = 270;
+    private const float DialogButtonHeight = 130, DialogButtonY = -250, AlertButtonY = -200;
+
+    /// <summary>A dialog's title, bound to its tag.</summary>
+    private static UINode Title(string tag, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize) => new()
+    {
+        Name = "Title", Caption = tag, Anchor = anchor, Offset = offset, Size = size, FontSize = fontSize,
+        TextColor = ShellArt.TextColor, Bold = true, BestFit = true,
+    };
+
+    /// <summary>A round close button.</summary>
+    private static UINode CloseButton(Vector2 anchor, Vector2 offset, float size) => new()
+    {
+        Name = "Close", Anchor = anchor, Offset = offset, Size = new Vector2(size, size), Sprite = ShellArt.Close, Button = true,
+    };
+
+    /// <summary>A sliced button whose centred label code fills (or its tag's caption); further parts after the label.</summary>
+    private static UINode LabelledButton(string name, Vector2 offset, Vector2 size, string sprite, string? tag = null, Vector2? anchor = null,
+        bool labelShown = true, params UINode[] parts) => new()
+    {
+        Name = name, Anchor = anchor ?? Anchors.Center, Offset = offset, Size = size, Sprite = sprite, Button = true,
+        Children = [UINode.Label("Label", tag, size - new Vector2(40, 16), 52) with { Active = labelShown }, .. parts],
+    };
+
+    /// <summary>A plain text of the shell (best fit).</summary>
+    private static UINode Words(string name, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, string? tag = null) => new()
+    {
+        Name = name, Anchor = anchor, Offset = offset, Size = size, FontSize = fontSize, TextColor = color, Alignment = alignment,
+        Bold = bold, BestFit = true, Caption = tag, Text = tag == null ? "" : null,
+    };
+
+    /// <summary>An image without touches.</summary>
+    private static UINode Picture(string name, string sprite, Vector2 anchor, Vector2 offset, Vector2 size, bool active = true) => new()
+    {
+        Name = name, Sprite = sprite, Anchor = anchor, Offset = offset, Size = size, Raycast = false, Active = active,
+    };
+
     private GameObject BuildSettings(Transform canvasRoot)
     {
-        var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, new Vector2(900, 1400), out var panel);
+        var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, SettingsPanel, out var panel);
         settings = root.gameObject.AddComponent<SettingsScreen>();
-        UIBuild.TaggedText(panel, "Title", "txtSettings", new Vector2(0.5f, 0.5f), new Vector2(0, 600), new Vector2(700, 110), 72, ShellArt.TextColor, bold: true);
-        settingsClose = UIBuild.IconButton(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(385, 635), 96, ShellArt.Close);
-        settingsClose.onClick.AddListener(settings.OnCloseButtonPressed);
-
         var profile = ProfileManager.Instance!;
-        settings.soundToggle = SwitchRow(panel, "Sound", "txtSound", ShellArt.IconSound, 330, profile.ToggleSoundStatus);
-        settings.musicToggle = SwitchRow(panel, "Music", "txtMusic", ShellArt.IconMusic, 170, profile.ToggleMusicStatus);
-        settings.vibrationToggle = SwitchRow(panel, "Vibration", "txtVibration", ShellArt.IconVibration, 10, profile.TogglVibrationStatus);
-        settings.notificationToggle = SwitchRow(panel, "Notification", "txtNotification", ShellArt.IconBell, -150, profile.ToggleNotificationStatus);
+        (string name, string tag, string icon, Action operation)[] switches =
+        [
+            ("Sound", "txtSound", ShellArt.IconSound, profile.ToggleSoundStatus),
+            ("Music", "txtMusic", ShellArt.IconMusic, profile.ToggleMusicStatus),
+            ("Vibration", "txtVibration", ShellArt.IconVibration, profile.TogglVibrationStatus),
+            ("Notification", "txtNotification", ShellArt.IconBell, profile.ToggleNotificationStatus),
+        ];
+        UINode[] content =
+        [
+            Title("txtSettings", Anchors.Center, new Vector2(0, 600), new Vector2(700, 110), 72),
+            CloseButton(Anchors.Center, new Vector2(385, 635), 96),
+            .. switches.Select((row, i) => SwitchRow(row.name, row.tag, row.icon, SwitchRowsY[i])),
+            SettingsButton("Language", LanguageRowY, "txtLanguage", 300, 360,
+                Picture("Icon", ShellArt.IconGlobe, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
+            SettingsButton("AdChoices", ConsentRowY, "txtConsentSetting", 300, 360,
+                Picture("Icon", ShellArt.Check, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
+            Words("Version", Anchors.Center, new Vector2(0, VersionY), new Vector2(700, 60), 34, ShellArt.DimText) with { Text = "Stratum " + Application.version },
+        ];
+        foreach (var node in content) node.Build(panel);
 
-        languageButton = UIBuild.Button(panel, "Language", new Vector2(0.5f, 0.5f), new Vector2(0, -340), new Vector2(780, 130), ShellArt.ButtonGray, null, out var label);
-        label.gameObject.SetActive(false);
-        var icon = UIBuild.Rect(languageButton.transform, "Icon", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(72, 72));
-        UIBuild.Image(icon, ShellArt.IconGlobe, raycast: false);
-        UIBuild.TaggedText(languageButton.transform, "Caption", "txtLanguage", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(360, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft);
-        settings.currentLanguageText = UIBuild.Text(languageButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
+        settingsClose = panel.Part<Button>("Close");
+        settingsClose.onClick.AddListener(settings.OnCloseButtonPressed);
+        settings.soundToggle = Switch(panel, switches[0].name, switches[0].operation);
+        settings.musicToggle = Switch(panel, switches[1].name, switches[1].operation);
+        settings.vibrationToggle = Switch(panel, switches[2].name, switches[2].operation);
+        settings.notificationToggle = Switch(panel, switches[3].name, switches[3].operation);
+        languageButton = panel.Part<Button>("Language");
+        settings.currentLanguageText = panel.Part<Text>("Language/Current");
         languageButton.onClick.AddListener(settings.OnLanguageButtonPressed);
-
-        consentButton = UIBuild.Button(panel, "AdChoices", new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(780, 130), ShellArt.ButtonGray, null, out var consentLabel);
-        consentLabel.gameObject.SetActive(false);
-        UIBuild.TaggedText(consentButton.transform, "Caption", "txtConsentSetting", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft);
-        settings.consentStateText = UIBuild.Text(consentButton.transform, "Current", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight);
+        consentButton = panel.Part<Button>("AdChoices");
+        settings.consentStateText = panel.Part<Text>("AdChoices/Current");
         consentButton.onClick.AddListener(settings.OnConsentButtonPressed);
-
-        UIBuild.Text(panel, "Version", new Vector2(0.5f, 0.5f), new Vector2(0, -630), new Vector2(700, 60), 34, ShellArt.DimText).text = "Stratum " + Application.version;
         root.gameObject.SetActive(false);
         return root.gameObject;
 
-        Toggle SwitchRow(RectTransform parent, string name, string tag, string iconSprite, float y, Action operation)
+        static UINode SwitchRow(string name, string tag, string icon, float y) => new()
         {
-            var row = UIBuild.Rect(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(780, 140));
-            var rowIcon = UIBuild.Rect(row, "Icon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80));
-            UIBuild.Image(rowIcon, iconSprite, raycast: false);
-            UIBuild.TaggedText(row, "Label", tag, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(420, 100), 50, ShellArt.TextColor, TextAnchor.MiddleLeft);
-            var track = UIBuild.Rect(row, "Switch", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(190, 90));
-            var trackImage = UIBuild.Image(track, ShellArt.Track);
-            var knob = UIBuild.Rect(track, "Knob", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(80, 80));
-            UIBuild.Image(knob, ShellArt.Knob, raycast: false);
+            Name = name, Offset = new Vector2(0, y), Size = new Vector2(SettingsRowWidth, SwitchRowHeight),
+            Children =
+            [
+                Picture("Icon", icon, Anchors.Left, new Vector2(60, 0), new Vector2(80, 80)),
+                Words("Label", Anchors.Left, new Vector2(330, 0), new Vector2(420, 100), 50, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: tag),
+                new UINode
+                {
+                    Name = "Switch", Anchor = Anchors.Right, Offset = new Vector2(-110, 0), Size = new Vector2(190, 90), Sprite = ShellArt.Track,
+                    Children = [Picture("Knob", ShellArt.Knob, Anchors.Center, Vector2.zero, new Vector2(80, 80))],
+                },
+            ],
+        };
+
+        // A wide grey button: an unused label, then the row's parts, its caption on the left and its state on the right.
+        static UINode SettingsButton(string name, float y, string tag, float captionX, float captionWidth, params UINode[] parts) =>
+            LabelledButton(name, new Vector2(0, y), new Vector2(SettingsRowWidth, SettingsButtonHeight), ShellArt.ButtonGray, labelShown: false, parts:
+            [
+                .. parts,
+                Words("Caption", Anchors.Left, new Vector2(captionX, 0), new Vector2(captionWidth, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: tag),
+                Words("Current", Anchors.Right, new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight),
+            ]);
+
+        Toggle Switch(RectTransform parent, string row, Action operation)
+        {
+            var track = (RectTransform)parent.Part(row + "/Switch").transform;
             var toggle = track.gameObject.AddComponent<Toggle>();
             toggle.SetIsOnWithoutNotify(true);
             var look = track.gameObject.AddComponent<SwitchLook>();
             look.toggle = toggle;
-            look.track = trackImage;
-            look.knob = knob;
+            look.track = track.GetComponent<Image>();
+            look.knob = (RectTransform)track.Find("Knob")!;
             settings.Bind(toggle, operation);
             return toggle;
         }
@@ -120,21 +191,28 @@ public sealed class ShellScreens
     {
         var manager = LocalizationManager.Instance!;
         var list = manager.allLocalizedLanaguages;
-        var height = 270 + Math.Max(1, list.Count) * 160;
-        var root = UIBuild.Dialog(canvasRoot, UIController.SelectLangaugeName, new Vector2(820, height), out var panel);
+        var height = LanguageListMargin + Math.Max(1, list.Count) * LanguageRowStep;
+        var root = UIBuild.Dialog(canvasRoot, UIController.SelectLangaugeName, LanguagePanel with { y = height }, out var panel);
         languages = root.gameObject.AddComponent<LanguageSelectionScreen>();
-        UIBuild.TaggedText(panel, "Title", "txtSelectLanguage", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(620, 110), 64, ShellArt.TextColor, bold: true);
-        languageClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 96, ShellArt.Close);
+        UINode[] content =
+        [
+            Title("txtSelectLanguage", Anchors.Top, new Vector2(0, -100), new Vector2(620, 110), 64),
+            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 96),
+            .. list.Select((language, i) => LabelledButton("Language_" + language.languageCode, new Vector2(0, LanguageListTop - i * LanguageRowStep),
+                new Vector2(660, 130), ShellArt.Button, anchor: Anchors.Top,
+                parts: Picture("Check", ShellArt.Check, Anchors.Right, new Vector2(-60, 0), new Vector2(72, 72)))),
+        ];
+        foreach (var node in content) node.Build(panel);
+        languageClose = panel.Part<Button>("Close");
         languageClose.onClick.AddListener(languages.OnCloseButtonPressed);
-        for (var i = 0; i < list.Count; i++)
+        foreach (var language in list)
         {
-            var language = list[i];
-            var button = UIBuild.Button(panel, "Language_" + language.languageCode, new Vector2(0.5f, 1), new Vector2(0, -250 - i * 160), new Vector2(660, 130), ShellArt.Button, null, out var label);
-            label.text = language.langaugeDisplayName;
-            var check = UIBuild.Rect(button.transform, "Check", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(72, 72));
-            UIBuild.Image(check, ShellArt.Check, raycast: false);
+            var name = "Language_" + language.languageCode;
+            var button = panel.Part<Button>(name);
+            // A language's own name, in its own script: a value, not a caption of the current language.
+            panel.Part<Text>(name + "/Label").text = language.langaugeDisplayName;
             button.onClick.AddListener(() => languages.OnLanguageButtonPressed(language));
-            languages.entries.Add((language, button, check.gameObject));
+            languages.entries.Add((language, button, panel.Part(name + "/Check")));
         }
         root.gameObject.SetActive(false);
         return root.gameObject;
@@ -142,20 +220,30 @@ public sealed class ShellScreens
 
     private GameObject BuildMessage(Transform canvasRoot)
     {
-        var root = UIBuild.Dialog(canvasRoot, UIController.CommonMessageScreenName, new Vector2(880, 760), out var panel);
+        var root = UIBuild.Dialog(canvasRoot, UIController.CommonMessageScreenName, MessagePanel, out var panel);
         message = root.gameObject.AddComponent<CommonMessageScreen>();
-        message.txtTitle = UIBuild.Text(panel, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true);
-        message.txtDescription = UIBuild.Text(panel, "Description", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(760, 280), 46, ShellArt.DimText);
-        messageConfirm = UIBuild.Button(panel, "Confirm", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(420, 130), ShellArt.ButtonGreen, null, out var confirmText);
-        messagePositive = UIBuild.Button(panel, "Positive", new Vector2(0.5f, 0.5f), new Vector2(-200, -250), new Vector2(360, 130), ShellArt.Button, null, out var positiveText);
-        messageNegative = UIBuild.Button(panel, "Negative", new Vector2(0.5f, 0.5f), new Vector2(200, -250), new Vector2(360, 130), ShellArt.ButtonGray, null, out var negativeText);
-        messageClose = UIBuild.IconButton(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(375, 315), 90, ShellArt.Close);
+        UINode[] content =
+        [
+            Words("Title", Anchors.Center, new Vector2(0, 270), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true),
+            Words("Description", Anchors.Center, new Vector2(0, 50), new Vector2(760, 280), 46, ShellArt.DimText),
+            LabelledButton("Confirm", new Vector2(0, DialogButtonY), new Vector2(420, DialogButtonHeight), ShellArt.ButtonGreen),
+            LabelledButton("Positive", new Vector2(-200, DialogButtonY), new Vector2(360, DialogButtonHeight), ShellArt.Button),
+            LabelledButton("Negative", new Vector2(200, DialogButtonY), new Vector2(360, DialogButtonHeight), ShellArt.ButtonGray),
+            CloseButton(Anchors.Center, new Vector2(375, 315), 90),
+        ];
+        foreach (var node in content) node.Build(panel);
+        message.txtTitle = panel.Part<Text>("Title");
+        message.txtDescription = panel.Part<Text>("Description");
+        messageConfirm = panel.Part<Button>("Confirm");
+        messagePositive = panel.Part<Button>("Positive");
+        messageNegative = panel.Part<Button>("Negative");
+        messageClose = panel.Part<Button>("Close");
         message.btnConfirm = messageConfirm;
         message.btnPositive = messagePositive;
         message.btnNegative = messageNegative;
-        message.btnConfirmText = confirmText;
-        message.btnPositiveText = positiveText;
-        message.btnNegativeText = negativeText;
+        message.btnConfirmText = panel.Part<Text>("Confirm/Label");
+        message.btnPositiveText = panel.Part<Text>("Positive/Label");
+        message.btnNegativeText = panel.Part<Text>("Negative/Label");
         messageConfirm.onClick.AddListener(message.OnConfirmButtonPressed);
         messagePositive.onClick.AddListener(message.OnPositiveButtonPressed);
         messageNegative.onClick.AddListener(message.OnNegativeButtonPressed);
@@ -173,31 +261,44 @@ public sealed class ShellScreens
         // Built hidden: showing the dialog is what prepares the strip and shows the balance.
         root.gameObject.SetActive(false);
         dailyRewards = root.gameObject.AddComponent<DailyRewards>();
-        UIBuild.TaggedText(panel, "Title", "txtDailyReward", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110), 68, ShellArt.TextColor, bold: true);
-        dailyClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
-        dailyClose.onClick.AddListener(dailyRewards.OnCloseButtonPressed);
         var stride = DayPanelWidth + DayPanelGap;
         var left = -stride * (DayPanelCount - 1) / 2f;
+        var dayBox = new Vector2(DayPanelWidth, DayPanelHeight);
+        UINode[] content =
+        [
+            Title("txtDailyReward", Anchors.Top, new Vector2(0, -100), new Vector2(760, 110), 68),
+            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 90),
+            .. Enumerable.Range(0, DayPanelCount).Select(i => new UINode
+            {
+                Name = "Day" + (i + 1), Offset = new Vector2(left + i * stride, 30), Size = dayBox, Sprite = ShellArt.DayPanel, Raycast = false,
+                Children =
+                [
+                    Picture("CollectedBorder", ShellArt.DayBorder, Anchors.Center, Vector2.zero, dayBox),
+                    Words("Day", Anchors.Top, new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true),
+                    Picture("GemsRewardPlacement", ShellArt.Gem, Anchors.Center, new Vector2(0, 4), new Vector2(84, 84)),
+                    Words("Reward", Anchors.Bottom, new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true),
+                    Picture("Checkmark", ShellArt.DayCheck, Anchors.Center, new Vector2(42, -26), new Vector2(64, 64)),
+                ],
+            }),
+            LabelledButton("Continue", new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", Anchors.Bottom),
+        ];
+        foreach (var node in content) node.Build(panel);
+        dailyClose = panel.Part<Button>("Close");
+        dailyClose.onClick.AddListener(dailyRewards.OnCloseButtonPressed);
         for (var i = 0; i < DayPanelCount; i++)
         {
-            var rect = UIBuild.Rect(panel, "Day" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(left + i * stride, 30), new Vector2(DayPanelWidth, DayPanelHeight));
-            UIBuild.Image(rect, ShellArt.DayPanel, raycast: false);
+            var rect = (RectTransform)panel.Part("Day" + (i + 1)).transform;
             var day = rect.gameObject.AddComponent<DailyRewardPanel>();
             day.group = rect.gameObject.AddComponent<CanvasGroup>();
-            var border = UIBuild.Rect(rect, "CollectedBorder", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(DayPanelWidth, DayPanelHeight));
-            day.imgCollectedBorder = UIBuild.Image(border, ShellArt.DayBorder, raycast: false);
-            var dayText = UIBuild.Text(rect, "Day", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true);
-            day.txtDay = dayText.gameObject.AddComponent<LocalizedTextFormatted>();
+            day.imgCollectedBorder = rect.Part<Image>("CollectedBorder");
+            day.txtDay = rect.Part("Day").AddComponent<LocalizedTextFormatted>();
             day.txtDay.txtTag = "txtDay_FR";
-            var gem = UIBuild.Rect(rect, "GemsRewardPlacement", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(84, 84));
-            UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-            day.GemsRewardPlacement = gem;
-            day.txtReward = UIBuild.Text(rect, "Reward", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true);
-            var check = UIBuild.Rect(rect, "Checkmark", new Vector2(0.5f, 0.5f), new Vector2(42, -26), new Vector2(64, 64));
-            day.imgCheckmark = UIBuild.Image(check, ShellArt.DayCheck, raycast: false);
+            day.GemsRewardPlacement = (RectTransform)rect.Part("GemsRewardPlacement").transform;
+            day.txtReward = rect.Part<Text>("Reward");
+            day.imgCheckmark = rect.Part<Image>("Checkmark");
             dailyRewards.allDayRewards.Add(day);
         }
-        dailyContinue = UIBuild.Button(panel, "Continue", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", out _);
+        dailyContinue = panel.Part<Button>("Continue");
         dailyContinue.onClick.AddListener(dailyRewards.OnContinueButtonPressed);
         dailyRewards.btnContinue = dailyContinue;
         root.gameObject.AddComponent<DialogAnswer>().button = dailyContinue;
@@ -205,17 +306,49 @@ public sealed class ShellScreens
         return root.gameObject;
     }
 
+    private GameObject BuildToolUseQuery(Transform canvasRoot)
+    {
+        var root = UIBuild.Dialog(canvasRoot, ToolUseQueryScript.ScreenName, new Vector2(900, 900), out var panel);
+        // Built hidden: showing it is what pauses the game and shows the balance.
+        root.gameObject.SetActive(false);
+        toolUse = root.gameObject.AddComponent<ToolUseQueryScript>();
+        toolUse.txtTitle = UIBuild.Text(panel, "Title", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true);
+        toolUse.txtContent = UIBuild.Text(panel, "Content", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(780, 200), 46, ShellArt.DimText);
+        toolClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
+        toolClose.onClick.AddListener(toolUse.OnCloseButtonPressed);
+
+        toolVideo = UIBuild.Button(panel, "Video", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, 130), ShellArt.ButtonGreen, "txtWatchVideo", out _);
+        toolVideo.onClick.AddListener(toolUse.OnContinueWithWatchVideoButtonPressed);
+        toolUse.BtnRescueWithAds = toolVideo;
+
+        toolGems = UIBuild.Button(panel, "Gems", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(640, 130), ShellArt.Button, null, out var price);
+        toolGems.onClick.AddListener(toolUse.OnContinueWithGemsButtonPressed);
+        var gem = UIBuild.Rect(toolGems.transform, "GemsIcon", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(92, 92));
+        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
+        toolUse.gemsIcon = gem;
+        toolUse.txtRescueGemAmount = price;
+        price.text = (ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? 35).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return root.gameObject;
+    }
+
     private AlertTipsScript BuildAlert(Transform canvasRoot)
     {
-        var root = UIBuild.Dialog(canvasRoot, "AlertTips", new Vector2(860, 640), out var panel);
+        var root = UIBuild.Dialog(canvasRoot, "AlertTips", AlertPanel, out var panel);
         var alert = root.gameObject.AddComponent<AlertTipsScript>();
-        alert.txtTips = UIBuild.Text(panel, "Tips", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 300), 46, ShellArt.TextColor);
-        alertYes = UIBuild.Button(panel, "Yes", new Vector2(0.5f, 0.5f), new Vector2(190, -200), new Vector2(340, 130), ShellArt.ButtonGreen, null, out var yesText);
-        alertNo = UIBuild.Button(panel, "No", new Vector2(0.5f, 0.5f), new Vector2(-190, -200), new Vector2(340, 130), ShellArt.ButtonGray, null, out var noText);
+        UINode[] content =
+        [
+            Words("Tips", Anchors.Center, new Vector2(0, 90), new Vector2(760, 300), 46, ShellArt.TextColor),
+            LabelledButton("Yes", new Vector2(190, AlertButtonY), new Vector2(340, DialogButtonHeight), ShellArt.ButtonGreen),
+            LabelledButton("No", new Vector2(-190, AlertButtonY), new Vector2(340, DialogButtonHeight), ShellArt.ButtonGray),
+        ];
+        foreach (var node in content) node.Build(panel);
+        alert.txtTips = panel.Part<Text>("Tips");
+        alertYes = panel.Part<Button>("Yes");
+        alertNo = panel.Part<Button>("No");
         alert.YesButton = (RectTransform)alertYes.transform;
-        alert.YesButtonDesc = yesText;
+        alert.YesButtonDesc = panel.Part<Text>("Yes/Label");
         alert.NoButton = alertNo.gameObject;
-        alert.NoButtonDesc = noText;
+        alert.NoButtonDesc = panel.Part<Text>("No/Label");
         alertYes.onClick.AddListener(alert.OnOkButtonPressed);
         alertNo.onClick.AddListener(alert.OnNoButtonPressed);
         root.gameObject.SetActive(false);
@@ -224,12 +357,16 @@ public sealed class ShellScreens
 
     private static LoadingTipsScript BuildLoading(Transform canvasRoot)
     {
-        var root = UIBuild.Stretch(canvasRoot, "LoadingTips");
-        UIBuild.Image(root, ShellArt.Shade);
-        var spinner = UIBuild.Rect(root, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(160, 160));
-        UIBuild.Image(spinner, ShellArt.Spinner, raycast: false);
-        spinner.gameObject.AddComponent<Spin>();
-        UIBuild.TaggedText(root, "Text", "txtLoading", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(700, 90), 48, ShellArt.TextColor);
+        var root = new UINode
+        {
+            Name = "LoadingTips", Stretch = true, Sprite = ShellArt.Shade,
+            Children =
+            [
+                Picture("Spinner", ShellArt.Spinner, Anchors.Center, new Vector2(0, 60), new Vector2(160, 160)),
+                Words("Text", Anchors.Center, new Vector2(0, -90), new Vector2(700, 90), 48, ShellArt.TextColor, tag: "txtLoading"),
+            ],
+        }.Build(canvasRoot);
+        root.Part("Spinner").AddComponent<Spin>();
         var loading = root.gameObject.AddComponent<LoadingTipsScript>();
         root.gameObject.SetActive(false);
         return loading;
@@ -239,10 +376,13 @@ public sealed class ShellScreens
     {
         var root = UIBuild.Stretch(canvasRoot, "TipView");
         var view = root.gameObject.AddComponent<TipView>();
-        var content = UIBuild.Rect(root, "TipContent", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 170));
-        UIBuild.Image(content, ShellArt.Bubble, raycast: false);
+        var content = new UINode
+        {
+            Name = "TipContent", Size = new Vector2(760, 170), Sprite = ShellArt.Bubble, Raycast = false,
+            Children = [Words("Text", Anchors.Center, Vector2.zero, new Vector2(700, 140), 42, ShellArt.PanelColor)],
+        }.Build(root);
         view.tipContent = content;
-        view.txtTip = UIBuild.Text(content, "Text", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(700, 140), 42, ShellArt.PanelColor);
+        view.txtTip = content.Part<Text>("Text");
         root.gameObject.SetActive(false);
         return view;
     }
@@ -258,21 +398,25 @@ public sealed class ShellScreens
 
     private static void BuildBalanceButton(Transform canvasRoot, UIController c)
     {
-        var button = UIBuild.Rect(canvasRoot, "CurrencyBalanceButton", new Vector2(1, 1), new Vector2(-36, -36), new Vector2(340, 112), new Vector2(1, 1));
-        UIBuild.Image(button, ShellArt.Pill);
+        var button = new UINode
+        {
+            Name = "CurrencyBalanceButton", Anchor = Anchors.TopRight, Pivot = Anchors.TopRight, Offset = new Vector2(-36, -36), Size = new Vector2(340, 112),
+            Sprite = ShellArt.Pill,
+        }.Build(canvasRoot);
         var group = button.gameObject.AddComponent<CanvasGroup>();
-        var icon = UIBuild.Rect(button, "GemsIcon", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(92, 92));
-        UIBuild.Image(icon, ShellArt.Gem, raycast: false);
-        var sparkle = UIBuild.Rect(button, "Idle_multicolor", new Vector2(0, 0.5f), new Vector2(90, 30), new Vector2(40, 40));
-        UIBuild.Image(sparkle, ShellArt.Sparkle, raycast: false);
-        sparkle.gameObject.SetActive(false);
-        var text = UIBuild.Text(button, "Balance", new Vector2(0, 0.5f), new Vector2(222, 0), new Vector2(210, 80), 52, ShellArt.TextColor, TextAnchor.MiddleCenter, bold: true);
+        UINode[] parts =
+        [
+            Picture("GemsIcon", ShellArt.Gem, Anchors.Left, new Vector2(62, 0), new Vector2(92, 92)),
+            Picture("Idle_multicolor", ShellArt.Sparkle, Anchors.Left, new Vector2(90, 30), new Vector2(40, 40), active: false),
+            Words("Balance", Anchors.Left, new Vector2(222, 0), new Vector2(210, 80), 52, ShellArt.TextColor, bold: true),
+        ];
+        foreach (var part in parts) part.Build(button);
         var display = button.gameObject.AddComponent<CurrencyDisplay>();
-        display.txtGemsBalance = text;
-        display.Idle_multicolor = sparkle.gameObject;
+        display.txtGemsBalance = button.Part<Text>("Balance");
+        display.Idle_multicolor = button.Part("Idle_multicolor");
         c.currencyBalanceButton = group;
         c.currencyDisplay = display;
-        c.ShopButtonGemsIcon = icon;
+        c.ShopButtonGemsIcon = (RectTransform)button.Part("GemsIcon").transform;
         group.alpha = 0f;
         button.gameObject.SetActive(false);
     }
@@ -281,11 +425,9 @@ public sealed class ShellScreens
     {
         var canvas = Canvas.Create("ToastCanvas", ToastOrder);
         var toastObject = UIBuild.Stretch(canvas.transform, "Toast");
-        var background = UIBuild.Rect(toastObject, "Background", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(600, 110));
-        UIBuild.Image(background, ShellArt.Pill, raycast: false);
+        var background = Picture("Background", ShellArt.Pill, Anchors.Bottom, new Vector2(0, 260), new Vector2(600, 110)).Build(toastObject);
         background.gameObject.AddComponent<CanvasGroup>();
-        var text = UIBuild.Text(background, "Message", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(960, 90), 44, ShellArt.TextColor);
-        text.bestFit = false;
+        var text = (Words("Message", Anchors.Center, Vector2.zero, new Vector2(960, 90), 44, ShellArt.TextColor) with { BestFit = false }).Build(background).GetComponent<Text>()!;
         text.wrap = false;
         var toast = toastObject.gameObject.AddComponent<Toast>();
         toast.backgroundTransform = background;

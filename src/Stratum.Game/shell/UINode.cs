@@ -84,17 +84,7 @@ public sealed record UINode
         var rect = (RectTransform)go.transform;
         if (Stretch) rect.Stretch();
         else rect.Set(Anchor, AnchorMax ?? Anchor, Pivot, Offset, Size);
-        if (Sprite != null || Tint != null)
-        {
-            var image = go.AddComponent<Image>();
-            if (Sprite != null)
-            {
-                image.sprite = SpriteLibrary.Get(Sprite);
-                image.type = image.sprite.border == default ? ImageType.Simple : ImageType.Sliced;
-            }
-            image.color = Tint ?? Color.white;
-            image.raycastTarget = Raycast;
-        }
+        if (Sprite != null || Tint != null) AddImage(go, Sprite, Tint, Raycast);
         if (Caption != null || Text != null)
         {
             var text = go.AddComponent<Text>();
@@ -111,6 +101,27 @@ public sealed record UINode
         if (!Active) go.SetActive(false);
         return rect;
     }
+
+    /// <summary>An image on <paramref name="go"/>: the sprite (sliced when it has borders) or an untextured fill, tinted.</summary>
+    public static Image AddImage(GameObject go, string? sprite, Color? tint = null, bool raycast = true)
+    {
+        var image = go.AddComponent<Image>();
+        if (sprite != null)
+        {
+            image.sprite = SpriteLibrary.Get(sprite);
+            image.type = image.sprite.border == default ? ImageType.Simple : ImageType.Sliced;
+        }
+        image.color = tint ?? Color.white;
+        image.raycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>A centred bold label of the shell's text colour: captioned by <paramref name="tag"/>, or an empty text code fills.</summary>
+    public static UINode Label(string name, string? tag, Vector2 size, float fontSize) => new()
+    {
+        Name = name, Size = size, FontSize = fontSize, TextColor = ShellArt.TextColor, Bold = true, BestFit = true,
+        Caption = tag, Text = tag == null ? "" : null,
+    };
 }
 
 /// <summary>Finding the parts of a built tree by name.</summary>

@@ -89,6 +89,54 @@ public class InputAndInterfaceTests
     }
 
     [Fact]
+    public void A_resting_mouse_over_a_button_gives_it_the_hover_look_until_it_leaves_presses_or_the_button_goes()
+    {
+        using var t = new TestWorld();
+        var (_, button, _) = MakeButton();
+        var centre = GameHost.CenterOf(button.gameObject);
+        var items = new List<DrawItem>();
+        Color Drawn()
+        {
+            DrawList.Build(t.Host.World, items);
+            return items.Single(i => i.ui && !i.additive && i.rect.Contains(centre)).color;
+        }
+        Color? Light() => items.Where(i => i.ui && i.additive && i.rect.Contains(centre)).Select(i => (Color?)i.color).SingleOrDefault();
+        var normal = Drawn();
+        Assert.Null(Light());
+
+        t.Host.Hover(centre);
+        t.Host.Step();
+        Assert.True(button.isHighlighted);
+        // A white face cannot be tinted brighter: the hover adds light over it instead.
+        Assert.Equal(normal, Drawn());
+        Assert.Equal(new Color(0.18f, 0.18f, 0.18f, 1f).ToString(), Light().ToString());
+
+        t.Host.Press(centre); // pressed wins over hover
+        t.Host.Step();
+        Assert.Equal(normal * button.pressedColor, Drawn());
+        Assert.Null(Light());
+        t.Host.Release();
+        t.Host.Step(); // the frame the touch ends in
+        t.Host.Step();
+        Assert.True(button.isHighlighted);
+
+        t.Host.Hover(new Vector2(100, 100));
+        t.Host.Step();
+        Assert.False(button.isHighlighted);
+        Assert.Equal(normal, Drawn());
+        Assert.Null(Light());
+
+        t.Host.Hover(centre);
+        t.Host.Step();
+        button.gameObject.SetActive(false);
+        Assert.False(button.isHighlighted);
+        button.gameObject.SetActive(true);
+        t.Host.Hover(null); // the mouse left the window
+        t.Host.Step();
+        Assert.False(button.isHighlighted);
+    }
+
+    [Fact]
     public void A_button_clicks_on_press_and_release_over_it_only_while_interactable()
     {
         using var t = new TestWorld();

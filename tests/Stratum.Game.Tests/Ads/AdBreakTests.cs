@@ -113,6 +113,15 @@ public sealed class AdBreakTests : ShellTestHost
         Assert.True(host.Time > gameTime);
     }
 
+    /// <summary>The empty hammer opens the booster offer; its video button starts the video.</summary>
+    private void WatchFromTheBoosterOffer()
+    {
+        BoosterController.instance!.OnEventUseBooster(1);
+        host.RunFor(0.3);
+        Assert.True(app.shell.toolUse.gameObject.activeSelf);
+        host.Click(app.shell.toolVideo.gameObject);
+    }
+
     [Fact]
     public void An_earnable_booster_is_added_once_after_its_video_and_not_for_another_tag_or_a_skip()
     {
@@ -121,7 +130,7 @@ public sealed class AdBreakTests : ShellTestHost
         hammer.current = 0;
         var canGet = hammer.adsCanGet;
         Assert.True(host.RunUntil(() => Ads.rewarded.isAdReady(), 5));
-        boosters.OnEventUseBooster(1);
+        WatchFromTheBoosterOffer();
         Assert.True(Ads.layer.IsFullScreenOpen);
         AdManager.OnRewardedAdRewarded(); // a reward for the same tag arrives...
         Assert.Equal((1, canGet - 1), (hammer.current, hammer.adsCanGet));
@@ -136,7 +145,7 @@ public sealed class AdBreakTests : ShellTestHost
 
         hammer.current = 0;
         Assert.True(host.RunUntil(() => Ads.rewarded.isAdReady(), 5));
-        boosters.OnEventUseBooster(1);
+        WatchFromTheBoosterOffer();
         host.Click(Ads.layer.skipButton.gameObject);
         host.Click(Ads.layer.closeVideo.gameObject);
         host.RunFor(20);

@@ -54,9 +54,14 @@ public sealed class FacadeAndConsentTests
             t.host.RunFor(0.5);
             Assert.True(consent.activeSelf);
 
+            t.Facade.ShowBanner(); // the first banner is asked for while the question is still open
+            t.host.RunFor(2);
+            Assert.Equal(0, t.Loads(Stratum.Ads.Network.HouseAdKind.Banner));
+
             t.Click(t.screens.allow);
             t.host.RunFor(0.5);
             Assert.False(consent.activeSelf);
+            Assert.Equal(1, t.Loads(Stratum.Ads.Network.HouseAdKind.Banner)); // ...and comes once the network is set up
             Assert.DoesNotContain(UIController.ConsentSettingName, t.shell.controller.orderedPopupStack); // the next queued dialog may follow
             Assert.Equal((1, 1), (PlayerPrefs.GetInt(AdManager.ConsentVerifiedKey), PlayerPrefs.GetInt(AdManager.ConsentAllowedKey)));
             Assert.True(t.Facade.hasInitialised);

@@ -232,7 +232,10 @@ public sealed class RewardedAdTests
     /// </summary>
     private static bool RunUntilAnswered(GameHost host, Func<bool> condition, double limitSeconds)
     {
-        for (var frames = (long)Math.Ceiling(limitSeconds / Clock.FixedStep); frames > 0; frames--)
+        // The pool threads answer in real time: on a loaded machine (test classes run side by side) they may need
+        // longer than the frames take, so the wait runs for its game time and at least a generous real time.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = (long)Math.Ceiling(limitSeconds / Clock.FixedStep); frames > 0 || wall.Elapsed < TimeSpan.FromSeconds(20); frames--)
         {
             host.Step();
             if (condition()) return true;

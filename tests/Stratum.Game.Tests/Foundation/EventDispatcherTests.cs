@@ -249,6 +249,8 @@ public sealed class EventDispatcherTests : TestDataFolder
         });
         EventDispatcher.DispatchEventMainThread("q", 0);
         EventDispatcher.DispatchEventMainThread("q", 1);
+        // This is about order, not the budget: a stalled first delivery must not end the drain.
+        EventDispatcher.MainThreadBudget = 60_000;
 
         EventDispatcher.OnUpdate();
         Assert.Equal(new[] { "0", "1" }, calls);

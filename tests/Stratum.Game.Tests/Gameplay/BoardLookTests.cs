@@ -1,5 +1,6 @@
 using Stratum.Engine;
 using Stratum.Gameplay;
+using Stratum.Gameplay.Board;
 
 namespace Stratum.Game.Tests.Gameplay;
 
@@ -41,6 +42,40 @@ public class BoardLookTests
             Assert.Empty(ShownCracks(game.host));
         }
         finally { PlayingController.LinesCleared -= onCleared; }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rising_row_is_drawn_only_inside_the_board_frame(bool board8x8)
+    {
+        using var game = new GameHarness();
+        game.Start(board8x8);
+        Assert.True(game.RunUntilPlay());
+        var camera = Camera.main!;
+        var bounds = BoardFrame.Of(PlayingController.gridWidth, PlayingController.gridHeight);
+        var low = camera.WorldToScreenPoint(new Vector3(bounds.xMin, bounds.yMin, 0));
+        var high = camera.WorldToScreenPoint(new Vector3(bounds.xMax, bounds.yMax, 0));
+        var items = new List<DrawItem>();
+        var bodies = new HashSet<Sprite>(BlockController.instance.block_type_List.SelectMany(l => l));
+        var spawned = 0;
+        // The opening raised three rows through the spawn height; a restart raises three more.
+        game.screen.popups.OnEventRestart();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            game.host.Step();
+            DrawList.Build(game.host.World, items);
+            foreach (var item in items.Where(i => !i.ui && i.sprite != null && bodies.Contains(i.sprite)))
+            {
+                var shown = new Rect(item.center.x - item.size.x / 2, item.center.y - item.size.y / 2, item.size.x, item.size.y);
+                if (item.clip is { } c) shown = Rect.MinMax(Math.Max(shown.xMin, c.xMin), Math.Max(shown.yMin, c.yMin), Math.Min(shown.xMax, c.xMax), Math.Min(shown.yMax, c.yMax));
+                if (shown.height <= 0 || shown.width <= 0) continue;
+                Assert.True(shown.yMin >= low.y - 0.5f, $"frame {frame}: a block is drawn down to {shown.yMin:F0}, under the frame's {low.y:F0}");
+                Assert.True(shown.xMin >= low.x - 0.5f && shown.xMax <= high.x + 0.5f);
+            }
+            spawned += BlockController.instance.GetAllBlocksInBoard().Count(b => b && b.transform.position.y < -2f) > 0 ? 1 : 0;
+        }
+        Assert.True(spawned > 0, "no row was seen at the spawn height");
     }
 
     [Fact]

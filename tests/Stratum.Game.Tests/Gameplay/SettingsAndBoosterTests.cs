@@ -84,7 +84,7 @@ public class SettingsAndBoosterTests
         Assert.True(game.RunUntilPlay());
         var boosters = BoosterController.instance!;
         var offered = new List<int>();
-        BoosterController.openBoosterOffer = offered.Add;
+        boosters.openBoosterOffer = offered.Add;
         try
         {
             var hammer = boosters.hintInfors[0];
@@ -112,7 +112,7 @@ public class SettingsAndBoosterTests
         }
         finally
         {
-            BoosterController.openBoosterOffer = null;
+            boosters.openBoosterOffer = null;
         }
     }
 

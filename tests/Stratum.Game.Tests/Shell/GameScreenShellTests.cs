@@ -107,6 +107,8 @@ public sealed class GameScreenShellTests : ShellTestHost
         StartAndSettle();
         Playing.UpdateScore(50);
         Game.popups.GameOver();
+        // The first game over offers the second chance; turning it down is the final game over.
+        Game.popups.secondChancePopup!.Decline();
         host.RunFor(2.2);
         Assert.True(Game.gameOverCanvas.gameObject.activeSelf);
         Assert.Equal(newBest, Game.newBestText.gameObject.activeInHierarchy);
@@ -127,6 +129,21 @@ public sealed class GameScreenShellTests : ShellTestHost
         var chinese = app.shell.languages.entries.Single(e => e.language.languageCode == "CN");
         LanguageSelectionScreen.ChooseLanguage(chinese.language);
         Assert.Equal("继续", Caption(Game.startButton));
+    }
+
+    [Fact]
+    public void A_resting_mouse_lights_up_the_home_screens_start_button()
+    {
+        var button = Game.startButton.GetComponent<Button>()!;
+        host.Hover(GameHost.CenterOf(Game.startButton));
+        host.Step();
+        Assert.True(button.isHighlighted);
+        Assert.Equal(button.highlightedColor, button.CurrentTint);
+        var items = new List<DrawItem>();
+        DrawList.Build(host.World, items);
+        var face = Game.startButton.GetComponent<Image>()!;
+        var centre = GameHost.CenterOf(Game.startButton);
+        Assert.Contains(items, i => i.ui && i.additive && i.sprite == face.sprite && i.rect.Contains(centre));
     }
 
     [Fact]

@@ -19,16 +19,21 @@ public sealed class AdCallbackThread
     public void Deliver(IReadOnlyList<Action> batch, Action<Exception> report)
     {
         if (batch.Count == 0) return;
-        using var done = waitForDelivery ? new ManualResetEventSlim(false) : null;
+        var done = waitForDelivery ? new ManualResetEventSlim(false) : null;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             foreach (var callback in batch)
             {
                 try { callback(); }
-                catch (Exception e) { report(e); }
+                catch (Exception e)
+                {
+                    // Nothing may escape a pool thread: it would end the process.
+                    try { report(e); } catch (Exception) { }
+                }
             }
             done?.Set();
         }, null);
-        done?.Wait(DeliveryWait);
+        // A batch still running after the wait keeps its event: it sets it later, so it is not disposed here.
+        if (done != null && done.Wait(DeliveryWait)) done.Dispose();
     }
 }

@@ -30,49 +30,54 @@ public static class GameArt
     /// <summary>Registers every sprite of the game screen (idempotent).</summary>
     public static void RegisterAll()
     {
+        // Held while registering: a second caller (tests run side by side) waits until every sprite is there.
         lock (gate)
         {
             if (registered) return;
+            for (var length = 1; length <= 5; length++)
+            {
+                for (var color = 0; color < BlockController.SPRITES_PER_LENGTH; color++)
+                    Add(BlockSpriteName(length, color), length * CellPixels, CellPixels, PaintBody(length, color));
+                var l = length;
+                Add(ChainName(l), l * CellPixels, CellPixels, c => PaintChain(c, l));
+                Add(StoneName(l), l * CellPixels, CellPixels, c => PaintStone(c, l));
+                Add(RainbowOverlayName(l), l * CellPixels, CellPixels, c => PaintRainbowOverlay(c, l));
+                Add(OutlineName(l), l * CellPixels, CellPixels, c => PaintOutline(c, l, Color.white));
+                Add(CrackName(l), l * CellPixels, CellPixels, c => PaintCrack(c, l));
+            }
+            Add("tile_dark", CellPixels, CellPixels, c => c.FillRoundedRect(3, 3, CellPixels - 6, CellPixels - 6, 10, Color.FromRgb(0x26, 0x2B, 0x3D)));
+            Add("tile_light", CellPixels, CellPixels, c => c.FillRoundedRect(3, 3, CellPixels - 6, CellPixels - 6, 10, Color.FromRgb(0x2D, 0x33, 0x48)));
+            Add("board_frame", 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 20, Color.FromRgb(0x14, 0x17, 0x22)); c.StrokeRoundedRect(0, 0, 64, 64, 20, 4, Color.FromRgb(0x4A, 0x52, 0x70)); }, border: (24, 24, 24, 24));
+            Add("warning", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 12, new Color(0.95f, 0.2f, 0.2f, 0.35f)), border: (16, 16, 16, 16));
+            Add("guide_bar", 64, 32, c => c.FillRoundedRect(0, 0, 64, 32, 12, new Color(1, 1, 1, 0.25f)), border: (14, 14, 14, 14));
+            Add("piece", 24, 24, c => c.FillRoundedRect(2, 2, 20, 20, 5, Color.white));
+            Add("smoke", 48, 48, c => c.FillCircle(24, 24, 22, Color.white, (u, v) => new Color(1, 1, 1, 1f - Math.Min(1f, Dist(u, v) * 2f))));
+            Add("spark", 16, 16, c => c.FillCircle(8, 8, 7, Color.white, (u, v) => new Color(1, 1, 0.85f, 1f - Math.Min(1f, Dist(u, v) * 2f))));
+            Add("tutorial_hand", 128, 160, PaintHand);
+            Add("hammer", 160, 160, PaintHammer);
+            Add("sword", 320, 96, PaintSword);
+            Add("ui_panel", 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 22, Color.FromRgb(0x22, 0x27, 0x38)); c.StrokeRoundedRect(0, 0, 64, 64, 22, 3, Color.FromRgb(0x5A, 0x64, 0x88)); }, border: (26, 26, 26, 26));
+            Add("ui_button", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5B, 0xA8, 0xFF), Color.FromRgb(0x2F, 0x6B, 0xD8), v)), border: (26, 26, 26, 26));
+            Add("ui_round", 128, 128, c => c.FillCircle(64, 64, 62, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x4A, 0x54, 0x78), Color.FromRgb(0x2A, 0x30, 0x48), v)));
+            Add("ui_highlight", 128, 128, c => c.StrokeRoundedRect(4, 4, 120, 120, 60, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)));
+            // The same ring for rectangular buttons: corners match the button's, the sides stretch.
+            Add("ui_highlight_box", 96, 96, c => c.StrokeRoundedRect(2, 2, 92, 92, 34, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)), border: (40, 40, 40, 40));
+            Add("ui_button_green", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5C, 0xD6, 0x7A), Color.FromRgb(0x2E, 0x9E, 0x52), v)), border: (26, 26, 26, 26));
+            Add("ui_button_gray", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5E, 0x66, 0x80), Color.FromRgb(0x3C, 0x43, 0x5A), v)), border: (26, 26, 26, 26));
+            Add("ui_ring", 256, 256, c => c.StrokeRoundedRect(8, 8, 240, 240, 120, 22, Color.white));
+            Add("icon_video", 96, 96, c => { c.FillRoundedRect(8, 22, 60, 52, 12, Color.white); c.FillPolygon([new(66, 48), new(90, 30), new(90, 66)], Color.white); });
+            Add("ui_shade", 8, 8, c => c.Clear(new Color(0, 0, 0, 0.6f)));
+            Add("icon_pause", 96, 96, c => { c.FillRoundedRect(26, 20, 16, 56, 6, Color.white); c.FillRoundedRect(54, 20, 16, 56, 6, Color.white); });
+            Add("icon_restart", 96, 96, PaintRestart);
+            Add("icon_hammer", 96, 96, c => { c.FillRoundedRect(20, 18, 56, 26, 8, Color.FromRgb(0xC8, 0xCE, 0xDA)); c.FillRoundedRect(42, 40, 12, 42, 4, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
+            Add("icon_sword", 96, 96, c => { c.FillPolygon([new(48, 8), new(58, 20), new(54, 66), new(42, 66), new(38, 20)], Color.FromRgb(0xDD, 0xE3, 0xEE)); c.FillRoundedRect(28, 64, 40, 8, 3, Color.FromRgb(0xF2, 0xC2, 0x3A)); c.FillRoundedRect(43, 70, 10, 20, 3, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
+            Add("icon_move", 96, 96, c => { c.DrawLine(16, 48, 80, 48, 8, Color.white); c.DrawLine(48, 16, 48, 80, 8, Color.white); c.FillPolygon([new(8, 48), new(22, 36), new(22, 60)], Color.white); c.FillPolygon([new(88, 48), new(74, 36), new(74, 60)], Color.white); c.FillPolygon([new(48, 8), new(36, 22), new(60, 22)], Color.white); c.FillPolygon([new(48, 88), new(36, 74), new(60, 74)], Color.white); });
+            for (var i = 0; i < ComboTextEffect.BannerCount; i++)
+            {
+                var tint = BlockColors[(i + 1) % 6];
+                Add("banner_" + i, 256, 96, c => c.FillRoundedRect(0, 0, 256, 96, 40, Color.white, (u, v) => Color.Lerp(tint, Mul(tint, 0.6f), v)), border: (44, 44, 44, 44));
+            }
             registered = true;
-        }
-        for (var length = 1; length <= 5; length++)
-        {
-            for (var color = 0; color < BlockController.SPRITES_PER_LENGTH; color++)
-                Add(BlockSpriteName(length, color), length * CellPixels, CellPixels, PaintBody(length, color));
-            var l = length;
-            Add(ChainName(l), l * CellPixels, CellPixels, c => PaintChain(c, l));
-            Add(StoneName(l), l * CellPixels, CellPixels, c => PaintStone(c, l));
-            Add(RainbowOverlayName(l), l * CellPixels, CellPixels, c => PaintRainbowOverlay(c, l));
-            Add(OutlineName(l), l * CellPixels, CellPixels, c => PaintOutline(c, l, Color.white));
-            Add(CrackName(l), l * CellPixels, CellPixels, c => PaintCrack(c, l));
-        }
-        Add("tile_dark", CellPixels, CellPixels, c => c.FillRoundedRect(3, 3, CellPixels - 6, CellPixels - 6, 10, Color.FromRgb(0x26, 0x2B, 0x3D)));
-        Add("tile_light", CellPixels, CellPixels, c => c.FillRoundedRect(3, 3, CellPixels - 6, CellPixels - 6, 10, Color.FromRgb(0x2D, 0x33, 0x48)));
-        Add("board_frame", 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 20, Color.FromRgb(0x14, 0x17, 0x22)); c.StrokeRoundedRect(0, 0, 64, 64, 20, 4, Color.FromRgb(0x4A, 0x52, 0x70)); }, border: (24, 24, 24, 24));
-        Add("warning", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 12, new Color(0.95f, 0.2f, 0.2f, 0.35f)), border: (16, 16, 16, 16));
-        Add("guide_bar", 64, 32, c => c.FillRoundedRect(0, 0, 64, 32, 12, new Color(1, 1, 1, 0.25f)), border: (14, 14, 14, 14));
-        Add("piece", 24, 24, c => c.FillRoundedRect(2, 2, 20, 20, 5, Color.white));
-        Add("smoke", 48, 48, c => c.FillCircle(24, 24, 22, Color.white, (u, v) => new Color(1, 1, 1, 1f - Math.Min(1f, Dist(u, v) * 2f))));
-        Add("spark", 16, 16, c => c.FillCircle(8, 8, 7, Color.white, (u, v) => new Color(1, 1, 0.85f, 1f - Math.Min(1f, Dist(u, v) * 2f))));
-        Add("tutorial_hand", 128, 160, PaintHand);
-        Add("hammer", 160, 160, PaintHammer);
-        Add("sword", 320, 96, PaintSword);
-        Add("ui_panel", 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 22, Color.FromRgb(0x22, 0x27, 0x38)); c.StrokeRoundedRect(0, 0, 64, 64, 22, 3, Color.FromRgb(0x5A, 0x64, 0x88)); }, border: (26, 26, 26, 26));
-        Add("ui_button", 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 22, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x5B, 0xA8, 0xFF), Color.FromRgb(0x2F, 0x6B, 0xD8), v)), border: (26, 26, 26, 26));
-        Add("ui_round", 128, 128, c => c.FillCircle(64, 64, 62, Color.white, (u, v) => Color.Lerp(Color.FromRgb(0x4A, 0x54, 0x78), Color.FromRgb(0x2A, 0x30, 0x48), v)));
-        Add("ui_highlight", 128, 128, c => c.StrokeRoundedRect(4, 4, 120, 120, 60, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)));
-        // The same ring for rectangular buttons: corners match the button's, the sides stretch.
-        Add("ui_highlight_box", 96, 96, c => c.StrokeRoundedRect(2, 2, 92, 92, 34, 8, Color.FromRgb(0xFF, 0xD8, 0x4A)), border: (40, 40, 40, 40));
-        Add("ui_shade", 8, 8, c => c.Clear(new Color(0, 0, 0, 0.6f)));
-        Add("icon_pause", 96, 96, c => { c.FillRoundedRect(26, 20, 16, 56, 6, Color.white); c.FillRoundedRect(54, 20, 16, 56, 6, Color.white); });
-        Add("icon_restart", 96, 96, PaintRestart);
-        Add("icon_hammer", 96, 96, c => { c.FillRoundedRect(20, 18, 56, 26, 8, Color.FromRgb(0xC8, 0xCE, 0xDA)); c.FillRoundedRect(42, 40, 12, 42, 4, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
-        Add("icon_sword", 96, 96, c => { c.FillPolygon([new(48, 8), new(58, 20), new(54, 66), new(42, 66), new(38, 20)], Color.FromRgb(0xDD, 0xE3, 0xEE)); c.FillRoundedRect(28, 64, 40, 8, 3, Color.FromRgb(0xF2, 0xC2, 0x3A)); c.FillRoundedRect(43, 70, 10, 20, 3, Color.FromRgb(0xB0, 0x7A, 0x4A)); });
-        Add("icon_move", 96, 96, c => { c.DrawLine(16, 48, 80, 48, 8, Color.white); c.DrawLine(48, 16, 48, 80, 8, Color.white); c.FillPolygon([new(8, 48), new(22, 36), new(22, 60)], Color.white); c.FillPolygon([new(88, 48), new(74, 36), new(74, 60)], Color.white); c.FillPolygon([new(48, 8), new(36, 22), new(60, 22)], Color.white); c.FillPolygon([new(48, 88), new(36, 74), new(60, 74)], Color.white); });
-        for (var i = 0; i < ComboTextEffect.BannerCount; i++)
-        {
-            var tint = BlockColors[(i + 1) % 6];
-            Add("banner_" + i, 256, 96, c => c.FillRoundedRect(0, 0, 256, 96, 40, Color.white, (u, v) => Color.Lerp(tint, Mul(tint, 0.6f), v)), border: (44, 44, 44, 44));
         }
     }
 

@@ -14,7 +14,10 @@ public interface ITouchInjector
 }
 
 /// <summary>Options of the autoplay mode.</summary>
-public sealed record AutoplayOptions(int games, int seed, bool board8x8, bool json, string? tracePath);
+public sealed record AutoplayOptions(int games, int seed, bool board8x8, bool json, string? tracePath, RescueRule rescue = RescueRule.never);
+
+/// <summary>How the built-in player answers the second-chance offer.</summary>
+public enum RescueRule { never, gems, video }
 
 /// <summary>Figures of one finished game.</summary>
 public sealed record GameResult(int game, string board, int seed, int moves, int score, int rows, int bestCombo, double seconds);
@@ -61,6 +64,8 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.GameEnded += OnEnded;
         Stratum.Ads.AdManager.OnInterstitialShownEvent += OnInterstitialShown;
         BlockController.TutorialFinished += OnTutorialFinished;
+        watchedOffer = PopupController.instance?.secondChancePopup;
+        if (watchedOffer != null) { watchedOffer.Offered += OnOffered; watchedOffer.Answered += OnOfferAnswered; }
     }
 
     private void OnTutorialFinished() => Trace(new { t = Now, @event = "tutorial", state = "end" });
@@ -71,6 +76,38 @@ public sealed class AutoPlayer : IDisposable
     /// </summary>
     public Func<Vector2?>? startupDialogAnswer;
     private Vector2? answering;
+
+    private readonly SecondChance? watchedOffer;
+    private bool offerAnswered;
+
+    /// <summary>The second-chance offer while it waits for an answer.</summary>
+    private SecondChance? OpenOffer() =>
+        watchedOffer is { IsOffering: true } && watchedOffer.gameObject.activeInHierarchy ? watchedOffer : null;
+
+    /// <summary>Where the rule taps: the gems button when the balance covers the price, the video button once a video is ready, else "no thanks".</summary>
+    private Vector2? AnswerPoint(SecondChance offer)
+    {
+        Button? button = options.rescue switch
+        {
+            RescueRule.gems when Stratum.Shell.CurrencyManager.Instance is { } gems
+                && gems.GetCurrentGemsBalance() >= (Stratum.Shell.ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? 35) => offer.btnRescueWithGems,
+            RescueRule.video => offer.BtnRescueWithAds is { interactable: true } video ? video : null,
+            _ => offer.btnClose,
+        };
+        if (button == null) return options.rescue == RescueRule.video ? null : GameHost.CenterOf(offer.btnClose!.gameObject);
+        return GameHost.CenterOf(button.gameObject);
+    }
+
+    private void OnOffered()
+    {
+        offerAnswered = false;
+        Trace(new { t = Now, @event = "offer", score = PlayingController.instance.currentScore });
+    }
+
+    private void OnOfferAnswered(bool rescued)
+    {
+        if (rescued) Trace(new { t = Now, @event = "rescue", by = options.rescue.ToString(), score = PlayingController.instance.currentScore });
+    }
 
     public bool Finished => phase == Phase.Done;
     public IReadOnlyList<GameResult> Results => results;
@@ -110,6 +147,17 @@ public sealed class AutoPlayer : IDisposable
         {
             touches.Press(answer);
             answering = answer;
+            return;
+        }
+        if (phase == Phase.Waiting && OpenOffer() is { } offer)
+        {
+            // One answer per offer; a video leaves the offer open until its reward arrives.
+            if (!offerAnswered && AnswerPoint(offer) is { } point)
+            {
+                offerAnswered = true;
+                touches.Press(point);
+                answering = point;
+            }
             return;
         }
         var playing = PlayingController.instance;
@@ -265,6 +313,7 @@ public sealed class AutoPlayer : IDisposable
         PlayingController.GameEnded -= OnEnded;
         Stratum.Ads.AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
         BlockController.TutorialFinished -= OnTutorialFinished;
+        if (watchedOffer != null) { watchedOffer.Offered -= OnOffered; watchedOffer.Answered -= OnOfferAnswered; }
         trace?.Dispose();
     }
 }

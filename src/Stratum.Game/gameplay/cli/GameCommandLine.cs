@@ -67,6 +67,11 @@ public static class GameCommandLine
     private static int RunAutoplay(AutoplayOptions options, string? dataDir, TextWriter output, TextWriter error) =>
         InHost(dataDir, options.seed, error, host =>
         {
+            // The gems balance and the input gate of the shell, for a rescue paid with gems.
+            var managers = new GameObject("ShellManagers");
+            managers.AddComponent<Stratum.Shell.ProfileManager>();
+            managers.AddComponent<Stratum.Shell.InputManager>();
+            managers.AddComponent<Stratum.Shell.CurrencyManager>();
             GameScreen.Build();
             // The ad layer runs as in the game; its ads complete and close by themselves.
             var ads = Stratum.Ads.AdScene.Build();

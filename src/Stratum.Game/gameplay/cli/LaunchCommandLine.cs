@@ -7,11 +7,11 @@ public static class LaunchCommandLine
 {
     public const string Usage =
         "usage: Stratum.Desktop [--data-dir DIR] [--seed S] [--screenshot FILE [--after SECONDS]] [--demo]\n" +
-        "                       [--autoplay N [--board 8x10|10x12] [--json] [--trace FILE]]\n" +
-        "       Stratum.Desktop --headless --autoplay N [--seed S] [--board 8x10|10x12] [--json] [--trace FILE] [--data-dir DIR]\n" +
+        "                       [--autoplay N [--board 8x10|10x12] [--rescue never|gems|video] [--json] [--trace FILE]]\n" +
+        "       Stratum.Desktop --headless --autoplay N [--seed S] [--board 8x10|10x12] [--rescue never|gems|video] [--json] [--trace FILE] [--data-dir DIR]\n" +
         "       Stratum.Desktop --scenario FILE [--seed S] [--data-dir DIR]   (format: docs/scenario.md)";
 
-    private static readonly string[] AutoplayOnly = ["--board", "--json", "--trace"];
+    private static readonly string[] AutoplayOnly = ["--board", "--json", "--trace", "--rescue"];
 
     /// <summary>Reads the arguments. Throws <see cref="CommandLineException"/> for an unknown option, a missing or
     /// malformed value, and options that do not go together.</summary>
@@ -22,6 +22,7 @@ public static class LaunchCommandLine
         int? games = null;
         string? boardText = null;
         string? tracePath = null;
+        var rescue = RescueRule.never;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -72,6 +73,16 @@ public static class LaunchCommandLine
                 case "--board":
                     // Read once the mode is known: without --autoplay the board is refused as such, whatever its value.
                     boardText = Value();
+                    break;
+                case "--rescue":
+                    var rule = Value();
+                    rescue = rule switch
+                    {
+                        "never" => RescueRule.never,
+                        "gems" => RescueRule.gems,
+                        "video" => RescueRule.video,
+                        _ => throw new CommandLineException($"--rescue '{rule}' is not never, gems or video"),
+                    };
                     break;
                 case "--trace":
                     var trace = Value();
@@ -130,7 +141,7 @@ public static class LaunchCommandLine
             _ => throw new CommandLineException($"--board '{boardText}' is not 8x10 or 10x12"),
         };
         if (games is { } count)
-            options = options with { Autoplay = new AutoplayOptions(count, options.Seed ?? 1, board8x8, seen.Contains("--json"), tracePath) };
+            options = options with { Autoplay = new AutoplayOptions(count, options.Seed ?? 1, board8x8, seen.Contains("--json"), tracePath, rescue) };
         return options;
     }
 

@@ -23,19 +23,20 @@ public static class OnlineArt
 
     public static void RegisterAll()
     {
+        // Held while registering: a second caller (tests run side by side) waits until every sprite is there.
         lock (gate)
         {
             if (registered) return;
+            Add(No1, 96, 96, c => Medal(c, Gold));
+            Add(No2, 96, 96, c => Medal(c, Silver));
+            Add(No3, 96, 96, c => Medal(c, Bronze));
+            Add(Row, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 18, Color.FromRgb(0x2C, 0x33, 0x4A)), (22, 22, 22, 22));
+            Add(SelfRow, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 18, Color.FromRgb(0x35, 0x4E, 0x7A)); c.StrokeRoundedRect(0, 0, 64, 64, 18, 4, Color.FromRgb(0xFF, 0xD8, 0x4A)); }, (22, 22, 22, 22));
+            Add(Arrow, 64, 64, c => { c.FillPolygon([new(32, 6), new(56, 34), new(40, 34), new(40, 58), new(24, 58), new(24, 34), new(8, 34)], Color.white); });
+            Add(Trophy, 96, 96, PaintTrophy);
+            Add(Field, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 16, Color.FromRgb(0x14, 0x17, 0x22)); c.StrokeRoundedRect(0, 0, 64, 64, 16, 3, Color.FromRgb(0x5A, 0x64, 0x88)); }, (20, 20, 20, 20));
             registered = true;
         }
-        Add(No1, 96, 96, c => Medal(c, Gold));
-        Add(No2, 96, 96, c => Medal(c, Silver));
-        Add(No3, 96, 96, c => Medal(c, Bronze));
-        Add(Row, 64, 64, c => c.FillRoundedRect(0, 0, 64, 64, 18, Color.FromRgb(0x2C, 0x33, 0x4A)), (22, 22, 22, 22));
-        Add(SelfRow, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 18, Color.FromRgb(0x35, 0x4E, 0x7A)); c.StrokeRoundedRect(0, 0, 64, 64, 18, 4, Color.FromRgb(0xFF, 0xD8, 0x4A)); }, (22, 22, 22, 22));
-        Add(Arrow, 64, 64, c => { c.FillPolygon([new(32, 6), new(56, 34), new(40, 34), new(40, 58), new(24, 58), new(24, 34), new(8, 34)], Color.white); });
-        Add(Trophy, 96, 96, PaintTrophy);
-        Add(Field, 64, 64, c => { c.FillRoundedRect(0, 0, 64, 64, 16, Color.FromRgb(0x14, 0x17, 0x22)); c.StrokeRoundedRect(0, 0, 64, 64, 16, 3, Color.FromRgb(0x5A, 0x64, 0x88)); }, (20, 20, 20, 20));
     }
 
     private static void Add(string name, int w, int h, Action<PixelCanvas> paint, (int, int, int, int) border = default) =>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Threading;
 using Stratum.Foundation;
 using Stratum.Foundation.Timers;
 
@@ -12,18 +13,31 @@ public class NetTimeTests
     {
         var server = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var port = ((IPEndPoint)server.Client.LocalEndPoint!).Port;
-        var task = Task.Run(async () =>
+        var done = new TaskCompletionSource<byte[]>();
+        // A thread of its own: with test classes running side by side the pool may start a task after the
+        // client's 1.5 s receive time-out has passed.
+        var thread = new Thread(() =>
         {
             using (server)
             {
-                var got = await server.ReceiveAsync().WaitAsync(TimeSpan.FromSeconds(10));
-                var reply = answer(got.Buffer);
-                if (reply != null) await server.SendAsync(reply, got.RemoteEndPoint);
-                else await Task.Delay(2500);
-                return got.Buffer;
+                try
+                {
+                    server.Client.ReceiveTimeout = 10_000;
+                    IPEndPoint? from = null;
+                    var got = server.Receive(ref from);
+                    var reply = answer(got);
+                    if (reply != null) server.Send(reply, reply.Length, from);
+                    else Thread.Sleep(2500);
+                    done.SetResult(got);
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
             }
-        });
-        return (port, task);
+        }) { IsBackground = true };
+        thread.Start();
+        return (port, done.Task);
     }
 
     [Fact]
