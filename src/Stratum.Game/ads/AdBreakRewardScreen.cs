@@ -97,6 +97,8 @@ public static class AdScreens
         ui.consentScreen = consentRoot.gameObject;
 
         var breakRoot = UIBuild.Dialog(canvas, AdBreakRewardScreen.ScreenName, AdBreakPanel, out var breakPanel);
+        // Built hidden: being shown is what shows the balance (and hiding it hides the balance, also the home screen's).
+        breakRoot.gameObject.SetActive(false);
         b.adBreak = breakRoot.gameObject.AddComponent<AdBreakRewardScreen>();
         UINode[] adBreak =
         [

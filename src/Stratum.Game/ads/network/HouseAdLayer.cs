@@ -187,7 +187,10 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     public void ShowBanner(HouseAdSession session)
     {
         shownBanner = session;
-        bannerText.text = LocalizationManager.Text(BannerTags[session.creative % BannerTags.Length]);
+        // Bound to its tag, so a language change while the strip is up changes it too.
+        var caption = bannerText.GetComponent<LocalizedText>() ?? bannerText.gameObject.AddComponent<LocalizedText>();
+        caption.txtTag = BannerTags[session.creative % BannerTags.Length];
+        caption.Refresh();
         banner.SetActive(true);
         session.Opened();
     }
