@@ -5,6 +5,7 @@ using Stratum.Desktop.Audio;
 using Stratum.Desktop.Drawing;
 using Stratum.Engine;
 using Stratum.Gameplay.Cli;
+using Stratum.Platform;
 using EVector2 = Stratum.Engine.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -53,6 +54,14 @@ internal sealed class StratumGame : Game
     private bool manualScreenshotDue;
     private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
 
+    // Frame statistics: always measured (the F3 overlay shows them), written to a file with --frame-stats.
+    private readonly ProcessFigures processFigures = new();
+    private readonly FrameStatistics stats;
+    private readonly StreamWriter? statsFile;
+    private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
+    private int stepsSinceDraw;
+    private double startupMs = -1;
+
     /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
     /// <param name="useDataFolder">False for a scene that must not touch the data folder (no settings store is opened).</param>
     public StratumGame(LaunchOptions options, Action buildScene, bool useDataFolder = true)
@@ -64,13 +73,21 @@ internal sealed class StratumGame : Game
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
             PreferredBackBufferHeight = DefaultWindowHeight,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = !options.Unthrottled,
             HardwareModeSwitch = false,
         };
-        IsFixedTimeStep = true;
+        IsFixedTimeStep = !options.Unthrottled;
+        // Measuring frames back to back: an unfocused window (a bare X server has no window manager to focus
+        // it) would otherwise sleep 20 ms a frame.
+        if (options.Unthrottled) InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         // The screenshot is taken after the frame that reaches the requested game time (frame 1 at the earliest).
+        if (options.FrameStatsPath != null)
+        {
+            statsFile = new StreamWriter(options.FrameStatsPath, append: false);
+        }
+        stats = new FrameStatistics(processFigures.Read, statsFile);
         screenshotStep = options.ScreenshotPath == null ? -1 : Math.Max(1, (long)Math.Ceiling(options.ScreenshotAfter * 60 - 1e-6));
     }
 
@@ -96,6 +113,7 @@ internal sealed class StratumGame : Game
         Exiting += (_, _) => Close();
         audio = AudioOutput.Open();
         host = new GameHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        host.World.Services.Set(stats);
         // The host's world is current from here on: the device and the minimise request are that world's.
         if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;
@@ -126,6 +144,14 @@ internal sealed class StratumGame : Game
     public void RequestClose() => closeRequested = true;
 
     protected override void Update(GameTime gameTime)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepOnce(gameTime);
+        updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        stepsSinceDraw++;
+    }
+
+    private void StepOnce(GameTime gameTime)
     {
         if (host == null || closed) return;
         if (closeRequested)
@@ -222,6 +248,7 @@ internal sealed class StratumGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (frame == null || frame.Width != width || frame.Height != height)
         {
             frame?.Dispose();
@@ -231,9 +258,43 @@ internal sealed class StratumGame : Game
         GraphicsDevice.Clear(BarColor);
         renderer.Render(host.World, Letterbox.Fit(width, height));
         GraphicsDevice.SetRenderTarget(null);
+        renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        buildTicks += renderer.LastBuildTicks;
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastDrawStarted != 0) intervalTicks = started - lastDrawStarted;
+        lastDrawStarted = started;
+        DrawFrame(gameTime);
+        drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private long intervalTicks;
+
+    /// <summary>Presents the frame, then counts it: the parts of its time, what the GPU was asked to do, and the
+    /// fixed steps since the last frame that were never drawn (steps that ran late and were caught up).</summary>
+    protected override void EndDraw()
+    {
+        var metrics = GraphicsDevice.Metrics; // since the last present: this frame
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.EndDraw();
+        long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (startupMs < 0) startupMs = ProcessFigures.SinceProcessStartMs();
+        static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (intervalTicks > 0)
+        {
+            var sample = new FrameSample(Ms(intervalTicks), Ms(updateTicks - renderTicks), Ms(buildTicks),
+                Ms(renderTicks - buildTicks + drawTicks), Ms(presented - started),
+                (int)metrics.DrawCount, (int)metrics.SpriteCount, (int)metrics.TextureCount, Math.Max(0, stepsSinceDraw - 1));
+            stats.Frame(sample, Ms(presented));
+        }
+        updateTicks = renderTicks = buildTicks = drawTicks = 0;
+        stepsSinceDraw = 0;
+    }
+
+    private void DrawFrame(GameTime gameTime)
     {
         GraphicsDevice.Clear(BarColor);
         if (batch == null || frame == null) return;
@@ -275,6 +336,8 @@ internal sealed class StratumGame : Game
     private void Close()
     {
         if (closed || host == null) return;
+        stats.Finish(startupMs);
+        statsFile?.Dispose();
         host.Close();
         focused = false;
         closed = true;
@@ -358,6 +421,8 @@ internal sealed class StratumGame : Game
                 host = null;
             }
             audio?.Dispose();
+            processFigures.Dispose();
+            statsFile?.Dispose();
         }
         base.Dispose(disposing);
     }

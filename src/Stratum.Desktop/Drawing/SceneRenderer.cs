@@ -35,6 +35,10 @@ internal sealed class SceneRenderer
     /// <summary>Items drawn in the last frame (for diagnostics).</summary>
     public int ItemCount => items.Count;
 
+    /// <summary>Stopwatch ticks the last <see cref="Render"/> spent building the draw list, and handing it to the batch.</summary>
+    public long LastBuildTicks { get; private set; }
+    public long LastSubmitTicks { get; private set; }
+
     /// <summary>Draws the world into the current render target inside the letterbox.</summary>
     public void Render(World world, Letterbox letterbox)
     {
@@ -42,11 +46,15 @@ internal sealed class SceneRenderer
         box = letterbox;
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
         clip = whole;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
         Begin();
         var camera = Camera.main;
         FillRect(whole, Premultiply(camera?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B)));
         DrawItems(whole);
+        LastBuildTicks = built - started;
+        LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - built;
     }
 
     /// <summary>Draws one canvas alone (its canvas component may be off) into the current render target inside the letterbox.</summary>
