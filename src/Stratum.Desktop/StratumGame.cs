@@ -8,7 +8,6 @@ using Stratum.Gameplay.Cli;
 using Stratum.Platform;
 using EVector2 = Stratum.Engine.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Stratum.Desktop;
 
@@ -137,7 +136,7 @@ internal sealed class StratumGame : Game
         atlas = new SpriteAtlas(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
         if (host != null)
-            Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, () => frame, renderer);
+            Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);
     }
 
     /// <summary>Asks the window to close at its next update, as its close button would. Safe from any thread (signal handlers).</summary>
@@ -241,7 +240,7 @@ internal sealed class StratumGame : Game
         }
     }
 
-    /// <summary>The world's draw phase: renders the scene into the frame target (kept for Draw and screenshots).</summary>
+    /// <summary>The world's draw phase: renders the scene straight into the back buffer, which Draw then presents.</summary>
     private void RenderFrame()
     {
         if (renderer == null || host == null) return;
@@ -249,17 +248,36 @@ internal sealed class StratumGame : Game
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(BarColor);
+        renderer.Render(host.World, Letterbox.Fit(width, height));
+        renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        buildTicks += renderer.LastBuildTicks;
+    }
+
+    /// <summary>The world as it stands drawn into an off-screen target of the window's size, for screenshots and
+    /// sharing (the back buffer cannot be read once presented, and copying every frame into a target would cost
+    /// a full-window pass a frame for the rare frame that is read). Null without a window.</summary>
+    private RenderTarget2D? RenderToTarget()
+    {
+        if (renderer == null || host == null) return null;
+        var pp = GraphicsDevice.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        if (width <= 0 || height <= 0) return null;
         if (frame == null || frame.Width != width || frame.Height != height)
         {
             frame?.Dispose();
             frame = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
+        var previous = GraphicsDevice.GetRenderTargets();
         GraphicsDevice.SetRenderTarget(frame);
-        GraphicsDevice.Clear(BarColor);
-        renderer.Render(host.World, Letterbox.Fit(width, height));
-        GraphicsDevice.SetRenderTarget(null);
-        renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        buildTicks += renderer.LastBuildTicks;
+        try
+        {
+            GraphicsDevice.Clear(BarColor);
+            renderer.Render(host.World, Letterbox.Fit(width, height));
+        }
+        finally { GraphicsDevice.SetRenderTargets(previous); }
+        return frame;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -296,17 +314,11 @@ internal sealed class StratumGame : Game
 
     private void DrawFrame(GameTime gameTime)
     {
-        GraphicsDevice.Clear(BarColor);
-        if (batch == null || frame == null) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-        batch.Draw(frame, XVector2.Zero, XColor.White);
-        batch.End();
-
         if (manualScreenshotDue)
         {
             manualScreenshotDue = false;
             var path = Screenshots.NextInDataFolder(DateTime.Now);
-            if (Screenshots.Save(frame, path))
+            if (RenderToTarget() is { } shot && Screenshots.Save(shot, path))
             {
                 ConsoleLog.Log($"screenshot saved: {path}");
                 // The player sees where it went too: its place in the data folder (the full path is on the console).
@@ -317,7 +329,7 @@ internal sealed class StratumGame : Game
         if (screenshotDue && options.ScreenshotPath != null)
         {
             screenshotDue = false;
-            ExitCode = Screenshots.Save(frame, options.ScreenshotPath) ? 0 : Program.ExitFailure;
+            ExitCode = RenderToTarget() is { } shot && Screenshots.Save(shot, options.ScreenshotPath) ? 0 : Program.ExitFailure;
             Exit();
         }
         base.Draw(gameTime);
