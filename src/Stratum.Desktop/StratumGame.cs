@@ -271,6 +271,7 @@ internal sealed class StratumGame : Game
         }
         var previous = GraphicsDevice.GetRenderTargets();
         GraphicsDevice.SetRenderTarget(frame);
+        offscreenThisFrame = true;
         try
         {
             GraphicsDevice.Clear(BarColor);
@@ -290,6 +291,8 @@ internal sealed class StratumGame : Game
     }
 
     private long intervalTicks;
+    // A frame that also drew the scene off-screen (a screenshot, a share) is not an ordinary frame: it is not counted.
+    private bool offscreenThisFrame;
 
     /// <summary>Presents the frame, then counts it: the parts of its time, what the GPU was asked to do, and the
     /// fixed steps since the last frame that were never drawn (steps that ran late and were caught up).</summary>
@@ -301,7 +304,7 @@ internal sealed class StratumGame : Game
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
         if (startupMs < 0) startupMs = ProcessFigures.SinceProcessStartMs();
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (intervalTicks > 0)
+        if (intervalTicks > 0 && !offscreenThisFrame)
         {
             var sample = new FrameSample(Ms(intervalTicks), Ms(updateTicks - renderTicks), Ms(buildTicks),
                 Ms(renderTicks - buildTicks + drawTicks), Ms(presented - started),
@@ -310,6 +313,7 @@ internal sealed class StratumGame : Game
         }
         updateTicks = renderTicks = buildTicks = drawTicks = 0;
         stepsSinceDraw = 0;
+        offscreenThisFrame = false;
     }
 
     private void DrawFrame(GameTime gameTime)

@@ -49,9 +49,20 @@ internal sealed class SceneRenderer
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
         long built = System.Diagnostics.Stopwatch.GetTimestamp();
-        Begin();
-        var camera = Camera.main;
-        FillRect(whole, Premultiply(camera?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B)));
+        var background = Premultiply(Camera.main?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B));
+        var viewport = device.Viewport;
+        if (whole == new Rectangle(0, 0, viewport.Width, viewport.Height))
+        {
+            // The letterbox fills the target: a clear gives the same pixels as the background blended over the
+            // cleared bars (opaque, since the bars are) for a fraction of a full-window blended pass.
+            device.Clear(new XColor(background.R, background.G, background.B, (byte)255));
+            Begin();
+        }
+        else
+        {
+            Begin();
+            FillRect(whole, background);
+        }
         DrawItems(whole);
         LastBuildTicks = built - started;
         LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - built;
