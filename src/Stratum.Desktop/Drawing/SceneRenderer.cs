@@ -46,6 +46,7 @@ internal sealed class SceneRenderer
         box = letterbox;
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
         clip = whole;
+        AgeTextLayouts();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
         long built = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -254,10 +255,34 @@ internal sealed class SceneRenderer
         Begin();
     }
 
-    private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
-        XColor color, XColor outline, bool bold)
+    /// <summary>What a text's layout depends on; the position is not part of it (a moving text keeps its layout).</summary>
+    private readonly record struct TextKey(string Text, float Width, float Height, float PixelSize, TextAnchor Alignment, bool Wrap, bool BestFit);
+
+    private sealed record LaidText(float Size, FontStashSharp.SpriteFontBase Font, List<LaidLine> Lines);
+
+    // Layouts of the texts drawn this frame and the last: a text is measured and broken into lines when it changes,
+    // not every frame; one not drawn for a whole frame is forgotten.
+    private Dictionary<TextKey, LaidText> laidNow = new(), laidBefore = new();
+
+    /// <summary>Called once a frame before drawing: layouts not used since the last call are dropped.</summary>
+    private void AgeTextLayouts()
     {
-        if (pixelSize < 1f || !fonts.Available) return;
+        (laidNow, laidBefore) = (laidBefore, laidNow);
+        laidNow.Clear();
+    }
+
+    private LaidText LayOut(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit)
+    {
+        var key = new TextKey(text, rect.Width, rect.Height, pixelSize, alignment, wrap, bestFit);
+        if (laidNow.TryGetValue(key, out var laid)) return laid;
+        if (!laidBefore.Remove(key, out laid)) laid = Measure(text, rect, pixelSize, alignment, wrap, bestFit);
+        laidNow[key] = laid;
+        return laid;
+    }
+
+    // Apart from LayOut so that a layout found in the cache allocates nothing (the measuring lambdas' captures).
+    private LaidText Measure(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit)
+    {
         bool unbounded = rect.Width <= 0;
         float size = pixelSize;
         if (bestFit && !unbounded)
@@ -270,7 +295,14 @@ internal sealed class SceneRenderer
             });
         }
         var font = fonts.At(size)!;
-        var laid = TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, s => font.MeasureString(s).X);
+        return new LaidText(size, font, TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, s => font.MeasureString(s).X));
+    }
+
+    private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
+        XColor color, XColor outline, bool bold)
+    {
+        if (pixelSize < 1f || !fonts.Available) return;
+        var (size, font, laid) = LayOut(text, rect, pixelSize, alignment, wrap, bestFit);
         float o = Math.Max(1f, size / 24f);
         foreach (var line in laid)
         {
