@@ -60,6 +60,8 @@ internal sealed class StratumGame : Game
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
     private int stepsSinceDraw;
     private double startupMs = -1;
+    // Where the start-up time goes, from the process's start (written with the summary).
+    private readonly List<(string Name, double Ms)> startupSteps = new();
 
     /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
     /// <param name="useDataFolder">False for a scene that must not touch the data folder (no settings store is opened).</param>
@@ -68,6 +70,7 @@ internal sealed class StratumGame : Game
         this.options = options;
         this.buildScene = buildScene;
         this.useDataFolder = useDataFolder;
+        startupSteps.Add(("window_asked_ms", ProcessFigures.SinceProcessStartMs()));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -98,6 +101,7 @@ internal sealed class StratumGame : Game
 
     protected override void Initialize()
     {
+        startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
         WindowOpened = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
@@ -117,7 +121,9 @@ internal sealed class StratumGame : Game
         if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
+        startupSteps.Add(("world_ready_ms", ProcessFigures.SinceProcessStartMs()));
         buildScene();
+        startupSteps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
         if (options.Autoplay is { } auto)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -135,6 +141,7 @@ internal sealed class StratumGame : Game
         fonts = FontLibrary.Load();
         atlas = new SpriteAtlas(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
+        startupSteps.Add(("content_loaded_ms", ProcessFigures.SinceProcessStartMs()));
         if (host != null)
             Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);
     }
@@ -352,7 +359,7 @@ internal sealed class StratumGame : Game
     private void Close()
     {
         if (closed || host == null) return;
-        stats.Finish(startupMs);
+        stats.Finish(startupMs, startupSteps);
         statsFile?.Dispose();
         host.Close();
         focused = false;

@@ -69,7 +69,12 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.NotEmpty(seconds);
         Assert.All(seconds, l => Assert.Equal(fields, l.Select(p => p.Key)));
         Assert.All(seconds, l => Assert.Equal("second", (string)l["kind"]!));
-        Assert.Equal(["kind", "startup_ms", .. fields[1..]], summary.Select(p => p.Key));
+        Assert.Equal(["kind", "startup_ms", .. fields[1..]], summary.Select(p => p.Key).Take(fields.Length + 1));
+        // Then where the start-up went: steps from the process's start, in order, all before the first frame.
+        var steps = summary.Skip(fields.Length + 1).ToList();
+        Assert.Equal(["window_asked_ms", "gl_ready_ms", "world_ready_ms", "scene_built_ms", "content_loaded_ms"], steps.Select(p => p.Key));
+        var times = steps.Select(p => (double)p.Value!).Append((double)summary["startup_ms"]!).ToList();
+        Assert.Equal(times.Order(), times);
         Assert.Equal("summary", (string)summary["kind"]!);
 
         // 5 s of game time is 300 steps; the summary counts every frame after the 60 of the warm-up, the lines

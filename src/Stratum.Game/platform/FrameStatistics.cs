@@ -72,21 +72,24 @@ public sealed class FrameStatistics
     }
 
     /// <summary>Writes the summary of every frame after the warm-up; <paramref name="startupMs"/> is process start to the
-    /// first presented frame. Null when no frame was measured (nothing is written then).</summary>
-    public FrameFigures? Finish(double startupMs)
+    /// first presented frame; <paramref name="startupSteps"/> (milliseconds from process start, by name) follow the
+    /// summary's other fields. Null when no frame was measured (the summary then has the start-up only).</summary>
+    public FrameFigures? Finish(double startupMs, IReadOnlyList<(string Name, double Ms)>? startupSteps = null)
     {
         if (whole.Count == 0)
         {
-            output?.WriteLine(new JsonLine().Str("kind", "summary").Num("startup_ms", startupMs, 1).Int("frames", 0).ToString());
+            var empty = new JsonLine().Str("kind", "summary").Num("startup_ms", startupMs, 1).Int("frames", 0);
+            foreach (var (name, ms) in startupSteps ?? []) empty.Num(name, ms, 1);
+            output?.WriteLine(empty.ToString());
             output?.Flush();
             return null;
         }
         var figures = whole.Figures(read());
-        Write("summary", figures, startupMs);
+        Write("summary", figures, startupMs, startupSteps);
         return figures;
     }
 
-    private void Write(string kind, FrameFigures f, double? startupMs)
+    private void Write(string kind, FrameFigures f, double? startupMs, IReadOnlyList<(string Name, double Ms)>? extra = null)
     {
         if (output == null) return;
         var line = new JsonLine().Str("kind", kind);
@@ -98,6 +101,7 @@ public sealed class FrameStatistics
             .Int("draw_calls", f.DrawCalls).Int("sprites", f.Sprites).Int("textures_bound", f.TexturesBound)
             .Num("update_ms", f.UpdateMs).Num("draw_list_ms", f.DrawListMs).Num("submit_ms", f.SubmitMs).Num("present_ms", f.PresentMs)
             .Int("dropped_frames", f.DroppedFrames);
+        foreach (var (name, ms) in extra ?? []) line.Num(name, ms, 1);
         output.WriteLine(line.ToString());
         output.Flush();
     }
