@@ -51,12 +51,12 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void FrameStatisticsGiveALineASecondAndASummaryWithTheFloorProgramsFields(bool unthrottled)
+    [InlineData(false, 5)]
+    [InlineData(true, 40)] // frames back to back: enough of them to fill more than a second
+    public void FrameStatisticsGiveALineASecondAndASummaryWithTheFloorProgramsFields(bool unthrottled, int gameSeconds)
     {
         var stats = Path.Combine(data.Path, "frames.jsonl");
-        string[] args = ["--autoplay", "1", "--seed", "3", "--frame-stats", stats, "--screenshot", Path.Combine(data.Path, "end.png"), "--after", "5"];
+        string[] args = ["--autoplay", "1", "--seed", "3", "--frame-stats", stats, "--screenshot", Path.Combine(data.Path, "end.png"), "--after", gameSeconds.ToString()];
         using var run = StartScene(NoAudioDevice, unthrottled ? [.. args, "--unthrottled"] : args);
         Assert.Equal(0, run.WaitForExit(Limit));
 
@@ -77,11 +77,11 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.Equal(times.Order(), times);
         Assert.Equal("summary", (string)summary["kind"]!);
 
-        // 5 s of game time is 300 steps; the summary counts every frame after the 60 of the warm-up, the lines
-        // whole seconds of them.
+        // A step a frame; the summary counts every frame after the 60 of the warm-up (not the screenshot's), the
+        // lines whole seconds of them.
         int measured = (int)summary["frames"]!;
-        Assert.InRange(measured, 200, 240);
-        Assert.InRange(seconds.Sum(l => (int)l["frames"]!), measured - 120, measured);
+        Assert.InRange(measured, gameSeconds * 60 - 100, gameSeconds * 60 - 60);
+        Assert.InRange(seconds.Sum(l => (int)l["frames"]!), 1, measured);
         double Num(string key) => (double)summary[key]!;
         Assert.True(Num("startup_ms") > 0 && Num("startup_ms") < 60_000, $"start-up {Num("startup_ms")} ms");
         Assert.True(Num("frame_ms_median") > 0 && Num("frame_ms_p95") >= Num("frame_ms_median"));
