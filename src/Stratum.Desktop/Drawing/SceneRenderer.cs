@@ -23,6 +23,13 @@ internal sealed class SceneRenderer
     private Letterbox box;
     private Rectangle clip;
     private bool begun;
+    private bool additive;
+    // Premultiplied colours added onto the target: the light of a hovered element.
+    private static readonly BlendState Add = new()
+    {
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+    };
 
     public SceneRenderer(GraphicsDevice device, SpriteBatch batch, SpriteAtlas atlas, FontLibrary fonts)
     {
@@ -46,6 +53,7 @@ internal sealed class SceneRenderer
         box = letterbox;
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
         clip = whole;
+        additive = false;
         AgeTextLayouts();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
@@ -76,6 +84,7 @@ internal sealed class SceneRenderer
         box = letterbox;
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
         clip = whole;
+        additive = false;
         DrawList.BuildCanvas(canvasRoot, items);
         Begin();
         DrawItems(whole);
@@ -88,6 +97,12 @@ internal sealed class SceneRenderer
         foreach (var item in items)
         {
             SetClip(item.clip is { } c ? ToWindowRect(c).Round() : whole);
+            if (item.additive != additive)
+            {
+                End();
+                additive = item.additive;
+                Begin();
+            }
             if (item.kind == DrawKind.Text) DrawTextItem(item);
             else DrawSpriteItem(item, worldBorderScale);
         }
@@ -329,7 +344,7 @@ internal sealed class SceneRenderer
     private void Begin()
     {
         device.ScissorRectangle = clip;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
+        batch.Begin(SpriteSortMode.Deferred, additive ? Add : BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
         begun = true;
     }
 

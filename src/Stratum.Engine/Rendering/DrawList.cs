@@ -32,6 +32,8 @@ public struct DrawItem
     public Color outline;
     public Rect rect;
     public Rect? clip;
+    /// <summary>Added onto what is drawn below instead of blended over it (the light of a hovered element).</summary>
+    public bool additive;
 }
 
 /// <summary>
@@ -161,9 +163,21 @@ public static class DrawList
         {
             var color = graphic.color;
             var selectable = go.GetComponent<Selectable>();
-            if (selectable != null && selectable.targetGraphic == graphic) color *= selectable.CurrentTint;
+            var tint = selectable != null && selectable.targetGraphic == graphic ? selectable.CurrentTint : Color.white;
+            color *= tint;
             color.a *= alpha;
-            if (color.a > 0f) Add(graphic, rect, color, clip, into);
+            if (color.a > 0f)
+            {
+                Add(graphic, rect, Bounded(color), clip, into);
+                // A tint above 1 brightens: a colour can only darken a sprite, so the excess is light added on top.
+                if (color.r > 1f || color.g > 1f || color.b > 1f)
+                {
+                    var light = new Color(Math.Max(0f, color.r - 1f), Math.Max(0f, color.g - 1f), Math.Max(0f, color.b - 1f), color.a);
+                    var from = into.Count;
+                    Add(graphic, rect, light, clip, into);
+                    for (var i = from; i < into.Count; i++) into[i] = into[i] with { additive = true };
+                }
+            }
         }
         var mask = go.GetComponent<RectMask>();
         if (mask != null && mask.enabled) clip = clip is { } c ? Intersect(c, rect) : rect;
@@ -205,6 +219,8 @@ public static class DrawList
                 break;
         }
     }
+
+    private static Color Bounded(Color c) => new(Math.Min(c.r, 1f), Math.Min(c.g, 1f), Math.Min(c.b, 1f), c.a);
 
     private static Rect Intersect(Rect a, Rect b) =>
         Rect.MinMax(Math.Max(a.xMin, b.xMin), Math.Max(a.yMin, b.yMin), Math.Max(Math.Max(a.xMin, b.xMin), Math.Min(a.xMax, b.xMax)), Math.Max(Math.Max(a.yMin, b.yMin), Math.Min(a.yMax, b.yMax)));

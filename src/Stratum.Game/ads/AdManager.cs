@@ -36,7 +36,10 @@ public sealed class AdManager : MonoBehaviour
     public Func<AdSettings> loadSettings = AdSettings.LoadPackaged;
 
     /// <summary>The facade of the current world's scene, or null when the scene has no advertising.</summary>
-    public static AdManager? Instance => World.Current is { } w ? AdScene.Find<AdManager>(w) : null;
+    public static AdManager? Instance => World.Current?.Services.Find<AdManager>();
+
+    protected override void Awake() => World.Require().Services.Set(this);
+    protected override void OnDestroy() => World.Current?.Services.Remove(this);
 
     private static AdEvents Events => AdServices.Current.events;
 

@@ -11,7 +11,7 @@ namespace Stratum.Ads;
 /// per-frame steps of the ad units. The system's static names (<c>AdManager.Instance</c>, <c>getInstance()</c>,
 /// the static events) reach the current world's copy, so two worlds never share ad state.
 /// </summary>
-public sealed class AdServices
+public sealed class AdServices : IDisposable
 {
     /// <summary>The name of the advertising step in the world's services phase.</summary>
     public const string ServiceStepName = "ads";
@@ -76,6 +76,9 @@ public sealed class AdServices
     internal InterialAdManagement? interstitialManagement;
     internal BannerAdAdManagement? bannerManagement;
     internal readonly AdEvents events = new();
+
+    /// <summary>The world is gone: the network's callback worker stops.</summary>
+    public void Dispose() => network.Dispose();
 
     /// <summary>Adds a unit's per-frame step (once).</summary>
     public void Register(IAdFrameStep step)

@@ -35,9 +35,13 @@ public sealed class DailyRewards : MonoBehaviour
 
     protected override void OnDisable()
     {
-        // This object is inactive now, so the hide waits on the controller.
+        // This object is inactive now, so the hide waits on the controller. The home screen shows the balance
+        // itself: closed over it, the dialog leaves the balance there.
         if (UIController.Instance is { } ui && ui.gameObject.activeInHierarchy)
-            Timer.Schedule(ui, BalanceHideDelay, ui.DisableCurrencyBalanceButton);
+            Timer.Schedule(ui, BalanceHideDelay, () =>
+            {
+                if (ui.Peek() != UIController.HomeScreenName) ui.DisableCurrencyBalanceButton();
+            });
     }
 
     /// <summary>Numbers the panels from d − 2 (from 1 while d ≤ 2) and gives each its day's reward.</summary>

@@ -261,31 +261,44 @@ public sealed class ShellScreens
         // Built hidden: showing the dialog is what prepares the strip and shows the balance.
         root.gameObject.SetActive(false);
         dailyRewards = root.gameObject.AddComponent<DailyRewards>();
-        UIBuild.TaggedText(panel, "Title", "txtDailyReward", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110), 68, ShellArt.TextColor, bold: true);
-        dailyClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
-        dailyClose.onClick.AddListener(dailyRewards.OnCloseButtonPressed);
         var stride = DayPanelWidth + DayPanelGap;
         var left = -stride * (DayPanelCount - 1) / 2f;
+        var dayBox = new Vector2(DayPanelWidth, DayPanelHeight);
+        UINode[] content =
+        [
+            Title("txtDailyReward", Anchors.Top, new Vector2(0, -100), new Vector2(760, 110), 68),
+            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 90),
+            .. Enumerable.Range(0, DayPanelCount).Select(i => new UINode
+            {
+                Name = "Day" + (i + 1), Offset = new Vector2(left + i * stride, 30), Size = dayBox, Sprite = ShellArt.DayPanel, Raycast = false,
+                Children =
+                [
+                    Picture("CollectedBorder", ShellArt.DayBorder, Anchors.Center, Vector2.zero, dayBox),
+                    Words("Day", Anchors.Top, new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true),
+                    Picture("GemsRewardPlacement", ShellArt.Gem, Anchors.Center, new Vector2(0, 4), new Vector2(84, 84)),
+                    Words("Reward", Anchors.Bottom, new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true),
+                    Picture("Checkmark", ShellArt.DayCheck, Anchors.Center, new Vector2(42, -26), new Vector2(64, 64)),
+                ],
+            }),
+            LabelledButton("Continue", new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", Anchors.Bottom),
+        ];
+        foreach (var node in content) node.Build(panel);
+        dailyClose = panel.Part<Button>("Close");
+        dailyClose.onClick.AddListener(dailyRewards.OnCloseButtonPressed);
         for (var i = 0; i < DayPanelCount; i++)
         {
-            var rect = UIBuild.Rect(panel, "Day" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(left + i * stride, 30), new Vector2(DayPanelWidth, DayPanelHeight));
-            UIBuild.Image(rect, ShellArt.DayPanel, raycast: false);
+            var rect = (RectTransform)panel.Part("Day" + (i + 1)).transform;
             var day = rect.gameObject.AddComponent<DailyRewardPanel>();
             day.group = rect.gameObject.AddComponent<CanvasGroup>();
-            var border = UIBuild.Rect(rect, "CollectedBorder", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(DayPanelWidth, DayPanelHeight));
-            day.imgCollectedBorder = UIBuild.Image(border, ShellArt.DayBorder, raycast: false);
-            var dayText = UIBuild.Text(rect, "Day", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true);
-            day.txtDay = dayText.gameObject.AddComponent<LocalizedTextFormatted>();
+            day.imgCollectedBorder = rect.Part<Image>("CollectedBorder");
+            day.txtDay = rect.Part("Day").AddComponent<LocalizedTextFormatted>();
             day.txtDay.txtTag = "txtDay_FR";
-            var gem = UIBuild.Rect(rect, "GemsRewardPlacement", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(84, 84));
-            UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-            day.GemsRewardPlacement = gem;
-            day.txtReward = UIBuild.Text(rect, "Reward", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true);
-            var check = UIBuild.Rect(rect, "Checkmark", new Vector2(0.5f, 0.5f), new Vector2(42, -26), new Vector2(64, 64));
-            day.imgCheckmark = UIBuild.Image(check, ShellArt.DayCheck, raycast: false);
+            day.GemsRewardPlacement = (RectTransform)rect.Part("GemsRewardPlacement").transform;
+            day.txtReward = rect.Part<Text>("Reward");
+            day.imgCheckmark = rect.Part<Image>("Checkmark");
             dailyRewards.allDayRewards.Add(day);
         }
-        dailyContinue = UIBuild.Button(panel, "Continue", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", out _);
+        dailyContinue = panel.Part<Button>("Continue");
         dailyContinue.onClick.AddListener(dailyRewards.OnContinueButtonPressed);
         dailyRewards.btnContinue = dailyContinue;
         root.gameObject.AddComponent<DialogAnswer>().button = dailyContinue;

@@ -63,14 +63,7 @@ public sealed class ToolUseQueryScript : MonoBehaviour
     }
 
     /// <summary>The video button takes touches, fully opaque, only while a rewarded video is ready.</summary>
-    public void updateRewardButton()
-    {
-        if (BtnRescueWithAds == null) return;
-        var ready = AdManager.Instance?.IsRewardedAvailable() ?? false;
-        BtnRescueWithAds.interactable = ready;
-        var group = BtnRescueWithAds.GetComponent<CanvasGroup>() ?? BtnRescueWithAds.gameObject.AddComponent<CanvasGroup>();
-        group.alpha = ready ? 1f : 0.5f;
-    }
+    public void updateRewardButton() => RewardedVideoButton.Follow(BtnRescueWithAds);
 
     public void OnContinueWithWatchVideoButtonPressed()
     {

@@ -98,18 +98,23 @@ public class InputAndInterfaceTests
         Color Drawn()
         {
             DrawList.Build(t.Host.World, items);
-            return items.Single(i => i.ui && i.rect.Contains(centre)).color;
+            return items.Single(i => i.ui && !i.additive && i.rect.Contains(centre)).color;
         }
+        Color? Light() => items.Where(i => i.ui && i.additive && i.rect.Contains(centre)).Select(i => (Color?)i.color).SingleOrDefault();
         var normal = Drawn();
+        Assert.Null(Light());
 
         t.Host.Hover(centre);
         t.Host.Step();
         Assert.True(button.isHighlighted);
-        Assert.Equal(normal * button.highlightedColor, Drawn());
+        // A white face cannot be tinted brighter: the hover adds light over it instead.
+        Assert.Equal(normal, Drawn());
+        Assert.Equal(new Color(0.18f, 0.18f, 0.18f, 1f).ToString(), Light().ToString());
 
         t.Host.Press(centre); // pressed wins over hover
         t.Host.Step();
         Assert.Equal(normal * button.pressedColor, Drawn());
+        Assert.Null(Light());
         t.Host.Release();
         t.Host.Step(); // the frame the touch ends in
         t.Host.Step();
@@ -119,6 +124,7 @@ public class InputAndInterfaceTests
         t.Host.Step();
         Assert.False(button.isHighlighted);
         Assert.Equal(normal, Drawn());
+        Assert.Null(Light());
 
         t.Host.Hover(centre);
         t.Host.Step();

@@ -97,4 +97,22 @@ public sealed class FacadeAndConsentTests
         Assert.Equal(LocalizationManager.Text("txtConsentDeclined"), t.shell.settings.consentStateText.text);
         Assert.True(t.shell.controller.settingScreen!.activeSelf);
     }
+
+    [Theory]
+    [InlineData("adNetwork nofill\nadAutoClose true", Stratum.Ads.Network.AdNetworkBehaviour.nofill, true, 0)]
+    [InlineData("adNetwork cachedlate", Stratum.Ads.Network.AdNetworkBehaviour.cachedlate, false, 0)]
+    [InlineData("adNetwork loud\nadAutoClose yes", Stratum.Ads.Network.AdNetworkBehaviour.fill, false, 1)]
+    [InlineData("", Stratum.Ads.Network.AdNetworkBehaviour.fill, false, 0)]
+    public void The_launch_configuration_chooses_the_network_profile(string config, Stratum.Ads.Network.AdNetworkBehaviour behaviour, bool autoClose, int warnings)
+    {
+        using var t = new Stratum.Game.Tests.Shell.ShellTestHost();
+        var lines = new List<string>();
+        Stratum.Logging.LoggerHelper.OnLog += (line, level) => { if (level == Stratum.Logging.LogLevel.WARNING && line.Contains("adNetwork", StringComparison.Ordinal)) lines.Add(line); };
+        new GameObject("config").AddComponent<Stratum.Foundation.InitConfig>().ApplyConfigText(config);
+        ShellScreens.Build();
+        var ads = AdScene.Build();
+        t.host.Step();
+        Assert.Equal((behaviour, autoClose), (ads.services.network.profile.behaviour, ads.services.network.profile.autoClose));
+        Assert.Equal(warnings, lines.Count);
+    }
 }

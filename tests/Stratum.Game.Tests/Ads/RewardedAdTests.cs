@@ -209,7 +209,7 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
-    public void Network_answers_from_pool_threads_reach_game_code_only_on_the_main_thread_and_reward_once()
+    public void Network_answers_from_another_thread_reach_game_code_only_on_the_main_thread_and_reward_once()
     {
         using var t = new AdTestHost(waitForDelivery: false);
         var spy = new ThreadSpy();
@@ -227,12 +227,13 @@ public sealed class RewardedAdTests
     }
 
     /// <summary>
-    /// As <see cref="GameHost.RunUntil"/>, with a little real time between frames: the answers come from pool
-    /// threads, which a busy machine (other test classes run alongside) may not schedule within a burst of frames.
+    /// As <see cref="GameHost.RunUntil"/>, with a little real time between frames: the answers come from the
+    /// network's worker thread, which a busy machine (other test classes run alongside) may not schedule within a
+    /// burst of frames.
     /// </summary>
     private static bool RunUntilAnswered(GameHost host, Func<bool> condition, double limitSeconds)
     {
-        // The pool threads answer in real time: on a loaded machine (test classes run side by side) they may need
+        // The worker answers in real time: on a loaded machine (test classes run side by side) they may need
         // longer than the frames take, so the wait runs for its game time and at least a generous real time.
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (var frames = (long)Math.Ceiling(limitSeconds / Clock.FixedStep); frames > 0 || wall.Elapsed < TimeSpan.FromSeconds(20); frames--)

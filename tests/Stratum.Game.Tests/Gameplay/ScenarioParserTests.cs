@@ -53,6 +53,10 @@ public class ScenarioParserTests
     [InlineData("sword -1", 1, "outside")]
     [InlineData("score -5", 1, "0 or more")]
     [InlineData("jump 1 2", 1, "unknown directive")]
+    [InlineData("tutorial yes", 1, "on or off")]
+    [InlineData("tutorial on\ntutorial off", 2, "given twice")]
+    [InlineData("tutorial on\n\nrow 0 AA......", 3, "cannot be used with 'tutorial on'")]
+    [InlineData("next AA......\ntutorial on", 1, "cannot be used with 'tutorial on'")]
     public void Malformed_line_is_reported_with_its_number(string text, int line, string fragment)
     {
         var result = ScenarioParser.Parse(text);

@@ -271,4 +271,49 @@ public class ScenarioPlayTests
         Assert.StartsWith("after load: score 0 combo 0 over yes\nrow 9 AAAA....\n", over);
         Assert.DoesNotContain("after move", over);
     }
+
+    [Theory]
+    [InlineData("8x10")]
+    [InlineData("10x12")]
+    public void A_tutorial_scenario_opens_with_the_script_refuses_other_drags_and_names_each_guided_move(string board)
+    {
+        // The harness's data folder is past the tutorial; the scenario plays it all the same.
+        var game = new GameHarness();
+        try
+        {
+            var parsed = ScenarioParser.Parse($"tutorial on\nboard {board}\nseed 3\n");
+            Assert.True(parsed.Ok, string.Join("; ", parsed.errors));
+            using var runner = new ScenarioRunner(game.host, parsed.script!);
+            var report = runner.Load();
+            var guided = new List<string>();
+            for (var step = 0; step < 4 && GuidedLine(report) is { } move; step++)
+            {
+                guided.Add(move);
+                // The block left of the guided one is locked: dragging it to the target changes nothing.
+                var words = move.Split(' ');
+                var before = Board(report);
+                var locked = PlayingController.instance.gridInGame.Get(int.Parse(words[1]), 0);
+                if (locked != null && locked.GetIntPositionX() != int.Parse(words[2]))
+                    Assert.Equal(before, Board(runner.Run(Action($"move {words[1]} 0 {words[3]}"))));
+                report = runner.Run(Action(move));
+            }
+            Assert.Equal(2, guided.Count);
+            Assert.Equal(["move 1 3 5"], guided.Take(1));
+            Assert.EndsWith(" 3", guided[1]);
+            Assert.Contains("\ntutorial done\n", report);
+            Assert.False(BlockController.tutorial);
+            Assert.False(runner.IsGameOver);
+        }
+        finally { game.Dispose(); }
+
+        static string? GuidedLine(string report) =>
+            report.Split('\n').FirstOrDefault(l => l.StartsWith("tutorial guided ", StringComparison.Ordinal))?["tutorial guided ".Length..];
+        static string Board(string report) => string.Join('\n', report.Split('\n').Where(l => l.StartsWith("row ", StringComparison.Ordinal) || l.StartsWith("preview", StringComparison.Ordinal)));
+        static ScenarioAction Action(string text)
+        {
+            var parsed = ScenarioParser.Parse(text);
+            Assert.True(parsed.Ok, string.Join("; ", parsed.errors));
+            return parsed.script!.actions[0];
+        }
+    }
 }

@@ -66,9 +66,12 @@ public sealed class AntiAddictionKitTests : ShellTestHost
         Assert.False(string.IsNullOrEmpty(results[0].Extra("description")));
 
         results.Clear();
+        host.SetFocus(false);
         StartKit();
         Assert.False(View.askPanel.activeSelf);
         Assert.Equal([code], Codes);
+        // Only a minor's count is kept, and only with the day it belongs to.
+        Assert.Equal(code == 500 ? "" : Noon.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), PlayerPrefs.GetString(DesktopAntiAddictionKit.PlayDayKeyPrefix + User, ""));
     }
 
     [Theory]

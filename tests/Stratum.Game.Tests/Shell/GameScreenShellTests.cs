@@ -132,6 +132,21 @@ public sealed class GameScreenShellTests : ShellTestHost
     }
 
     [Fact]
+    public void A_resting_mouse_lights_up_the_home_screens_start_button()
+    {
+        var button = Game.startButton.GetComponent<Button>()!;
+        host.Hover(GameHost.CenterOf(Game.startButton));
+        host.Step();
+        Assert.True(button.isHighlighted);
+        Assert.Equal(button.highlightedColor, button.CurrentTint);
+        var items = new List<DrawItem>();
+        DrawList.Build(host.World, items);
+        var face = Game.startButton.GetComponent<Image>()!;
+        var centre = GameHost.CenterOf(Game.startButton);
+        Assert.Contains(items, i => i.ui && i.additive && i.sprite == face.sprite && i.rect.Contains(centre));
+    }
+
+    [Fact]
     public void The_pause_popups_switches_look_different_on_and_off()
     {
         var face = Game.soundButton.GetComponent<Image>()!;

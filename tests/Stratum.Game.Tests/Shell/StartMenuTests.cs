@@ -305,6 +305,29 @@ public sealed class StartMenuTests : ShellTestHost
         Assert.False(app.label10.scoreParent!.activeSelf);
     }
 
+    [Fact]
+    public void The_daily_reward_closed_over_the_menu_leaves_the_gems_balance_on_the_home_screen()
+    {
+        PlayerPrefs.SetInt(BlockController.TutorialKey, 1);
+        PlayerPrefs.SetInt(AdManager.ConsentVerifiedKey, 1);
+        app = AppShell.Build();
+        var ui = app.shell.controller;
+        host.RunFor(1);
+        Assert.True(ui.dailyRewardScreen!.activeSelf);
+        host.RunFor(3.5);
+        host.Click(app.shell.dailyContinue.gameObject);
+        host.RunFor(1);
+        Assert.False(ui.dailyRewardScreen.activeSelf);
+        Assert.Equal("HomeScreen", ui.Peek());
+        Assert.True(ui.currencyBalanceButton!.gameObject.activeSelf);
+        Assert.Equal(1f, ui.currencyBalanceButton.alpha, 3);
+
+        // Leaving the menu still takes the balance away.
+        app.game.popups.OnEventStart();
+        host.RunFor(1);
+        Assert.False(ui.currencyBalanceButton.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData("en", "TitleEN")]
     [InlineData("zh", "TitleCN")]

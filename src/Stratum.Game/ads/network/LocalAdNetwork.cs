@@ -2,13 +2,13 @@ using System.Threading;
 namespace Stratum.Ads.Network;
 
 /// <summary>
-/// The ad network of the desktop game: behaves like a mobile ad SDK (asynchronous loads answered from a
-/// thread-pool thread after a latency, one loaded ad per request, the listener events and error codes of an
+/// The ad network of the desktop game: behaves like a mobile ad SDK (asynchronous loads answered from the
+/// network's own worker thread after a latency, one loaded ad per request, the listener events and error codes of an
 /// SDK) and shows house ads drawn by an <see cref="IHouseAdDisplay"/>. Its answers fall due on
 /// <paramref name="clock"/> (seconds, real time in the game, any clock in tests) and are sent by
 /// <see cref="Tick"/>, which the game calls once per frame on the main thread.
 /// </summary>
-public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
+public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject, IDisposable
 {
     public const string NetworkName = "stratum-house";
     public const string PreEcpm = "0";
@@ -32,15 +32,28 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
         this.profile = profile;
         this.clock = clock;
         this.machineReachable = machineReachable;
-        callbackThread = thread ?? new AdCallbackThread(waitForDelivery: true);
+        this.thread = thread ?? new AdCallbackThread(waitForDelivery: true);
         random = new Random(profile.seed);
     }
 
     /// <summary>The network's clock in seconds (tests may replace it, e.g. to jump hours ahead).</summary>
     public Func<double> clock { get; set; }
 
-    /// <summary>Where listener callbacks run.</summary>
-    public AdCallbackThread callbackThread { get; set; }
+    /// <summary>Where listener callbacks run (a replaced one is stopped).</summary>
+    public AdCallbackThread callbackThread
+    {
+        get => thread;
+        set
+        {
+            if (ReferenceEquals(thread, value)) return;
+            thread.Dispose();
+            thread = value;
+        }
+    }
+    private AdCallbackThread thread;
+
+    /// <summary>Stops the callback worker (with the world that owns the network).</summary>
+    public void Dispose() => thread.Dispose();
 
     /// <summary>Raised on the caller's thread for every load request, with its kind and the network time.</summary>
     public event Action<HouseAdKind, double>? LoadRequested;
@@ -129,8 +142,8 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject
 
     /// <summary>
     /// Sends every answer that has fallen due, in the order it fell due: the network's own bookkeeping (an ad
-    /// becomes loaded or cached, a banner is displayed) here on the calling thread, the listener calls on a pool
-    /// thread. Call once per frame on the main thread.
+    /// becomes loaded or cached, a banner is displayed) here on the calling thread, the listener calls on the
+    /// network's worker thread. Call once per frame on the main thread.
     /// </summary>
     public void Tick()
     {

@@ -28,6 +28,9 @@ public static class ScenarioParser
         var rowLines = new List<(int lineNumber, string what, int row, string cells)>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var boardSeen = false;
+        var tutorialSeen = false;
+        // Lines of the directives that set up a position, which a tutorial opening replaces.
+        var positionLines = new List<(int lineNumber, string directive)>();
 
         for (var index = 0; index < lines.Length; index++)
         {
@@ -40,6 +43,7 @@ public static class ScenarioParser
             void Error(string message) => result.errors.Add($"line {lineNumber}: {message}");
             var args = words[1..];
 
+            if (words[0] is "score" or "combo" or "kinds" or "row" or "preview" or "next") positionLines.Add((lineNumber, words[0]));
             switch (words[0])
             {
                 case "board":
@@ -52,6 +56,12 @@ public static class ScenarioParser
                         case "10x12": case "10x10": script.isBoard8x8 = false; break;
                         default: Error($"unknown board '{args[0]}' (8x10 or 10x12)"); break;
                     }
+                    break;
+                case "tutorial":
+                    if (args.Length != 1 || args[0] is not ("on" or "off")) { Error("tutorial takes on or off"); break; }
+                    if (tutorialSeen) { Error("tutorial given twice"); break; }
+                    tutorialSeen = true;
+                    script.tutorial = args[0] == "on";
                     break;
                 case "seed":
                     if (args.Length != 1 || !TryInt(args[0], out var seed)) { Error("seed takes one whole number"); break; }
@@ -145,6 +155,10 @@ public static class ScenarioParser
                     break;
             }
         }
+
+        if (script.tutorial)
+            foreach (var (lineNumber, directive) in positionLines)
+                result.errors.Add($"line {lineNumber}: '{directive}' cannot be used with 'tutorial on': the tutorial brings its own opening");
 
         foreach (var action in script.actions)
         {

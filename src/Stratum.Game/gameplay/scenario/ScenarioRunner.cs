@@ -33,9 +33,11 @@ public sealed class ScenarioRunner : IDisposable
     public string Load()
     {
         screen = PlayingController.instance is { IsDestroyed: false } ? null : GameScreen.Build();
-        // A scripted position is its own opening: the tutorial's rows and locks do not apply to it.
-        BlockController.tutorial = false;
+        // A scripted position is its own opening: the tutorial's rows and locks do not apply to it; a tutorial
+        // scenario is a first game, whatever the data folder says.
+        BlockController.tutorial = script.tutorial;
         host.Step();
+        if (script.tutorial) return LoadTutorial();
         var popups = PopupController.instance!;
         popups.OnEventChangeBoardOnlySelect(script.isBoard8x8);
         BlockController.instance.Reset();
@@ -65,6 +67,18 @@ public sealed class ScenarioRunner : IDisposable
         playing.ClearAllDataBeginGame(false, true);
         playing.StartCoroutine(playing.CreateBlockBeginGameFromRows(
             script.rows.Select(r => (r.Key, ToLine(r.Value))).ToList(), ToLine(script.preview), script.score, script.combo));
+        Settle();
+        return Report("load");
+    }
+
+    /// <summary>The first game's opening: the board chosen and started as the start button does, the tutorial's rows risen.</summary>
+    private string LoadTutorial()
+    {
+        var popups = PopupController.instance!;
+        popups.OnEventChangeBoardOnlySelect(script.isBoard8x8);
+        if (script.seed is { } seed) GameRandom.Seed(seed);
+        PlayingController.GameEnded += OnGameEnded;
+        popups.OnEventStart();
         Settle();
         return Report("load");
     }
@@ -128,10 +142,22 @@ public sealed class ScenarioRunner : IDisposable
         gameOverSnapshot = Board();
     }
 
+    /// <summary>Game seconds the tutorial's pointer may take to show the next guided block after the board settles.</summary>
+    public const double PointerLimit = 10;
+
     private void Settle()
     {
         var playing = PlayingController.instance;
         host.RunUntil(() => over || (playing.currentGameState == GameState.PLAY && !playing.IsResolving), SettleLimit);
+        if (script.tutorial && !over) host.RunUntil(() => !BlockController.tutorial || TutorialManager.instance?.GuidedBlock != null, PointerLimit);
+    }
+
+    /// <summary>In a tutorial scenario: the guided move as a scenario writes it, or "done" once the tutorial is over.</summary>
+    private static string TutorialLine()
+    {
+        if (!BlockController.tutorial) return "tutorial done";
+        if (TutorialManager.instance?.GuidedBlock is not { } block) return "tutorial waiting";
+        return $"tutorial guided move {block.GetIntPositionY()} {block.GetIntPositionX()} {TutorialManager.GuidedColumn}";
     }
 
     private void ClickBooster(int booster)
@@ -152,7 +178,7 @@ public sealed class ScenarioRunner : IDisposable
         var playing = PlayingController.instance;
         var header = BoardPrinter.Header(what, playing.currentScore, playing.comboBlockLine, over);
         var board = over && gameOverSnapshot != null ? gameOverSnapshot : Board();
-        var result = header + "\n" + board;
+        var result = header + "\n" + (script.tutorial ? TutorialLine() + "\n" : "") + board;
         if (over) PlayingController.GameEnded -= OnGameEnded;
         return result;
     }

@@ -30,6 +30,8 @@ public sealed class ScenarioScript
 {
     public bool isBoard8x8 = true;
     public int? seed;
+    /// <summary>The game opens as a first game does: the tutorial's scripted rows, locks and guided moves.</summary>
+    public bool tutorial;
     public int score;
     public int combo;
     public readonly Dictionary<char, ScenarioKind> kinds = new();

@@ -82,6 +82,9 @@ public sealed class AntiAddictionView : MonoBehaviour
         if (kit.SubmitBirthYear(yearField.text)) return;
         asking = true;
         askPanel.SetActive(true);
+        // A refused year is cleared so the next one can be typed straight away (the field takes four characters).
+        yearField.SetTextWithoutNotify("");
+        yearField.ActivateInputField();
         askError.text = LocalizationManager.Text("txtAgeCheckInvalid")
             .Replace("{0}", firstYear.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{1}", lastYear.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);

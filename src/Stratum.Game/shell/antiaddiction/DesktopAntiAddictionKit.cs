@@ -141,7 +141,8 @@ public sealed class DesktopAntiAddictionKit : IAntiAddictionKit
     /// <summary>Writes the day's count now (focus loss, quit).</summary>
     public void Save()
     {
-        if (user == null || unsaved <= 0 && PlayerPrefs.HasKey(PlaySecondsKeyPrefix + user)) return;
+        // Nothing is written before the day's count was read (an adult, or a player still asked for the year).
+        if (user == null || playDay == default || unsaved <= 0) return;
         PlayerPrefs.SetString(PlayDayKeyPrefix + user, playDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         PlayerPrefs.SetFloat(PlaySecondsKeyPrefix + user, (float)playedSeconds);
         unsaved = 0;
