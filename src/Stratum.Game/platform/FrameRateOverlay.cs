@@ -44,6 +44,10 @@ public sealed class FrameRateOverlay : MonoBehaviour
         return overlay;
     }
 
+    protected override void Awake() => World.Current?.Services.Set(this);
+
+    protected override void OnDestroy() => World.Current?.Services.Remove(this);
+
     protected override void Start() => SetVisible(AndroidUtil.IsYes(AndroidUtil.IsFPSDebugTest()));
 
     /// <summary>Shows the overlay when hidden and hides it when shown.</summary>
@@ -92,6 +96,5 @@ public sealed class FrameRateOverlay : MonoBehaviour
     }
 
     /// <summary>The overlay of the current world, if it has one.</summary>
-    public static FrameRateOverlay? Find(World world) =>
-        world.AllObjects().Select(o => o.GetComponent<FrameRateOverlay>()).FirstOrDefault(c => c != null);
+    public static FrameRateOverlay? Find(World world) => world.Services.Find<FrameRateOverlay>();
 }

@@ -13,7 +13,7 @@ public static class ShareBanner
     /// <summary>The strip's height in reference-canvas units (the canvas is 1080 × 1920).</summary>
     public const int StripHeight = 300;
 
-    public static readonly Color StripColor = Color.FromRgb(0x1B, 0x1E, 0x2B);
+    public static Color StripColor => ShellArt.PanelColor;
 
     public static TextCaptureCameraScaler Build(string url)
     {
@@ -21,7 +21,7 @@ public static class ShareBanner
         canvas.enabled = false;
         var root = canvas.transform;
         var strip = UIBuild.Rect(root, "Strip", new Vector2(0.5f, 0), new Vector2(0, StripHeight / 2f), new Vector2(Canvas.ReferenceResolution.x, StripHeight));
-        UIBuild.Image(strip, ShellArt.Panel, StripColor, raycast: false);
+        UIBuild.Image(strip, ShellArt.Panel, raycast: false);
         UIBuild.TaggedText(strip, "Title", "txtTitle", new Vector2(0, 0.5f), new Vector2(390, 62), new Vector2(700, 110), 86, ShellArt.Accent, TextAnchor.MiddleLeft, bold: true);
         UIBuild.TaggedText(strip, "Text", Language.shareToSocailText, new Vector2(0, 0.5f), new Vector2(390, -58), new Vector2(700, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft);
 
