@@ -57,9 +57,9 @@ public static class AppShell
             entering: ui.EnableCurrencyBalanceButton,
             leaving: ui.DisableCurrencyBalanceButton);
         AttachPauseMenu(app.game, ui);
-        AttachSecondChance(app.game);
+        AttachSecondChance(app.game, ui);
         AttachBoosterOffer(app);
-        app.game.popups.confirmRestart = AskRestart;
+        app.game.popups.confirmRestart = restart => AskRestart(ui, restart);
         AttachSound(app);
         AttachLeaderboard(app);
         app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
@@ -123,22 +123,17 @@ public static class AppShell
     }
 
     /// <summary>The second-chance offer is the "RescueGame" screen; the back key there declines it.</summary>
-    private static void AttachSecondChance(GameScreen game)
+    private static void AttachSecondChance(GameScreen game, UIController ui)
     {
-        if (UIController.Instance is not { } ui || game.popups.secondChancePopup is not { } offer) return;
+        if (game.popups.secondChancePopup is not { } offer) return;
         ui.rescueGameScreen = offer.gameObject;
         // Only hiding the offer would leave the game waiting for an answer that can no longer come.
         Screen.Of(offer.gameObject).back = offer.Decline;
     }
 
     /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>
-    private static void AskRestart(Action restart)
+    private static void AskRestart(UIController ui, Action restart)
     {
-        if (UIController.Instance is not { } ui)
-        {
-            restart();
-            return;
-        }
         new CommonDialogueInfo()
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(LocalizationManager.Text("txtRestart"))

@@ -327,7 +327,7 @@ public sealed class ShellScreens
         UIBuild.Image(gem, ShellArt.Gem, raycast: false);
         toolUse.gemsIcon = gem;
         toolUse.txtRescueGemAmount = price;
-        price.text = (ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? 35).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        price.text = managers.GetComponent<ProfileManager>()!.GetAppSettings().rescueGameGemsAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return root.gameObject;
     }
 
