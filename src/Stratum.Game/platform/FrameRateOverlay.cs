@@ -35,12 +35,16 @@ public sealed class FrameRateOverlay : MonoBehaviour
     {
         var canvas = Canvas.Create("FrameRateOverlay", SortingOrder);
         var overlay = canvas.gameObject.AddComponent<FrameRateOverlay>();
-        var panel = UIBuild.Rect(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(200, -40), new Vector2(380, 64));
-        UIBuild.Image(panel, ShellArt.Pill, Color.FromRgb(0, 0, 0, 160), raycast: false);
-        overlay.label = UIBuild.Text(panel, "Figures", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(360, 56), 34, ShellArt.Accent);
+        // A dark pill in the top left corner, hidden until the figures are asked for.
+        var panel = new UINode
+        {
+            Name = "Panel", Anchor = Anchors.TopLeft, Offset = new Vector2(200, -40), Size = new Vector2(380, 64),
+            Sprite = ShellArt.Pill, Tint = Color.FromRgb(0, 0, 0, 160), Raycast = false, Active = false,
+            Children = [UINode.Words("Figures", Anchors.Center, Vector2.zero, new Vector2(360, 56), 34, ShellArt.Accent)],
+        }.Build(canvas.transform);
+        overlay.label = panel.Part<Text>("Figures");
         overlay.label.raycastTarget = false;
         overlay.panel = panel.gameObject;
-        panel.gameObject.SetActive(false);
         return overlay;
     }
 
