@@ -338,7 +338,6 @@ public sealed class ShellScreens
         var price = panel.Part<Text>("Gems/Label");
         toolUse.gemsIcon = (RectTransform)panel.Part("Gems/GemsIcon").transform;
         toolUse.txtRescueGemAmount = price;
-        price.text = managers.GetComponent<ProfileManager>()!.GetAppSettings().rescueGameGemsAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return root.gameObject;
     }
 
