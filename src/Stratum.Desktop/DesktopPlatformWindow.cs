@@ -10,7 +10,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Stratum.Desktop;
 
 /// <summary>
-/// What sharing needs from the window: the frame target read back from the GPU, a canvas drawn alone into an
+/// What sharing needs from the window: the scene drawn into an off-screen target and read back, a canvas drawn alone into an
 /// off-screen target, the clipboard through SDL, and the file manager through xdg-open.
 /// </summary>
 internal sealed class DesktopPlatformWindow : IPlatformWindow

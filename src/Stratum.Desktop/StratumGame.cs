@@ -5,9 +5,9 @@ using Stratum.Desktop.Audio;
 using Stratum.Desktop.Drawing;
 using Stratum.Engine;
 using Stratum.Gameplay.Cli;
+using Stratum.Platform;
 using EVector2 = Stratum.Engine.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Stratum.Desktop;
 
@@ -53,6 +53,16 @@ internal sealed class StratumGame : Game
     private bool manualScreenshotDue;
     private Point windowedSize = new(DefaultWindowWidth, DefaultWindowHeight);
 
+    // Frame statistics: always measured (the F3 overlay shows them), written to a file with --frame-stats.
+    private readonly ProcessFigures processFigures = new();
+    private readonly FrameStatistics stats;
+    private readonly StreamWriter? statsFile;
+    private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
+    private int stepsSinceDraw;
+    private double startupMs = -1;
+    // Where the start-up time goes, from the process's start (written with the summary).
+    private readonly List<(string Name, double Ms)> startupSteps = new();
+
     /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
     /// <param name="useDataFolder">False for a scene that must not touch the data folder (no settings store is opened).</param>
     public StratumGame(LaunchOptions options, Action buildScene, bool useDataFolder = true)
@@ -60,17 +70,26 @@ internal sealed class StratumGame : Game
         this.options = options;
         this.buildScene = buildScene;
         this.useDataFolder = useDataFolder;
+        startupSteps.Add(("window_asked_ms", ProcessFigures.SinceProcessStartMs()));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
             PreferredBackBufferHeight = DefaultWindowHeight,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = !options.Unthrottled,
             HardwareModeSwitch = false,
         };
-        IsFixedTimeStep = true;
+        IsFixedTimeStep = !options.Unthrottled;
+        // Measuring frames back to back: an unfocused window (a bare X server has no window manager to focus
+        // it) would otherwise sleep 20 ms a frame.
+        if (options.Unthrottled) InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         // The screenshot is taken after the frame that reaches the requested game time (frame 1 at the earliest).
+        if (options.FrameStatsPath != null)
+        {
+            statsFile = new StreamWriter(options.FrameStatsPath, append: false);
+        }
+        stats = new FrameStatistics(processFigures.Read, statsFile);
         screenshotStep = options.ScreenshotPath == null ? -1 : Math.Max(1, (long)Math.Ceiling(options.ScreenshotAfter * 60 - 1e-6));
     }
 
@@ -82,6 +101,7 @@ internal sealed class StratumGame : Game
 
     protected override void Initialize()
     {
+        startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
         WindowOpened = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
@@ -96,11 +116,14 @@ internal sealed class StratumGame : Game
         Exiting += (_, _) => Close();
         audio = AudioOutput.Open();
         host = new GameHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        host.World.Services.Set(stats);
         // The host's world is current from here on: the device and the minimise request are that world's.
         if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
+        startupSteps.Add(("world_ready_ms", ProcessFigures.SinceProcessStartMs()));
         buildScene();
+        startupSteps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
         if (options.Autoplay is { } auto)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -118,14 +141,23 @@ internal sealed class StratumGame : Game
         fonts = FontLibrary.Load();
         atlas = new SpriteAtlas(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
+        startupSteps.Add(("content_loaded_ms", ProcessFigures.SinceProcessStartMs()));
         if (host != null)
-            Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, () => frame, renderer);
+            Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);
     }
 
     /// <summary>Asks the window to close at its next update, as its close button would. Safe from any thread (signal handlers).</summary>
     public void RequestClose() => closeRequested = true;
 
     protected override void Update(GameTime gameTime)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepOnce(gameTime);
+        updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        stepsSinceDraw++;
+    }
+
+    private void StepOnce(GameTime gameTime)
     {
         if (host == null || closed) return;
         if (closeRequested)
@@ -215,37 +247,89 @@ internal sealed class StratumGame : Game
         }
     }
 
-    /// <summary>The world's draw phase: renders the scene into the frame target (kept for Draw and screenshots).</summary>
+    /// <summary>The world's draw phase: renders the scene straight into the back buffer, which Draw then presents.</summary>
     private void RenderFrame()
     {
         if (renderer == null || host == null) return;
         var pp = GraphicsDevice.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(BarColor);
+        renderer.Render(host.World, Letterbox.Fit(width, height));
+        renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        buildTicks += renderer.LastBuildTicks;
+    }
+
+    /// <summary>The world as it stands drawn into an off-screen target of the window's size, for screenshots and
+    /// sharing (the back buffer cannot be read once presented, and copying every frame into a target would cost
+    /// a full-window pass a frame for the rare frame that is read). Null without a window.</summary>
+    private RenderTarget2D? RenderToTarget()
+    {
+        if (renderer == null || host == null) return null;
+        var pp = GraphicsDevice.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        if (width <= 0 || height <= 0) return null;
         if (frame == null || frame.Width != width || frame.Height != height)
         {
             frame?.Dispose();
             frame = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
+        var previous = GraphicsDevice.GetRenderTargets();
         GraphicsDevice.SetRenderTarget(frame);
-        GraphicsDevice.Clear(BarColor);
-        renderer.Render(host.World, Letterbox.Fit(width, height));
-        GraphicsDevice.SetRenderTarget(null);
+        offscreenThisFrame = true;
+        try
+        {
+            GraphicsDevice.Clear(BarColor);
+            renderer.Render(host.World, Letterbox.Fit(width, height));
+        }
+        finally { GraphicsDevice.SetRenderTargets(previous); }
+        return frame;
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(BarColor);
-        if (batch == null || frame == null) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-        batch.Draw(frame, XVector2.Zero, XColor.White);
-        batch.End();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastDrawStarted != 0) intervalTicks = started - lastDrawStarted;
+        lastDrawStarted = started;
+        DrawFrame(gameTime);
+        drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
 
+    private long intervalTicks;
+    // A frame that also drew the scene off-screen (a screenshot, a share) is not an ordinary frame: it is not counted.
+    private bool offscreenThisFrame;
+
+    /// <summary>Presents the frame, then counts it: the parts of its time, what the GPU was asked to do, and the
+    /// fixed steps since the last frame that were never drawn (steps that ran late and were caught up).</summary>
+    protected override void EndDraw()
+    {
+        var metrics = GraphicsDevice.Metrics; // since the last present: this frame
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.EndDraw();
+        long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (startupMs < 0) startupMs = ProcessFigures.SinceProcessStartMs();
+        static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (intervalTicks > 0 && !offscreenThisFrame)
+        {
+            var sample = new FrameSample(Ms(intervalTicks), Ms(updateTicks - renderTicks), Ms(buildTicks),
+                Ms(renderTicks - buildTicks + drawTicks), Ms(presented - started),
+                (int)metrics.DrawCount, (int)metrics.SpriteCount, (int)metrics.TextureCount, Math.Max(0, stepsSinceDraw - 1));
+            stats.Frame(sample, Ms(presented));
+        }
+        updateTicks = renderTicks = buildTicks = drawTicks = 0;
+        stepsSinceDraw = 0;
+        offscreenThisFrame = false;
+    }
+
+    private void DrawFrame(GameTime gameTime)
+    {
         if (manualScreenshotDue)
         {
             manualScreenshotDue = false;
             var path = Screenshots.NextInDataFolder(DateTime.Now);
-            if (Screenshots.Save(frame, path))
+            if (RenderToTarget() is { } shot && Screenshots.Save(shot, path))
             {
                 ConsoleLog.Log($"screenshot saved: {path}");
                 // The player sees where it went too: its place in the data folder (the full path is on the console).
@@ -256,7 +340,7 @@ internal sealed class StratumGame : Game
         if (screenshotDue && options.ScreenshotPath != null)
         {
             screenshotDue = false;
-            ExitCode = Screenshots.Save(frame, options.ScreenshotPath) ? 0 : Program.ExitFailure;
+            ExitCode = RenderToTarget() is { } shot && Screenshots.Save(shot, options.ScreenshotPath) ? 0 : Program.ExitFailure;
             Exit();
         }
         base.Draw(gameTime);
@@ -275,6 +359,8 @@ internal sealed class StratumGame : Game
     private void Close()
     {
         if (closed || host == null) return;
+        stats.Finish(startupMs, startupSteps);
+        statsFile?.Dispose();
         host.Close();
         focused = false;
         closed = true;
@@ -358,6 +444,8 @@ internal sealed class StratumGame : Game
                 host = null;
             }
             audio?.Dispose();
+            processFigures.Dispose();
+            statsFile?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -12,24 +12,20 @@ public static class ApiEndpoints
 {
     public static void Map(WebApplication app)
     {
-        Call<LoginWithAndroidDeviceIDRequest, LoginResult>(app, ApiNames.LoginWithAndroidDeviceID, (s, _, r) => s.LoginWithAndroidDeviceID(r));
-        Call<LoginWithCustomIDRequest, LoginResult>(app, ApiNames.LoginWithCustomID, (s, _, r) => s.LoginWithCustomID(r));
-        Call<LoginWithEmailAddressRequest, LoginResult>(app, ApiNames.LoginWithEmailAddress, (s, _, r) => s.LoginWithEmailAddress(r));
-        Call<LinkCustomIDRequest, LinkCustomIDResult>(app, ApiNames.LinkCustomID, (s, t, r) => s.LinkCustomID(t, r));
-        Call<AddUsernamePasswordRequest, AddUsernamePasswordResult>(app, ApiNames.AddUsernamePassword, (s, t, r) => s.AddUsernamePassword(t, r));
-        Call<UnlinkAndroidDeviceIDRequest, UnlinkAndroidDeviceIDResult>(app, ApiNames.UnlinkAndroidDeviceID, (s, t, r) => s.UnlinkAndroidDeviceID(t, r));
-        Call<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, ApiNames.UpdateUserTitleDisplayName, (s, t, r) => s.UpdateUserTitleDisplayName(t, r));
+        Call<LoginWithAndroidDeviceIDRequest, LoginResult>(app, ApiNames.LoginWithAndroidDeviceID, (s, _, r) => s.LoginWithAndroidDeviceIDAsync(r));
+        Call<LoginWithCustomIDRequest, LoginResult>(app, ApiNames.LoginWithCustomID, (s, _, r) => s.LoginWithCustomIDAsync(r));
+        Call<LoginWithEmailAddressRequest, LoginResult>(app, ApiNames.LoginWithEmailAddress, (s, _, r) => s.LoginWithEmailAddressAsync(r));
+        Call<LinkCustomIDRequest, LinkCustomIDResult>(app, ApiNames.LinkCustomID, (s, t, r) => s.LinkCustomIDAsync(t, r));
+        Call<AddUsernamePasswordRequest, AddUsernamePasswordResult>(app, ApiNames.AddUsernamePassword, (s, t, r) => s.AddUsernamePasswordAsync(t, r));
+        Call<UnlinkAndroidDeviceIDRequest, UnlinkAndroidDeviceIDResult>(app, ApiNames.UnlinkAndroidDeviceID, (s, t, r) => s.UnlinkAndroidDeviceIDAsync(t, r));
+        Call<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, ApiNames.UpdateUserTitleDisplayName, (s, t, r) => s.UpdateUserTitleDisplayNameAsync(t, r));
         Call<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, ApiNames.UpdatePlayerStatistics, (s, t, r) => s.UpdatePlayerStatisticsAsync(t, r));
-        Call<GetLeaderboardRequest, GetLeaderboardResult>(app, ApiNames.GetLeaderboard, (s, t, r) => s.GetLeaderboard(t, r));
-        Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, ApiNames.GetLeaderboardAroundPlayer, (s, t, r) => s.GetLeaderboardAroundPlayer(t, r));
+        Call<GetLeaderboardRequest, GetLeaderboardResult>(app, ApiNames.GetLeaderboard, (s, t, r) => s.GetLeaderboardAsync(t, r));
+        Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, ApiNames.GetLeaderboardAroundPlayer, (s, t, r) => s.GetLeaderboardAroundPlayerAsync(t, r));
 
         app.MapFallback(ctx => WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest,
             "Unknown call: every call is a POST to " + ApiNames.PathPrefix + "<name>.", httpCode: StatusCodes.Status404NotFound)));
     }
-
-    private static void Call<TRequest, TResult>(WebApplication app, string name, Func<BackendService, string?, TRequest, BackendResult<TResult>> call)
-        where TRequest : class where TResult : class =>
-        Call<TRequest, TResult>(app, name, (s, t, r) => Task.FromResult(call(s, t, r)));
 
     private static void Call<TRequest, TResult>(WebApplication app, string name, Func<BackendService, string?, TRequest, Task<BackendResult<TResult>>> call)
         where TRequest : class where TResult : class

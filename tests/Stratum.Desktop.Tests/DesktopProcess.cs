@@ -99,6 +99,9 @@ internal sealed class DesktopProcess : IDisposable
     public void Dispose()
     {
         try { if (!process.HasExited) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        // Killing only asks: until the program is gone its window is still on the display, and the next test's
+        // search for "the Stratum window" could find this one.
+        try { process.WaitForExit(TimeSpan.FromSeconds(10)); } catch (InvalidOperationException) { }
         process.Dispose();
     }
 }

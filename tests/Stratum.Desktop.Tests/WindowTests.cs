@@ -50,6 +50,46 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.Equal(["error: 找不到AppConfig配置"], Lines(run.StandardError).Where(l => l.StartsWith("error:", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 40)] // frames back to back: enough of them to fill more than a second
+    public void FrameStatisticsGiveALineASecondAndASummaryWithTheFloorProgramsFields(bool unthrottled, int gameSeconds)
+    {
+        var stats = Path.Combine(data.Path, "frames.jsonl");
+        string[] args = ["--autoplay", "1", "--seed", "3", "--frame-stats", stats, "--screenshot", Path.Combine(data.Path, "end.png"), "--after", gameSeconds.ToString()];
+        using var run = StartScene(NoAudioDevice, unthrottled ? [.. args, "--unthrottled"] : args);
+        Assert.Equal(0, run.WaitForExit(Limit));
+
+        var lines = File.ReadAllLines(stats).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!.AsObject()).ToList();
+        string[] fields = ["kind", "frames", "frame_ms_mean", "frame_ms_median", "frame_ms_p95", "cpu_ms_per_frame", "rss_mb_peak",
+            "alloc_bytes_per_frame", "gen0_gcs", "draw_calls", "sprites", "textures_bound",
+            "update_ms", "draw_list_ms", "submit_ms", "present_ms", "dropped_frames"];
+        var seconds = lines.SkipLast(1).ToList();
+        var summary = lines[^1];
+        Assert.NotEmpty(seconds);
+        Assert.All(seconds, l => Assert.Equal(fields, l.Select(p => p.Key)));
+        Assert.All(seconds, l => Assert.Equal("second", (string)l["kind"]!));
+        Assert.Equal(["kind", "startup_ms", .. fields[1..]], summary.Select(p => p.Key).Take(fields.Length + 1));
+        // Then where the start-up went: steps from the process's start, in order, all before the first frame.
+        var steps = summary.Skip(fields.Length + 1).ToList();
+        Assert.Equal(["window_asked_ms", "gl_ready_ms", "world_ready_ms", "scene_built_ms", "content_loaded_ms"], steps.Select(p => p.Key));
+        var times = steps.Select(p => (double)p.Value!).Append((double)summary["startup_ms"]!).ToList();
+        Assert.Equal(times.Order(), times);
+        Assert.Equal("summary", (string)summary["kind"]!);
+
+        // A step a frame; the summary counts every frame after the 60 of the warm-up (not the screenshot's), the
+        // lines whole seconds of them.
+        int measured = (int)summary["frames"]!;
+        Assert.InRange(measured, gameSeconds * 60 - 100, gameSeconds * 60 - 60);
+        Assert.InRange(seconds.Sum(l => (int)l["frames"]!), 1, measured);
+        double Num(string key) => (double)summary[key]!;
+        Assert.True(Num("startup_ms") > 0 && Num("startup_ms") < 60_000, $"start-up {Num("startup_ms")} ms");
+        Assert.True(Num("frame_ms_median") > 0 && Num("frame_ms_p95") >= Num("frame_ms_median"));
+        Assert.True(Num("cpu_ms_per_frame") > 0 && Num("rss_mb_peak") > 50);
+        Assert.True(Num("draw_calls") >= 1 && Num("sprites") >= 20 && Num("textures_bound") >= 1, summary.ToJsonString());
+        Assert.True(Num("submit_ms") > 0 && Num("present_ms") >= 0 && Num("update_ms") > 0);
+    }
+
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [Fact]

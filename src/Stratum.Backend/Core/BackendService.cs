@@ -131,21 +131,30 @@ public sealed class BackendService : IDisposable
 
     // ---------------- logins ----------------
 
-    public BackendResult<LoginResult> LoginWithAndroidDeviceID(LoginWithAndroidDeviceIDRequest request) => Run(() =>
+    public BackendResult<LoginResult> LoginWithAndroidDeviceID(LoginWithAndroidDeviceIDRequest request) =>
+        LoginWithAndroidDeviceIDAsync(request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<LoginResult>> LoginWithAndroidDeviceIDAsync(LoginWithAndroidDeviceIDRequest request) => RunAsync<LoginResult>(async () =>
     {
         if (CheckTitle(request.TitleId) is { } titleError) return titleError;
         if (CheckId(request.AndroidDeviceId, nameof(request.AndroidDeviceId), 256) is { } idError) return idError;
-        return Login(CredentialKind.AndroidDevice, request.AndroidDeviceId!, request.CreateAccount ?? false, request.InfoRequestParameters);
+        return await LoginAsync(CredentialKind.AndroidDevice, request.AndroidDeviceId!, request.CreateAccount ?? false, request.InfoRequestParameters).ConfigureAwait(false);
     });
 
-    public BackendResult<LoginResult> LoginWithCustomID(LoginWithCustomIDRequest request) => Run(() =>
+    public BackendResult<LoginResult> LoginWithCustomID(LoginWithCustomIDRequest request) =>
+        LoginWithCustomIDAsync(request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<LoginResult>> LoginWithCustomIDAsync(LoginWithCustomIDRequest request) => RunAsync<LoginResult>(async () =>
     {
         if (CheckTitle(request.TitleId) is { } titleError) return titleError;
         if (CheckId(request.CustomId, nameof(request.CustomId), 100) is { } idError) return idError;
-        return Login(CredentialKind.Custom, request.CustomId!, request.CreateAccount ?? false, request.InfoRequestParameters);
+        return await LoginAsync(CredentialKind.Custom, request.CustomId!, request.CreateAccount ?? false, request.InfoRequestParameters).ConfigureAwait(false);
     });
 
-    public BackendResult<LoginResult> LoginWithEmailAddress(LoginWithEmailAddressRequest request) => Run<LoginResult>(() =>
+    public BackendResult<LoginResult> LoginWithEmailAddress(LoginWithEmailAddressRequest request) =>
+        LoginWithEmailAddressAsync(request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<LoginResult>> LoginWithEmailAddressAsync(LoginWithEmailAddressRequest request) => RunAsync<LoginResult>(async () =>
     {
         if (CheckTitle(request.TitleId) is { } titleError) return titleError;
         if (NormalizeEmail(request.Email) is not { } email)
@@ -163,7 +172,7 @@ public sealed class BackendService : IDisposable
                 RetryAfter = TimeSpan.FromSeconds(seconds),
             };
         }
-        var player = store.FindPlayerByEmail(email);
+        var player = await store.FindPlayerByEmailAsync(email).ConfigureAwait(false);
         // Hash even without an account, so the answer time does not tell which e-mail addresses exist.
         var matches = PasswordHasher.Verify(request.Password, player?.PasswordHash ?? dummyPasswordHash.Value) && player?.PasswordHash != null;
         if (!matches)
@@ -175,26 +184,34 @@ public sealed class BackendService : IDisposable
                 : new BackendError(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
         }
         loginThrottle.Succeeded(email);
-        return IssueSession(player!, false, request.InfoRequestParameters);
+        return await IssueSessionAsync(player!, false, request.InfoRequestParameters).ConfigureAwait(false);
     });
 
     // ---------------- account ----------------
 
-    public BackendResult<LinkCustomIDResult> LinkCustomID(string? sessionTicket, LinkCustomIDRequest request) => Run<LinkCustomIDResult>(() =>
+    public BackendResult<LinkCustomIDResult> LinkCustomID(string? sessionTicket, LinkCustomIDRequest request) =>
+        LinkCustomIDAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<LinkCustomIDResult>> LinkCustomIDAsync(string? sessionTicket, LinkCustomIDRequest request) => RunAsync<LinkCustomIDResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         if (CheckId(request.CustomId, nameof(request.CustomId), 100) is { } idError) return idError;
         var key = new CredentialKey(CredentialKind.Custom, hasher.Hash(CredentialKind.Custom, request.CustomId!));
-        return store.LinkCredential(key, session.PlayerId, request.ForceLink) switch
+        return await store.LinkCredentialAsync(key, session.PlayerId, request.ForceLink).ConfigureAwait(false) switch
         {
             StoreWriteOutcome.Done => new LinkCustomIDResult(),
             _ => new BackendError(BackendErrorCode.LinkedAccountAlreadyClaimed, "This custom id is already linked to another account."),
         };
     });
 
-    public BackendResult<AddUsernamePasswordResult> AddUsernamePassword(string? sessionTicket, AddUsernamePasswordRequest request) => Run<AddUsernamePasswordResult>(() =>
+    public BackendResult<AddUsernamePasswordResult> AddUsernamePassword(string? sessionTicket, AddUsernamePasswordRequest request) =>
+        AddUsernamePasswordAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<AddUsernamePasswordResult>> AddUsernamePasswordAsync(string? sessionTicket, AddUsernamePasswordRequest request) => RunAsync<AddUsernamePasswordResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         var username = request.Username?.Trim();
         if (string.IsNullOrEmpty(username) || username.Length < 3 || username.Length > 20 || !username.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
             return BackendError.Invalid(BackendErrorCode.InvalidUsername, "Username", "User name must be 3 to 20 letters, digits, '_' or '-'.");
@@ -204,9 +221,9 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password must be 6 to 100 characters long.");
         // The hash is the expensive part: refuse what the store would refuse before computing it.
         var usernameKey = username.ToUpperInvariant();
-        var conflict = store.FindCredentialConflict(session.PlayerId, usernameKey, email);
+        var conflict = await store.FindCredentialConflictAsync(session.PlayerId, usernameKey, email).ConfigureAwait(false);
         if (conflict == CredentialConflict.None)
-            conflict = store.SetUsernamePassword(session.PlayerId, username, usernameKey, email, PasswordHasher.Hash(request.Password, options.PasswordIterations));
+            conflict = await store.SetUsernamePasswordAsync(session.PlayerId, username, usernameKey, email, PasswordHasher.Hash(request.Password, options.PasswordIterations)).ConfigureAwait(false);
         return conflict switch
         {
             CredentialConflict.None => new AddUsernamePasswordResult { Username = username },
@@ -216,25 +233,33 @@ public sealed class BackendService : IDisposable
         };
     });
 
-    public BackendResult<UnlinkAndroidDeviceIDResult> UnlinkAndroidDeviceID(string? sessionTicket, UnlinkAndroidDeviceIDRequest request) => Run<UnlinkAndroidDeviceIDResult>(() =>
+    public BackendResult<UnlinkAndroidDeviceIDResult> UnlinkAndroidDeviceID(string? sessionTicket, UnlinkAndroidDeviceIDRequest request) =>
+        UnlinkAndroidDeviceIDAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<UnlinkAndroidDeviceIDResult>> UnlinkAndroidDeviceIDAsync(string? sessionTicket, UnlinkAndroidDeviceIDRequest request) => RunAsync<UnlinkAndroidDeviceIDResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         if (CheckId(request.AndroidDeviceId, nameof(request.AndroidDeviceId), 256) is { } idError) return idError;
         var key = new CredentialKey(CredentialKind.AndroidDevice, hasher.Hash(CredentialKind.AndroidDevice, request.AndroidDeviceId!));
-        return store.UnlinkCredential(key, session.PlayerId) == StoreWriteOutcome.Done
+        return await store.UnlinkCredentialAsync(key, session.PlayerId).ConfigureAwait(false) == StoreWriteOutcome.Done
             ? new UnlinkAndroidDeviceIDResult()
             : new BackendError(BackendErrorCode.AccountNotLinked, "This Android device id is not linked to this account.");
     });
 
-    public BackendResult<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string? sessionTicket, UpdateUserTitleDisplayNameRequest request) => Run<UpdateUserTitleDisplayNameResult>(() =>
+    public BackendResult<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string? sessionTicket, UpdateUserTitleDisplayNameRequest request) =>
+        UpdateUserTitleDisplayNameAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<UpdateUserTitleDisplayNameResult>> UpdateUserTitleDisplayNameAsync(string? sessionTicket, UpdateUserTitleDisplayNameRequest request) => RunAsync<UpdateUserTitleDisplayNameResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         var name = DisplayNames.Normalize(request.DisplayName);
         if (DisplayNames.Problem(name, options.DisplayNameMinLength, options.DisplayNameMaxLength) is { } problem)
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", problem);
         if (!nameCheck.IsAllowed(name))
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is not allowed.");
-        var outcome = store.SetDisplayName(session.PlayerId, name, DisplayNames.Key(name));
+        var outcome = await store.SetDisplayNameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
         summaryCache.TryRemove(session.PlayerId, out _);
         return outcome switch
         {
@@ -255,7 +280,8 @@ public sealed class BackendService : IDisposable
     /// </summary>
     public Task<BackendResult<UpdatePlayerStatisticsResult>> UpdatePlayerStatisticsAsync(string? sessionTicket, UpdatePlayerStatisticsRequest request) => RunAsync<UpdatePlayerStatisticsResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         var updates = request.Statistics;
         if (updates is null || updates.Count == 0)
             return BackendError.Invalid(BackendErrorCode.InvalidParams, "Statistics", "At least one statistic is required.");
@@ -321,33 +347,43 @@ public sealed class BackendService : IDisposable
         return new UpdatePlayerStatisticsResult();
     });
 
-    public BackendResult<GetLeaderboardResult> GetLeaderboard(string? sessionTicket, GetLeaderboardRequest request) => Run<GetLeaderboardResult>(() =>
+    public BackendResult<GetLeaderboardResult> GetLeaderboard(string? sessionTicket, GetLeaderboardRequest request) =>
+        GetLeaderboardAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAsync(string? sessionTicket, GetLeaderboardRequest request) => RunAsync<GetLeaderboardResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out _, out var sessionError)) return sessionError;
+        var (_, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
         if (request.StartPosition < 0)
             return BackendError.Invalid(BackendErrorCode.InvalidParams, "StartPosition", "StartPosition must not be negative.");
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
-        if (FindView(request.StatisticName!, request.Version, out var view) is { } versionError) return versionError;
+        var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
+        if (versionError != null) return versionError;
         var rows = view.Ranks.Page(request.StartPosition, count);
         return new GetLeaderboardResult
         {
-            Leaderboard = ToEntries(rows, request.StartPosition),
+            Leaderboard = await ToEntriesAsync(rows, request.StartPosition).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
     });
 
-    public BackendResult<GetLeaderboardAroundPlayerResult> GetLeaderboardAroundPlayer(string? sessionTicket, GetLeaderboardAroundPlayerRequest request) => Run<GetLeaderboardAroundPlayerResult>(() =>
+    public BackendResult<GetLeaderboardAroundPlayerResult> GetLeaderboardAroundPlayer(string? sessionTicket, GetLeaderboardAroundPlayerRequest request) =>
+        GetLeaderboardAroundPlayerAsync(sessionTicket, request).GetAwaiter().GetResult();
+
+    public Task<BackendResult<GetLeaderboardAroundPlayerResult>> GetLeaderboardAroundPlayerAsync(string? sessionTicket, GetLeaderboardAroundPlayerRequest request) => RunAsync<GetLeaderboardAroundPlayerResult>(async () =>
     {
-        if (!TryResolveSession(sessionTicket, out var session, out var sessionError)) return sessionError;
+        var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
+        if (sessionError != null) return sessionError;
         if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
-        if (FindView(request.StatisticName!, request.Version, out var view) is { } versionError) return versionError;
+        var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
+        if (versionError != null) return versionError;
         var rows = view.Ranks.Around(checked((int)session.PlayerId), count, out var start);
         return new GetLeaderboardAroundPlayerResult
         {
-            Leaderboard = rows is null ? [] : ToEntries(rows, start),
+            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -489,30 +525,30 @@ public sealed class BackendService : IDisposable
     private string AccountTag(string normalizedEmail) =>
         Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail), 0, 6);
 
-    private BackendResult<LoginResult> Login(CredentialKind kind, string id, bool createAccount, GetPlayerCombinedInfoRequestParams? info)
+    private async Task<BackendResult<LoginResult>> LoginAsync(CredentialKind kind, string id, bool createAccount, GetPlayerCombinedInfoRequestParams? info)
     {
         var key = new CredentialKey(kind, hasher.Hash(kind, id));
-        var player = store.FindPlayerByCredential(key);
+        var player = await store.FindPlayerByCredentialAsync(key).ConfigureAwait(false);
         var created = false;
         if (player is null)
         {
             if (!createAccount) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
-            (player, created) = store.CreatePlayerWithCredential(key, NewPlayFabId(), clock.UtcNow);
+            (player, created) = await store.CreatePlayerWithCredentialAsync(key, NewPlayFabId(), clock.UtcNow).ConfigureAwait(false);
         }
-        return IssueSession(player, created, info);
+        return await IssueSessionAsync(player, created, info).ConfigureAwait(false);
     }
 
-    private LoginResult IssueSession(PlayerRecord player, bool created, GetPlayerCombinedInfoRequestParams? info)
+    private async Task<LoginResult> IssueSessionAsync(PlayerRecord player, bool created, GetPlayerCombinedInfoRequestParams? info)
     {
         var now = clock.UtcNow;
-        PurgeExpiredSessions(now);
+        await PurgeExpiredSessionsAsync(now).ConfigureAwait(false);
         var ticket = SessionTickets.NewTicket();
         var hash = SessionTickets.HashOf(ticket);
         var expires = now + options.SessionLifetime;
-        foreach (var retired in store.InsertSession(hash, player.Id, expires, options.MaxSessionsPerPlayer))
+        foreach (var retired in await store.InsertSessionAsync(hash, player.Id, expires, options.MaxSessionsPerPlayer).ConfigureAwait(false))
             sessions.TryRemove(Convert.ToHexString(retired), out _);
         sessions[Convert.ToHexString(hash)] = new CachedSession(player.Id, player.PlayFabId, expires, now);
-        if (!created) store.TouchLogin(player.Id, now);
+        if (!created) await store.TouchLoginAsync(player.Id, now).ConfigureAwait(false);
         var result = new LoginResult
         {
             PlayFabId = player.PlayFabId,
@@ -536,32 +572,23 @@ public sealed class BackendService : IDisposable
         return result;
     }
 
-    private bool TryResolveSession(string? ticket, out CachedSession session, out BackendError error)
+    /// <summary>The session of a ticket, or the error to answer; the store is asked only when the ticket is not cached or is due a re-check.</summary>
+    private async ValueTask<(CachedSession Session, BackendError? Error)> ResolveSessionAsync(string? ticket)
     {
-        session = null!;
-        error = null!;
         if (string.IsNullOrWhiteSpace(ticket))
-        {
-            error = new BackendError(BackendErrorCode.NotAuthenticated, "This call needs the session ticket of a login in the " + ApiNames.SessionHeader + " header.");
-            return false;
-        }
-        if (ticket.Length > SessionTickets.MaxTicketLength)
-        {
-            error = InvalidTicket();
-            return false;
-        }
+            return (null!, new BackendError(BackendErrorCode.NotAuthenticated, "This call needs the session ticket of a login in the " + ApiNames.SessionHeader + " header."));
+        if (ticket.Length > SessionTickets.MaxTicketLength) return (null!, InvalidTicket());
         var hash = SessionTickets.HashOf(ticket);
         var cacheKey = Convert.ToHexString(hash);
         var now = clock.UtcNow;
         if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= SessionRecheckInterval)
         {
-            var stored = store.FindSession(hash);
-            var player = stored is null ? null : store.GetPlayer(stored.PlayerId);
+            var stored = await store.FindSessionAsync(hash).ConfigureAwait(false);
+            var player = stored is null ? null : await store.GetPlayerAsync(stored.PlayerId).ConfigureAwait(false);
             if (stored is null || player is null)
             {
                 sessions.TryRemove(cacheKey, out _);
-                error = InvalidTicket();
-                return false;
+                return (null!, InvalidTicket());
             }
             cached = new CachedSession(stored.PlayerId, player.PlayFabId, stored.ExpiresAt, now);
             sessions[cacheKey] = cached;
@@ -569,22 +596,20 @@ public sealed class BackendService : IDisposable
         if (now >= cached.ExpiresAt)
         {
             sessions.TryRemove(cacheKey, out _);
-            store.DeleteSession(hash);
-            error = InvalidTicket();
-            return false;
+            await store.DeleteSessionAsync(hash).ConfigureAwait(false);
+            return (null!, InvalidTicket());
         }
-        session = cached;
-        return true;
+        return (cached, null);
     }
 
     private static BackendError InvalidTicket() =>
         new(BackendErrorCode.InvalidSessionTicket, "The session ticket is unknown or has expired; log in again.");
 
-    private void PurgeExpiredSessions(DateTime now)
+    private async Task PurgeExpiredSessionsAsync(DateTime now)
     {
         var due = Interlocked.Read(ref nextPurgeTicks);
         if (now.Ticks < due || Interlocked.CompareExchange(ref nextPurgeTicks, (now + SessionPurgeInterval).Ticks, due) != due) return;
-        store.DeleteExpiredSessions(now);
+        await store.DeleteExpiredSessionsAsync(now).ConfigureAwait(false);
         foreach (var (key, s) in sessions)
             if (now >= s.ExpiresAt) sessions.TryRemove(key, out _);
     }
@@ -621,15 +646,15 @@ public sealed class BackendService : IDisposable
         return null;
     }
 
-    private BackendError? FindView(string name, int? version, out StatisticView view)
+    private async Task<(StatisticView View, BackendError? Error)> FindViewAsync(string name, int? version)
     {
-        view = board.Find(name, version, clock.UtcNow)!;
+        var view = await board.FindAsync(name, version, clock.UtcNow).ConfigureAwait(false);
         return view is null
-            ? BackendError.Invalid(BackendErrorCode.InvalidParams, "Version", $"Statistic '{name}' has no version {version}.")
-            : null;
+            ? (null!, BackendError.Invalid(BackendErrorCode.InvalidParams, "Version", $"Statistic '{name}' has no version {version}."))
+            : (view, null);
     }
 
-    private List<PlayerLeaderboardEntry> ToEntries(List<RankEntry> rows, int start)
+    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start)
     {
         var now = clock.UtcNow;
         var found = new PlayerSummary?[rows.Count];
@@ -643,7 +668,7 @@ public sealed class BackendService : IDisposable
         }
         if (missing != null)
         {
-            var loaded = store.GetPlayerSummaries(missing);
+            var loaded = await store.GetPlayerSummariesAsync(missing).ConfigureAwait(false);
             // Counting the dictionary itself takes all its locks; an approximate count of additions is enough to bound it.
             if (Interlocked.Add(ref summaryCacheAdds, loaded.Count) > SummaryCacheSize)
             {

@@ -31,7 +31,7 @@ public sealed class StatisticBoard
         public readonly List<StatisticVersionRecord> History = history;
         public StatisticVersionRecord Current = history[^1];
         public RankIndex? CurrentIndex = index;
-        public readonly Dictionary<int, Lazy<RankIndex>> Archived = [];
+        public readonly Dictionary<int, Lazy<Task<RankIndex>>> Archived = [];
         public readonly Queue<int> ArchivedOrder = new();
     }
 
@@ -87,43 +87,60 @@ public sealed class StatisticBoard
     }
 
     /// <summary>The given version (current when null), or null when the statistic has no such version.</summary>
-    public StatisticView? Find(string name, int? version, DateTime now)
+    public async Task<StatisticView?> FindAsync(string name, int? version, DateTime now)
     {
         var current = Current(name, now);
         if (version is null || version == current.Version.Version) return current;
         var s = states[name];
         StatisticVersionRecord? record;
-        Lazy<RankIndex>? load;
-        lock (s.Gate)
+        lock (s.Gate) record = s.History.FirstOrDefault(h => h.Version == version);
+        if (record is null && shared != null)
         {
-            record = s.History.FirstOrDefault(h => h.Version == version);
-            if (record is null && shared != null)
+            // Another process may have started versions this one has not seen yet.
+            var known = await store.GetStatisticVersionsAsync(name).ConfigureAwait(false);
+            lock (s.Gate)
             {
-                // Another process may have started versions this one has not seen yet.
-                var known = store.GetStatisticVersions(name);
                 foreach (var v in known) if (s.History.All(h => h.Version != v.Version)) s.History.Add(v);
                 s.History.Sort((a, b) => a.Version.CompareTo(b.Version));
                 record = s.History.FirstOrDefault(h => h.Version == version);
             }
-            if (record is null) return null;
-            if (shared != null) return new StatisticView(s.Definition, record, shared.Reader(name, record.Version), false);
+        }
+        if (record is null) return null;
+        if (shared != null) return new StatisticView(s.Definition, record, shared.Reader(name, record.Version), false);
+        Lazy<Task<RankIndex>>? load;
+        lock (s.Gate)
+        {
             if (!s.Archived.TryGetValue(record.Version, out load))
             {
                 // A closed version never changes: one load serves every reader, and it runs outside the gate.
                 var closed = record.Version;
-                load = new Lazy<RankIndex>(() => RankIndex.Build(store.LoadStatisticVersion(name, closed)), LazyThreadSafetyMode.ExecutionAndPublication);
+                load = new Lazy<Task<RankIndex>>(async () => RankIndex.Build(await store.LoadStatisticVersionAsync(name, closed).ConfigureAwait(false)),
+                    LazyThreadSafetyMode.ExecutionAndPublication);
                 Archive(s, record.Version, load);
             }
         }
-        return new StatisticView(s.Definition, record, load.Value, false);
+        RankIndex index;
+        try
+        {
+            index = await load.Value.ConfigureAwait(false);
+        }
+        catch
+        {
+            // A failed load (store away) is not kept: the next reader tries again.
+            lock (s.Gate)
+                if (s.Archived.TryGetValue(record.Version, out var held) && ReferenceEquals(held, load)) s.Archived.Remove(record.Version);
+            throw;
+        }
+        return new StatisticView(s.Definition, record, index, false);
     }
+
 
     private void Roll(State s, DateTime now)
     {
         var next = new StatisticVersionRecord(s.Definition.Name, s.Current.Version + 1,
             StatisticPeriods.PeriodStart(s.Definition.Reset, now), StatisticPeriods.NextReset(s.Definition.Reset, now));
         store.InsertStatisticVersion(next);
-        if (s.CurrentIndex is { } closing) Archive(s, s.Current.Version, new Lazy<RankIndex>(closing));
+        if (s.CurrentIndex is { } closing) Archive(s, s.Current.Version, new Lazy<Task<RankIndex>>(Task.FromResult(closing)));
         if (s.History.All(h => h.Version != next.Version)) s.History.Add(next);
         s.Current = next;
         s.CurrentIndex = shared is null ? new RankIndex() : null;
@@ -131,7 +148,7 @@ public sealed class StatisticBoard
             next.Name, next.Version, next.StartsAt, next.EndsAt);
     }
 
-    private static void Archive(State s, int version, Lazy<RankIndex> index)
+    private static void Archive(State s, int version, Lazy<Task<RankIndex>> index)
     {
         s.Archived[version] = index;
         s.ArchivedOrder.Enqueue(version);

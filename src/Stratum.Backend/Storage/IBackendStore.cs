@@ -4,7 +4,9 @@ namespace Stratum.Backend.Storage;
 
 /// <summary>
 /// Durable state of the service. Every implementation passes outside values only as statement parameters.
-/// Methods are synchronous and safe to call from several threads; each is atomic on its own.
+/// Safe to call from several threads; each method is atomic on its own. The calls a request makes are
+/// asynchronous (a request waiting for the database or for this process's write gate holds no thread); start-up,
+/// bulk seeding and the group-commit writer, which run on threads of their own, use the synchronous ones.
 /// The service core is the only writer (its rank indexes mirror the statistic rows).
 /// </summary>
 public interface IBackendStore : IDisposable
@@ -16,43 +18,44 @@ public interface IBackendStore : IDisposable
     /// <summary>Stores <paramref name="value"/> unless the key already has one; returns the value now stored.</summary>
     string SetMetaIfAbsent(string key, string value);
 
-    PlayerRecord? FindPlayerByCredential(CredentialKey credential);
-    PlayerRecord? FindPlayerByEmail(string normalizedEmail);
-    PlayerRecord? GetPlayer(long playerId);
+    Task<PlayerRecord?> FindPlayerByCredentialAsync(CredentialKey credential);
+    Task<PlayerRecord?> FindPlayerByEmailAsync(string normalizedEmail);
+    Task<PlayerRecord?> GetPlayerAsync(long playerId);
 
     /// <summary>
     /// Creates a player holding <paramref name="credential"/>, or returns the player that already holds it
     /// (two first logins racing on one device both get the same account). <c>Created</c> says which happened.
     /// </summary>
-    (PlayerRecord Player, bool Created) CreatePlayerWithCredential(CredentialKey credential, string playFabId, DateTime now);
+    Task<(PlayerRecord Player, bool Created)> CreatePlayerWithCredentialAsync(CredentialKey credential, string playFabId, DateTime now);
 
-    void TouchLogin(long playerId, DateTime now);
+    Task TouchLoginAsync(long playerId, DateTime now);
 
     /// <summary>Links a credential to the player. When another player holds it: moved if <paramref name="force"/>, else Taken.</summary>
-    StoreWriteOutcome LinkCredential(CredentialKey credential, long playerId, bool force);
+    Task<StoreWriteOutcome> LinkCredentialAsync(CredentialKey credential, long playerId, bool force);
 
     /// <summary>Removes the credential if this player holds it; NotFound otherwise.</summary>
-    StoreWriteOutcome UnlinkCredential(CredentialKey credential, long playerId);
+    Task<StoreWriteOutcome> UnlinkCredentialAsync(CredentialKey credential, long playerId);
 
-    /// <summary>What <see cref="SetUsernamePassword"/> would collide with now (a read-only check before the costly hash).</summary>
-    CredentialConflict FindCredentialConflict(long playerId, string usernameKey, string normalizedEmail);
+    /// <summary>What <see cref="SetUsernamePasswordAsync"/> would collide with now (a read-only check before the costly hash).</summary>
+    Task<CredentialConflict> FindCredentialConflictAsync(long playerId, string usernameKey, string normalizedEmail);
 
     /// <summary>Sets user name, e-mail and password hash on a player that has none yet.</summary>
-    CredentialConflict SetUsernamePassword(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash);
+    Task<CredentialConflict> SetUsernamePasswordAsync(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash);
 
     /// <summary>Sets the display name; Taken when another player uses the same <paramref name="nameKey"/>.</summary>
-    StoreWriteOutcome SetDisplayName(long playerId, string displayName, string nameKey);
+    Task<StoreWriteOutcome> SetDisplayNameAsync(long playerId, string displayName, string nameKey);
 
     /// <summary>
     /// Stores a new session and, in the same transaction, retires the player's oldest ones beyond
     /// <paramref name="maxLive"/>; returns the hashes of the retired tickets.
     /// </summary>
-    IReadOnlyList<byte[]> InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive);
-    SessionRecord? FindSession(byte[] ticketHash);
-    void DeleteSession(byte[] ticketHash);
-    int DeleteExpiredSessions(DateTime now);
+    Task<IReadOnlyList<byte[]>> InsertSessionAsync(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive);
+    Task<SessionRecord?> FindSessionAsync(byte[] ticketHash);
+    Task DeleteSessionAsync(byte[] ticketHash);
+    Task<int> DeleteExpiredSessionsAsync(DateTime now);
 
     IReadOnlyList<StatisticVersionRecord> GetStatisticVersions(string name);
+    Task<IReadOnlyList<StatisticVersionRecord>> GetStatisticVersionsAsync(string name);
     void InsertStatisticVersion(StatisticVersionRecord version);
 
     /// <summary>Writes the rows in one transaction (insert or replace per player and version).</summary>
@@ -60,10 +63,11 @@ public interface IBackendStore : IDisposable
 
     /// <summary>All rows of one statistic version, in no particular order (the index sorts them).</summary>
     List<RankEntry> LoadStatisticVersion(string name, int version);
+    Task<List<RankEntry>> LoadStatisticVersionAsync(string name, int version);
 
     long MaxStatisticSeq();
 
-    Dictionary<long, PlayerSummary> GetPlayerSummaries(IReadOnlyCollection<long> playerIds);
+    Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds);
 
     /// <summary>
     /// Marks this process as the store's only server (its rank indexes mirror the store, so a second writer would

@@ -19,6 +19,8 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
 
     protected override DbConnection OpenConnection() => dataSource.OpenConnection();
 
+    protected override async ValueTask<DbConnection> OpenConnectionAsync() => await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+
     protected override string SkipClause(string countParameter) => "OFFSET " + countParameter;
 
     protected override bool IsUniqueViolation(DbException e) =>

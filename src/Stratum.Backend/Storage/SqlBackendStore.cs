@@ -24,12 +24,20 @@ public abstract class SqlBackendStore : IBackendStore
         return new WriteScope(WriteGate);
     }
 
+    /// <summary><see cref="Writing"/> without holding a thread while this process's other writes go first.</summary>
+    protected async ValueTask<WriteScope> WritingAsync()
+    {
+        if (WriteGate != null) await WriteGate.WaitAsync().ConfigureAwait(false);
+        return new WriteScope(WriteGate);
+    }
+
     protected readonly struct WriteScope(SemaphoreSlim? gate) : IDisposable
     {
         public void Dispose() => gate?.Release();
     }
 
     protected abstract DbConnection OpenConnection();
+    protected abstract ValueTask<DbConnection> OpenConnectionAsync();
     protected abstract IEnumerable<string> SchemaStatements();
     protected abstract bool IsUniqueViolation(DbException e);
 
@@ -77,83 +85,83 @@ public abstract class SqlBackendStore : IBackendStore
         return (string)Scalar(c, null, "SELECT value FROM meta WHERE key = @k", ("@k", key))!;
     }
 
-    public PlayerRecord? FindPlayerByCredential(CredentialKey credential)
+    public async Task<PlayerRecord?> FindPlayerByCredentialAsync(CredentialKey credential)
     {
-        using var c = OpenConnection();
-        return FindPlayerByCredential(c, null, credential);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        return await FindPlayerByCredentialAsync(c, null, credential).ConfigureAwait(false);
     }
 
-    private static PlayerRecord? FindPlayerByCredential(DbConnection c, DbTransaction? tx, CredentialKey credential) =>
-        QueryPlayer(c, tx,
+    private static Task<PlayerRecord?> FindPlayerByCredentialAsync(DbConnection c, DbTransaction? tx, CredentialKey credential) =>
+        QueryPlayerAsync(c, tx,
             "SELECT p." + PlayerColumns.Replace(", ", ", p.") + " FROM credentials k JOIN players p ON p.id = k.player_id WHERE k.kind = @kind AND k.id_hash = @hash",
             ("@kind", (int)credential.Kind), ("@hash", credential.IdHash));
 
-    public PlayerRecord? FindPlayerByEmail(string normalizedEmail)
+    public async Task<PlayerRecord?> FindPlayerByEmailAsync(string normalizedEmail)
     {
-        using var c = OpenConnection();
-        return QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE email = @e", ("@e", normalizedEmail));
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        return await QueryPlayerAsync(c, null, "SELECT " + PlayerColumns + " FROM players WHERE email = @e", ("@e", normalizedEmail)).ConfigureAwait(false);
     }
 
-    public PlayerRecord? GetPlayer(long playerId)
+    public async Task<PlayerRecord?> GetPlayerAsync(long playerId)
     {
-        using var c = OpenConnection();
-        return QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId));
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        return await QueryPlayerAsync(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId)).ConfigureAwait(false);
     }
 
-    public (PlayerRecord Player, bool Created) CreatePlayerWithCredential(CredentialKey credential, string playFabId, DateTime now)
+    public async Task<(PlayerRecord Player, bool Created)> CreatePlayerWithCredentialAsync(CredentialKey credential, string playFabId, DateTime now)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        using (var tx = c.BeginTransaction())
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using (var tx = await c.BeginTransactionAsync().ConfigureAwait(false))
         {
-            var existing = FindPlayerByCredential(c, tx, credential);
+            var existing = await FindPlayerByCredentialAsync(c, tx, credential).ConfigureAwait(false);
             if (existing != null)
             {
-                tx.Commit();
+                await tx.CommitAsync().ConfigureAwait(false);
                 return (existing, false);
             }
             var ms = ToMs(now);
-            var id = Convert.ToInt64(Scalar(c, tx,
+            var id = Convert.ToInt64(await ScalarAsync(c, tx,
                 "INSERT INTO players (playfab_id, created_at, last_login_at) VALUES (@pf, @now, @now) RETURNING id",
-                ("@pf", playFabId), ("@now", ms)));
-            var linked = Execute(c, tx,
+                ("@pf", playFabId), ("@now", ms)).ConfigureAwait(false));
+            var linked = await ExecuteAsync(c, tx,
                 "INSERT INTO credentials (kind, id_hash, player_id) VALUES (@kind, @hash, @id) ON CONFLICT (kind, id_hash) DO NOTHING",
-                ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", id));
+                ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", id)).ConfigureAwait(false);
             if (linked == 1)
             {
-                tx.Commit();
+                await tx.CommitAsync().ConfigureAwait(false);
                 return (new PlayerRecord(id, playFabId, now, now, null, null, null, null), true);
             }
-            tx.Rollback();
+            await tx.RollbackAsync().ConfigureAwait(false);
         }
         // Another first login with the same id committed in between: that account is the one.
-        var winner = FindPlayerByCredential(c, null, credential)
+        var winner = await FindPlayerByCredentialAsync(c, null, credential).ConfigureAwait(false)
             ?? throw new InvalidOperationException("credential conflict reported but no holder found");
         return (winner, false);
     }
 
-    public void TouchLogin(long playerId, DateTime now)
+    public async Task TouchLoginAsync(long playerId, DateTime now)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        Execute(c, null, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", ToMs(now)), ("@id", playerId));
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await ExecuteAsync(c, null, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", ToMs(now)), ("@id", playerId)).ConfigureAwait(false);
     }
 
-    public StoreWriteOutcome LinkCredential(CredentialKey credential, long playerId, bool force)
+    public async Task<StoreWriteOutcome> LinkCredentialAsync(CredentialKey credential, long playerId, bool force)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        using var tx = c.BeginTransaction();
-        var holder = Scalar(c, tx, "SELECT player_id FROM credentials WHERE kind = @kind AND id_hash = @hash",
-            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash));
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        var holder = await ScalarAsync(c, tx, "SELECT player_id FROM credentials WHERE kind = @kind AND id_hash = @hash",
+            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash)).ConfigureAwait(false);
         if (holder is null or DBNull)
         {
-            var inserted = Execute(c, tx,
+            var inserted = await ExecuteAsync(c, tx,
                 "INSERT INTO credentials (kind, id_hash, player_id) VALUES (@kind, @hash, @id) ON CONFLICT (kind, id_hash) DO NOTHING",
-                ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId));
+                ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId)).ConfigureAwait(false);
             if (inserted == 0)
             {
-                tx.Rollback();
+                await tx.RollbackAsync().ConfigureAwait(false);
                 return StoreWriteOutcome.Taken;
             }
         }
@@ -161,72 +169,72 @@ public abstract class SqlBackendStore : IBackendStore
         {
             if (!force)
             {
-                tx.Rollback();
+                await tx.RollbackAsync().ConfigureAwait(false);
                 return StoreWriteOutcome.Taken;
             }
-            Execute(c, tx, "UPDATE credentials SET player_id = @id WHERE kind = @kind AND id_hash = @hash",
-                ("@id", playerId), ("@kind", (int)credential.Kind), ("@hash", credential.IdHash));
+            await ExecuteAsync(c, tx, "UPDATE credentials SET player_id = @id WHERE kind = @kind AND id_hash = @hash",
+                ("@id", playerId), ("@kind", (int)credential.Kind), ("@hash", credential.IdHash)).ConfigureAwait(false);
         }
-        tx.Commit();
+        await tx.CommitAsync().ConfigureAwait(false);
         return StoreWriteOutcome.Done;
     }
 
-    public StoreWriteOutcome UnlinkCredential(CredentialKey credential, long playerId)
+    public async Task<StoreWriteOutcome> UnlinkCredentialAsync(CredentialKey credential, long playerId)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        var n = Execute(c, null, "DELETE FROM credentials WHERE kind = @kind AND id_hash = @hash AND player_id = @id",
-            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId));
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        var n = await ExecuteAsync(c, null, "DELETE FROM credentials WHERE kind = @kind AND id_hash = @hash AND player_id = @id",
+            ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId)).ConfigureAwait(false);
         return n == 1 ? StoreWriteOutcome.Done : StoreWriteOutcome.NotFound;
     }
 
-    public CredentialConflict SetUsernamePassword(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash)
+    public async Task<CredentialConflict> SetUsernamePasswordAsync(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        var conflict = CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        var conflict = await CheckCredentialConflictAsync(c, playerId, usernameKey, normalizedEmail).ConfigureAwait(false);
         if (conflict != CredentialConflict.None) return conflict;
         try
         {
-            var n = Execute(c, null,
+            var n = await ExecuteAsync(c, null,
                 "UPDATE players SET username = @u, username_key = @uk, email = @e, password_hash = @ph " +
                 "WHERE id = @id AND username IS NULL AND email IS NULL AND password_hash IS NULL",
-                ("@u", username), ("@uk", usernameKey), ("@e", normalizedEmail), ("@ph", passwordHash), ("@id", playerId));
+                ("@u", username), ("@uk", usernameKey), ("@e", normalizedEmail), ("@ph", passwordHash), ("@id", playerId)).ConfigureAwait(false);
             return n == 1 ? CredentialConflict.None : CredentialConflict.AlreadyHasCredentials;
         }
         catch (DbException e) when (IsUniqueViolation(e))
         {
             // Lost a race with another registration: report what is taken now.
-            var now = CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
+            var now = await CheckCredentialConflictAsync(c, playerId, usernameKey, normalizedEmail).ConfigureAwait(false);
             return now == CredentialConflict.None ? CredentialConflict.Username : now;
         }
     }
 
-    public CredentialConflict FindCredentialConflict(long playerId, string usernameKey, string normalizedEmail)
+    public async Task<CredentialConflict> FindCredentialConflictAsync(long playerId, string usernameKey, string normalizedEmail)
     {
-        using var c = OpenConnection();
-        return CheckCredentialConflict(c, playerId, usernameKey, normalizedEmail);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        return await CheckCredentialConflictAsync(c, playerId, usernameKey, normalizedEmail).ConfigureAwait(false);
     }
 
-    private static CredentialConflict CheckCredentialConflict(DbConnection c, long playerId, string usernameKey, string normalizedEmail)
+    private static async Task<CredentialConflict> CheckCredentialConflictAsync(DbConnection c, long playerId, string usernameKey, string normalizedEmail)
     {
-        var own = QueryPlayer(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId));
+        var own = await QueryPlayerAsync(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId)).ConfigureAwait(false);
         if (own is { } p && (p.Username != null || p.Email != null || p.PasswordHash != null)) return CredentialConflict.AlreadyHasCredentials;
-        if (Scalar(c, null, "SELECT id FROM players WHERE username_key = @uk", ("@uk", usernameKey)) is not (null or DBNull))
+        if (await ScalarAsync(c, null, "SELECT id FROM players WHERE username_key = @uk", ("@uk", usernameKey)).ConfigureAwait(false) is not (null or DBNull))
             return CredentialConflict.Username;
-        if (Scalar(c, null, "SELECT id FROM players WHERE email = @e", ("@e", normalizedEmail)) is not (null or DBNull))
+        if (await ScalarAsync(c, null, "SELECT id FROM players WHERE email = @e", ("@e", normalizedEmail)).ConfigureAwait(false) is not (null or DBNull))
             return CredentialConflict.Email;
         return CredentialConflict.None;
     }
 
-    public StoreWriteOutcome SetDisplayName(long playerId, string displayName, string nameKey)
+    public async Task<StoreWriteOutcome> SetDisplayNameAsync(long playerId, string displayName, string nameKey)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         try
         {
-            var n = Execute(c, null, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
-                ("@n", displayName), ("@k", nameKey), ("@id", playerId));
+            var n = await ExecuteAsync(c, null, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
+                ("@n", displayName), ("@k", nameKey), ("@id", playerId)).ConfigureAwait(false);
             return n == 1 ? StoreWriteOutcome.Done : StoreWriteOutcome.NotFound;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -235,59 +243,61 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
-    public IReadOnlyList<byte[]> InsertSession(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive)
+    public async Task<IReadOnlyList<byte[]>> InsertSessionAsync(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        using var tx = c.BeginTransaction();
-        Execute(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
-            ("@h", ticketHash), ("@id", playerId), ("@exp", ToMs(expiresAt)));
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
+            ("@h", ticketHash), ("@id", playerId), ("@exp", ToMs(expiresAt))).ConfigureAwait(false);
         var retired = new List<byte[]>();
-        using (var cmd = Command(c, tx,
+        await using (var cmd = Command(c, tx,
             // The new ticket always stays; of the others the newest maxLive - 1 stay.
             "SELECT ticket_hash FROM sessions WHERE player_id = @id AND ticket_hash <> @h ORDER BY expires_at DESC, ticket_hash " + SkipClause("@keep"),
             ("@id", playerId), ("@h", ticketHash), ("@keep", maxLive - 1)))
         {
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) retired.Add((byte[])r.GetValue(0));
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false)) retired.Add((byte[])r.GetValue(0));
         }
-        foreach (var h in retired) Execute(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", h));
-        tx.Commit();
+        foreach (var h in retired) await ExecuteAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", h)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
         return retired;
     }
 
     /// <summary>SQL that skips the first rows of an ordered query (engines differ in how OFFSET may stand alone).</summary>
     protected abstract string SkipClause(string countParameter);
 
-    public SessionRecord? FindSession(byte[] ticketHash)
+    public async Task<SessionRecord?> FindSessionAsync(byte[] ticketHash)
     {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRecord(r.GetInt64(0), FromMs(r.GetInt64(1))) : null;
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? new SessionRecord(r.GetInt64(0), FromMs(r.GetInt64(1))) : null;
     }
 
-    public void DeleteSession(byte[] ticketHash)
+    public async Task DeleteSessionAsync(byte[] ticketHash)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        Execute(c, null, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await ExecuteAsync(c, null, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash)).ConfigureAwait(false);
     }
 
-    public int DeleteExpiredSessions(DateTime now)
+    public async Task<int> DeleteExpiredSessionsAsync(DateTime now)
     {
-        using var writing = Writing();
-        using var c = OpenConnection();
-        return Execute(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", ToMs(now)));
+        using var writing = await WritingAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        return await ExecuteAsync(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", ToMs(now))).ConfigureAwait(false);
     }
 
-    public IReadOnlyList<StatisticVersionRecord> GetStatisticVersions(string name)
+    public IReadOnlyList<StatisticVersionRecord> GetStatisticVersions(string name) => GetStatisticVersionsAsync(name).GetAwaiter().GetResult();
+
+    public async Task<IReadOnlyList<StatisticVersionRecord>> GetStatisticVersionsAsync(string name)
     {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT version, starts_at, ends_at FROM statistic_versions WHERE name = @n ORDER BY version", ("@n", name));
-        using var r = cmd.ExecuteReader();
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT version, starts_at, ends_at FROM statistic_versions WHERE name = @n ORDER BY version", ("@n", name));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<StatisticVersionRecord>();
-        while (r.Read())
+        while (await r.ReadAsync().ConfigureAwait(false))
             list.Add(new StatisticVersionRecord(name, r.GetInt32(0), FromMs(r.GetInt64(1)), r.IsDBNull(2) ? null : FromMs(r.GetInt64(2))));
         return list;
     }
@@ -324,13 +334,15 @@ public abstract class SqlBackendStore : IBackendStore
         tx.Commit();
     }
 
-    public List<RankEntry> LoadStatisticVersion(string name, int version)
+    public List<RankEntry> LoadStatisticVersion(string name, int version) => LoadStatisticVersionAsync(name, version).GetAwaiter().GetResult();
+
+    public async Task<List<RankEntry>> LoadStatisticVersionAsync(string name, int version)
     {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT player_id, value, seq FROM statistic_values WHERE name = @n AND version = @v", ("@n", name), ("@v", version));
-        using var r = cmd.ExecuteReader();
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT player_id, value, seq FROM statistic_values WHERE name = @n AND version = @v", ("@n", name), ("@v", version));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var rows = new List<RankEntry>();
-        while (r.Read()) rows.Add(new RankEntry(checked((int)r.GetInt64(0)), r.GetInt32(1), r.GetInt64(2)));
+        while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(new RankEntry(checked((int)r.GetInt64(0)), r.GetInt32(1), r.GetInt64(2)));
         return rows;
     }
 
@@ -341,12 +353,12 @@ public abstract class SqlBackendStore : IBackendStore
         return v is null or DBNull ? 0 : Convert.ToInt64(v);
     }
 
-    public Dictionary<long, PlayerSummary> GetPlayerSummaries(IReadOnlyCollection<long> playerIds)
+    public async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
     {
         var result = new Dictionary<long, PlayerSummary>(playerIds.Count);
         if (playerIds.Count == 0) return result;
-        using var c = OpenConnection();
-        using var cmd = c.CreateCommand();
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
         var names = new List<string>(playerIds.Count);
         var i = 0;
         foreach (var id in playerIds)
@@ -356,8 +368,8 @@ public abstract class SqlBackendStore : IBackendStore
             AddParameter(cmd, name, id);
         }
         cmd.CommandText = "SELECT id, playfab_id, display_name FROM players WHERE id IN (" + string.Join(", ", names) + ")";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
         {
             var id = r.GetInt64(0);
             result[id] = new PlayerSummary(id, r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
@@ -400,11 +412,23 @@ public abstract class SqlBackendStore : IBackendStore
         return cmd.ExecuteScalar();
     }
 
-    private static PlayerRecord? QueryPlayer(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
+    protected static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
     {
-        using var cmd = Command(c, tx, sql, parameters);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
+        await using var cmd = Command(c, tx, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        return await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<PlayerRecord?> QueryPlayerAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
         return new PlayerRecord(
             r.GetInt64(0),
             r.GetString(1),

@@ -51,6 +51,17 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return c;
     }
 
+    protected override async ValueTask<DbConnection> OpenConnectionAsync()
+    {
+        // The driver completes these calls on the calling thread; what does not block here is the wait for the write gate.
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync().ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return c;
+    }
+
     protected override string SkipClause(string countParameter) => "LIMIT -1 OFFSET " + countParameter;
 
     protected override bool IsUniqueViolation(DbException e) =>

@@ -27,7 +27,7 @@ internal sealed class FontLibrary : IDisposable
         }
         try
         {
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
             system.AddFont(bytes);
             // A character the font lacks (a name in another script) shows as a box, never as nothing.
             system.DefaultCharacter = ReplacementCharacter;

@@ -42,6 +42,10 @@ internal sealed class SceneRenderer
     /// <summary>Items drawn in the last frame (for diagnostics).</summary>
     public int ItemCount => items.Count;
 
+    /// <summary>Stopwatch ticks the last <see cref="Render"/> spent building the draw list, and handing it to the batch.</summary>
+    public long LastBuildTicks { get; private set; }
+    public long LastSubmitTicks { get; private set; }
+
     /// <summary>Draws the world into the current render target inside the letterbox.</summary>
     public void Render(World world, Letterbox letterbox)
     {
@@ -50,11 +54,27 @@ internal sealed class SceneRenderer
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
         clip = whole;
         additive = false;
+        AgeTextLayouts();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
-        Begin();
-        var camera = Camera.main;
-        FillRect(whole, Premultiply(camera?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B)));
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
+        var background = Premultiply(Camera.main?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B));
+        var viewport = device.Viewport;
+        if (whole == new Rectangle(0, 0, viewport.Width, viewport.Height))
+        {
+            // The letterbox fills the target: a clear gives the same pixels as the background blended over the
+            // cleared bars (opaque, since the bars are) for a fraction of a full-window blended pass.
+            device.Clear(new XColor(background.R, background.G, background.B, (byte)255));
+            Begin();
+        }
+        else
+        {
+            Begin();
+            FillRect(whole, background);
+        }
         DrawItems(whole);
+        LastBuildTicks = built - started;
+        LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - built;
     }
 
     /// <summary>Draws one canvas alone (its canvas component may be off) into the current render target inside the letterbox.</summary>
@@ -250,10 +270,34 @@ internal sealed class SceneRenderer
         Begin();
     }
 
-    private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
-        XColor color, XColor outline, bool bold)
+    /// <summary>What a text's layout depends on; the position is not part of it (a moving text keeps its layout).</summary>
+    private readonly record struct TextKey(string Text, float Width, float Height, float PixelSize, TextAnchor Alignment, bool Wrap, bool BestFit);
+
+    private sealed record LaidText(float Size, FontStashSharp.SpriteFontBase Font, List<LaidLine> Lines);
+
+    // Layouts of the texts drawn this frame and the last: a text is measured and broken into lines when it changes,
+    // not every frame; one not drawn for a whole frame is forgotten.
+    private Dictionary<TextKey, LaidText> laidNow = new(), laidBefore = new();
+
+    /// <summary>Called once a frame before drawing: layouts not used since the last call are dropped.</summary>
+    private void AgeTextLayouts()
     {
-        if (pixelSize < 1f || !fonts.Available) return;
+        (laidNow, laidBefore) = (laidBefore, laidNow);
+        laidNow.Clear();
+    }
+
+    private LaidText LayOut(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit)
+    {
+        var key = new TextKey(text, rect.Width, rect.Height, pixelSize, alignment, wrap, bestFit);
+        if (laidNow.TryGetValue(key, out var laid)) return laid;
+        if (!laidBefore.Remove(key, out laid)) laid = Measure(text, rect, pixelSize, alignment, wrap, bestFit);
+        laidNow[key] = laid;
+        return laid;
+    }
+
+    // Apart from LayOut so that a layout found in the cache allocates nothing (the measuring lambdas' captures).
+    private LaidText Measure(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit)
+    {
         bool unbounded = rect.Width <= 0;
         float size = pixelSize;
         if (bestFit && !unbounded)
@@ -266,7 +310,14 @@ internal sealed class SceneRenderer
             });
         }
         var font = fonts.At(size)!;
-        var laid = TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, s => font.MeasureString(s).X);
+        return new LaidText(size, font, TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, s => font.MeasureString(s).X));
+    }
+
+    private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
+        XColor color, XColor outline, bool bold)
+    {
+        if (pixelSize < 1f || !fonts.Available) return;
+        var (size, font, laid) = LayOut(text, rect, pixelSize, alignment, wrap, bestFit);
         float o = Math.Max(1f, size / 24f);
         foreach (var line in laid)
         {

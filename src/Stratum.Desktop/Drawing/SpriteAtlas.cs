@@ -28,8 +28,26 @@ internal sealed class SpriteAtlas : IDisposable
         White = Upload(WhiteSize, WhiteSize, white);
         // The white box samples from its middle so filtering never reaches its edge.
         White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
-        foreach (var sprite in SpriteLibrary.All.OrderByDescending(s => s.height).ThenByDescending(s => s.width))
-            Find(sprite);
+        var sprites = SpriteLibrary.All.OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToArray();
+        // Painting is pure work on each sprite's own pixels, so it runs on every core; the uploads (the GL context
+        // belongs to this thread) follow in the same order, so the pages come out the same.
+        var painted = new uint[]?[sprites.Length];
+        Parallel.For(0, sprites.Length, i =>
+        {
+            var sprite = sprites[i];
+            try
+            {
+                var pixels = sprite.Pixels;
+                if (pixels.Length >= sprite.width * sprite.height) painted[i] = Pad(pixels, sprite.width, sprite.height);
+            }
+            // Find paints it again below and reports the failure once.
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { }
+        });
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            if (painted[i] is { } padded && !regions.ContainsKey(sprites[i])) regions[sprites[i]] = UploadPadded(sprites[i].width, sprites[i].height, padded);
+            else Find(sprites[i]);
+        }
     }
 
     /// <summary>A plain white patch (interface boxes without a sprite, tinted by their colour).</summary>
@@ -61,13 +79,17 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (straight.Length < width * height)
             throw new ArgumentException($"its painter produced {straight.Length} pixels for {width} × {height}");
+        return UploadPadded(width, height, Pad(straight, width, height));
+    }
+
+    private AtlasRegion UploadPadded(int width, int height, uint[] padded)
+    {
         var slot = packer.Add(width, height);
         while (pages.Count <= slot.Page)
         {
             var page = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
             pages.Add(page);
         }
-        var padded = Pad(straight, width, height);
         pages[slot.Page].SetData(0, new Rectangle(slot.X - AtlasPacker.Padding, slot.Y - AtlasPacker.Padding,
             width + 2 * AtlasPacker.Padding, height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
         return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, width, height));

@@ -68,36 +68,55 @@ public static class AdScreens
         public Button adBreakOk = null!, adBreakClose = null!;
     }
 
+    // Layout of the two dialogs: panel pixels from the panel's centre (y up).
+    private static readonly Vector2 ConsentPanel = new(900, 900), AdBreakPanel = new(840, 820);
+    private static readonly Vector2 AnswerButton = new(360, 130), OkButton = new(380, 130);
+    private const float AnswerX = 200, AnswerY = -300, CloseSize = 90;
+
     public static Built Build(UIController ui)
     {
         var canvas = ui.UICanvas?.transform ?? throw new InvalidOperationException("AdScreens: the screen controller has no canvas");
         var b = new Built();
 
-        var consentRoot = UIBuild.Dialog(canvas, UIController.ConsentSettingName, new Vector2(900, 900), out var panel);
+        var consentRoot = UIBuild.Dialog(canvas, UIController.ConsentSettingName, ConsentPanel, out var panel);
         b.consent = consentRoot.gameObject.AddComponent<ConsentScreen>();
-        UIBuild.TaggedText(panel, "Title", "txtConsentTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 340), new Vector2(760, 110), 66, ShellArt.TextColor, bold: true);
-        UIBuild.TaggedText(panel, "Message", "txtConsentMessage", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(780, 380), 46, ShellArt.DimText);
-        b.allow = UIBuild.Button(panel, "Allow", new Vector2(0.5f, 0.5f), new Vector2(200, -300), new Vector2(360, 130), ShellArt.ButtonGreen, "txtConsentAllow", out _);
-        b.decline = UIBuild.Button(panel, "Decline", new Vector2(0.5f, 0.5f), new Vector2(-200, -300), new Vector2(360, 130), ShellArt.ButtonGray, "txtConsentDecline", out _);
+        UINode[] consent =
+        [
+            UINode.Words("Title", Anchors.Center, new Vector2(0, 340), new Vector2(760, 110), 66, ShellArt.TextColor, bold: true, tag: "txtConsentTitle"),
+            UINode.Words("Message", Anchors.Center, new Vector2(0, 60), new Vector2(780, 380), 46, ShellArt.DimText, tag: "txtConsentMessage"),
+            UINode.LabelledButton("Allow", Anchors.Center, new Vector2(AnswerX, AnswerY), AnswerButton, ShellArt.ButtonGreen, "txtConsentAllow"),
+            UINode.LabelledButton("Decline", Anchors.Center, new Vector2(-AnswerX, AnswerY), AnswerButton, ShellArt.ButtonGray, "txtConsentDecline"),
+        ];
+        foreach (var node in consent) node.Build(panel);
+        b.allow = panel.Part<Button>("Allow");
+        b.decline = panel.Part<Button>("Decline");
         b.allow.onClick.AddListener(b.consent.OnAllowButtonPressed);
         b.decline.onClick.AddListener(b.consent.OnDeclineButtonPressed);
         consentRoot.gameObject.AddComponent<DialogAnswer>().button = b.decline;
         consentRoot.gameObject.SetActive(false);
         ui.consentScreen = consentRoot.gameObject;
 
-        var breakRoot = UIBuild.Dialog(canvas, AdBreakRewardScreen.ScreenName, new Vector2(840, 820), out var breakPanel);
+        var breakRoot = UIBuild.Dialog(canvas, AdBreakRewardScreen.ScreenName, AdBreakPanel, out var breakPanel);
+        // Built hidden: being shown is what shows the balance (and hiding it hides the balance, also the home screen's).
+        breakRoot.gameObject.SetActive(false);
         b.adBreak = breakRoot.gameObject.AddComponent<AdBreakRewardScreen>();
-        UIBuild.TaggedText(breakPanel, "Title", "txtAdBreakTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(680, 110), 64, ShellArt.TextColor, bold: true);
-        var gem = UIBuild.Rect(breakPanel, "RewardGem", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(220, 220));
-        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-        b.adBreak.rewardAnimPosition = gem;
-        var amount = UIBuild.Text(breakPanel, "Amount", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 100), 64, ShellArt.Accent, bold: true);
-        var amountText = amount.gameObject.AddComponent<LocalizedTextFormatted>();
+        UINode[] adBreak =
+        [
+            UINode.Words("Title", Anchors.Center, new Vector2(0, 300), new Vector2(680, 110), 64, ShellArt.TextColor, bold: true, tag: "txtAdBreakTitle"),
+            UINode.Picture("RewardGem", ShellArt.Gem, Anchors.Center, new Vector2(0, 70), new Vector2(220, 220)),
+            UINode.Words("Amount", Anchors.Center, new Vector2(0, -110), new Vector2(600, 100), 64, ShellArt.Accent, bold: true),
+            UINode.LabelledButton("OK", Anchors.Center, new Vector2(0, -280), OkButton, ShellArt.ButtonGreen, "txtOK"),
+            UINode.IconButton("Close", Anchors.Center, new Vector2(355, 345), CloseSize, ShellArt.Close),
+        ];
+        foreach (var node in adBreak) node.Build(breakPanel);
+        b.adBreak.rewardAnimPosition = breakPanel.Part("RewardGem").transform;
+        // The amount is a formatted caption: the tag's text with the reward filled in.
+        var amountText = breakPanel.Part("Amount").AddComponent<LocalizedTextFormatted>();
         amountText.txtTag = "txtAdBreakReward";
         amountText.formattedValue1 = AdBreakRewardScreen.RewardGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
         amountText.Refresh();
-        b.adBreakOk = UIBuild.Button(breakPanel, "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(380, 130), ShellArt.ButtonGreen, "txtOK", out _);
-        b.adBreakClose = UIBuild.IconButton(breakPanel, "Close", new Vector2(0.5f, 0.5f), new Vector2(355, 345), 90, ShellArt.Close);
+        b.adBreakOk = breakPanel.Part<Button>("OK");
+        b.adBreakClose = breakPanel.Part<Button>("Close");
         b.adBreakOk.onClick.AddListener(b.adBreak.OnCloseButtonPressed);
         b.adBreakClose.onClick.AddListener(b.adBreak.OnCloseButtonPressed);
         breakRoot.gameObject.SetActive(false);

@@ -10,7 +10,7 @@ namespace Stratum.Ads;
 /// <see cref="tryTimes"/> × 30 s while <see cref="tryTimes"/> is at most 2, reloads 60 s after a dismissal. A
 /// loaded banner is displayed by the SDK. Listener calls only record; the per-frame step applies them.
 /// </summary>
-public sealed class AdCSJJHBannerAdScript : BaseBannerAdScript, IAdFrameStep
+public sealed class AdCSJJHBannerAdScript : BaseBannerAdScript
 {
     public const string DefaultBannerCodeId = "946702533";
     public const float RetryStepSeconds = 30f;
@@ -20,23 +20,7 @@ public sealed class AdCSJJHBannerAdScript : BaseBannerAdScript, IAdFrameStep
     public object? bannerAd;
     public bool isLoaded;
 
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> recorded = new();
-
     public static AdCSJJHBannerAdScript? _instance => World.Current is { } w ? AdScene.Find<AdCSJJHBannerAdScript>(w) : null;
-
-    private AdServices Services => AdServices.For(World.Require());
-
-    protected override void Awake() => Services.Register(this);
-    protected override void OnDestroy() => Services.Unregister(this);
-
-    public bool IsStepping => isActiveAndEnabled;
-
-    public void Record(Action whatHappened) => recorded.Enqueue(whatHappened);
-
-    public void AdStep()
-    {
-        while (recorded.TryDequeue(out var whatHappened)) whatHappened();
-    }
 
     public override void OnStart() { }
 

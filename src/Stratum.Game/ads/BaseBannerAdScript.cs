@@ -2,10 +2,15 @@ using Stratum.Engine;
 
 namespace Stratum.Ads;
 
-/// <summary>A banner unit: <see cref="tryTimes"/> counts load retries (3 at start: a failed load is not retried).</summary>
-public class BaseBannerAdScript : MonoBehaviour
+/// <summary>
+/// A banner unit: <see cref="tryTimes"/> counts load retries (3 at start: a failed load is not retried). Its SDK
+/// reports are recorded and applied in the per-frame step like every ad unit's; a banner has no flags of its own.
+/// </summary>
+public class BaseBannerAdScript : AdUnit
 {
     public int tryTimes = 3;
+
+    protected override void HandleFlags() { }
 
     protected override void Start() => OnStart();
 

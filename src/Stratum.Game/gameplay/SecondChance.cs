@@ -38,12 +38,8 @@ public sealed class SecondChance : MonoBehaviour
     /// <summary>What the offer came to: rescued (true) or the game ended (false).</summary>
     public event Action<bool>? Answered;
 
-    private static int Price => ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? new AppSettings().rescueGameGemsAmount;
-
-    protected override void Awake()
-    {
-        if (txtRescueGemAmount != null) txtRescueGemAmount.text = Price.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>The price of a rescue in gems (also the booster offer's), from the application settings.</summary>
+    public static int Price => ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? new AppSettings().rescueGameGemsAmount;
 
     protected override void OnEnable()
     {
@@ -128,7 +124,7 @@ public sealed class SecondChance : MonoBehaviour
             return;
         }
         IsOffering = false;
-        BlockTouches(PaymentDelay);
+        InputManager.DisableTouchForDelay(PaymentDelay);
         isUpdate = false;
         if (gemsIcon != null) UIController.Instance?.PlayDeductGemsAnimation(UISpace.CanvasPoint(gemsIcon), 0.1f);
         Timer.Schedule(this, PaymentDelay, ResumeGameWithRescue);
@@ -165,19 +161,12 @@ public sealed class SecondChance : MonoBehaviour
     public void OnRewardedLoaded() => updateRewardButton();
 
     /// <summary>The video button takes touches, fully opaque, only while a rewarded video is ready.</summary>
-    public void updateRewardButton()
-    {
-        if (BtnRescueWithAds == null) return;
-        var ready = AdManager.Instance?.IsRewardedAvailable() ?? false;
-        BtnRescueWithAds.interactable = ready;
-        var group = BtnRescueWithAds.GetComponent<CanvasGroup>() ?? BtnRescueWithAds.gameObject.AddComponent<CanvasGroup>();
-        group.alpha = ready ? 1f : 0.5f;
-    }
+    public void updateRewardButton() => RewardedVideoButton.Follow(BtnRescueWithAds);
 
     /// <summary>The rescue after a gems payment.</summary>
     public void ResumeGameWithRescue()
     {
-        BlockTouches(1f);
+        InputManager.DisableTouchForDelay(1f);
         Rescue();
         OnEventReset();
         Hide();
@@ -202,11 +191,5 @@ public sealed class SecondChance : MonoBehaviour
     {
         if (popupSecondChance != null && popupSecondChance != gameObject) popupSecondChance.SetActive(false);
         if (gameObject.activeSelf) UIExtentions.Deactivate(gameObject);
-    }
-
-    // Touches are only held off where the input gate runs; without it they would never come back.
-    private static void BlockTouches(float seconds)
-    {
-        if (InputManager.Instance != null) InputManager.DisableTouchForDelay(seconds);
     }
 }

@@ -1,16 +1,13 @@
-using System.Runtime.CompilerServices;
 using Stratum.Engine;
 
 namespace Stratum.Platform;
 
 /// <summary>
 /// The platform side of one world: its Android bridge (by default the desktop's, over the world's data folder) and
-/// the window it is drawn in, when there is one. Kept per world, so two worlds (two tests) never share them.
+/// the window it is drawn in, when there is one. A service of the world, so two worlds (two tests) never share them.
 /// </summary>
 public sealed class PlatformServices
 {
-    private static readonly ConditionalWeakTable<World, PlatformServices> perWorld = new();
-
     public PlatformServices(IAndroidBridge android) => Android = android;
 
     /// <summary>The bridge <see cref="AndroidUtil"/> and <see cref="iOSUtil"/> forward to.</summary>
@@ -26,12 +23,10 @@ public sealed class PlatformServices
     internal iOSUtil.ShareState Share { get; } = new();
 
     /// <summary>The services of <paramref name="world"/>, made on first use.</summary>
-    public static PlatformServices For(World world) => perWorld.GetValue(world, static _ => CreateDesktop());
+    public static PlatformServices For(World world) => world.Services.GetOrAdd(CreateDesktop);
 
-    /// <summary>
-    /// The current world's services; without a world, the off-device answers of a bridge made for this call alone.
-    /// </summary>
-    public static PlatformServices Current => World.Current is { } world ? For(world) : new PlatformServices(new OffDeviceAndroidBridge());
+    /// <summary>The current world's services (outside every world, the process's).</summary>
+    public static PlatformServices Current => For(World.Ambient);
 
     private static PlatformServices CreateDesktop()
     {

@@ -13,17 +13,26 @@ public static class ShareBanner
     /// <summary>The strip's height in reference-canvas units (the canvas is 1080 × 1920).</summary>
     public const int StripHeight = 300;
 
-    public static readonly Color StripColor = Color.FromRgb(0x1B, 0x1E, 0x2B);
+    public static Color StripColor => ShellArt.PanelColor;
+
+    private const float TextX = 390, TextWidth = 700, QrSize = 260;
 
     public static TextCaptureCameraScaler Build(string url)
     {
         var canvas = Canvas.Create(TextCaptureCameraScaler.CanvasName, 50);
         canvas.enabled = false;
         var root = canvas.transform;
-        var strip = UIBuild.Rect(root, "Strip", new Vector2(0.5f, 0), new Vector2(0, StripHeight / 2f), new Vector2(Canvas.ReferenceResolution.x, StripHeight));
-        UIBuild.Image(strip, ShellArt.Panel, StripColor, raycast: false);
-        UIBuild.TaggedText(strip, "Title", "txtTitle", new Vector2(0, 0.5f), new Vector2(390, 62), new Vector2(700, 110), 86, ShellArt.Accent, TextAnchor.MiddleLeft, bold: true);
-        UIBuild.TaggedText(strip, "Text", Language.shareToSocailText, new Vector2(0, 0.5f), new Vector2(390, -58), new Vector2(700, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft);
+        // The game's name over the invitation on the left, the code (built below) on the right.
+        var strip = new UINode
+        {
+            Name = "Strip", Anchor = Anchors.Bottom, Offset = new Vector2(0, StripHeight / 2f), Size = new Vector2(Canvas.ReferenceResolution.x, StripHeight),
+            Sprite = ShellArt.Panel, Raycast = false,
+            Children =
+            [
+                UINode.Words("Title", Anchors.Left, new Vector2(TextX, 62), new Vector2(TextWidth, 110), 86, ShellArt.Accent, TextAnchor.MiddleLeft, bold: true, tag: "txtTitle"),
+                UINode.Words("Text", Anchors.Left, new Vector2(TextX, -58), new Vector2(TextWidth, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: Language.shareToSocailText),
+            ],
+        }.Build(root);
 
         var qr = QrCodeSprite.For(url);
         var scaler = canvas.gameObject.AddComponent<TextCaptureCameraScaler>();
@@ -40,7 +49,7 @@ public static class ShareBanner
 
     private static GameObject QrCode(RectTransform strip, string name, Sprite sprite)
     {
-        var r = UIBuild.Rect(strip, name, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, 260));
+        var r = new UINode { Name = name, Anchor = Anchors.Right, Offset = new Vector2(-150, 0), Size = new Vector2(QrSize, QrSize) }.Build(strip);
         var image = r.gameObject.AddComponent<Image>();
         image.sprite = sprite;
         image.preserveAspect = true;

@@ -28,14 +28,21 @@ public sealed class ShareNotice : MonoBehaviour
     {
         var canvas = Canvas.Create("ShareNotice", ShellScreens.ToastOrder + 1);
         var notice = canvas.gameObject.AddComponent<ShareNotice>();
-        var panel = UIBuild.Rect(canvas.transform, "Panel", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 300));
-        UIBuild.Image(panel, ShellArt.Panel);
+        // A panel near the top: the message over the button that opens the folder; hidden until a picture is saved.
+        var panel = new UINode
+        {
+            Name = "Panel", Anchor = Anchors.Top, Offset = new Vector2(0, -190), Size = new Vector2(1000, 300), Sprite = ShellArt.Panel, Active = false,
+            Children =
+            [
+                UINode.Words("Message", Anchors.Top, new Vector2(0, -85), new Vector2(940, 130), 36, ShellArt.TextColor),
+                UINode.LabelledButton("OpenFolder", Anchors.Bottom, new Vector2(0, 70), new Vector2(460, 100), ShellArt.Button, "shareOpenFolder", 44),
+            ],
+        }.Build(canvas.transform);
         notice.panel = panel.gameObject;
-        notice.message = UIBuild.Text(panel, "Message", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(940, 130), 36, ShellArt.TextColor);
+        notice.message = panel.Part<Text>("Message");
         notice.message.wrap = true;
-        notice.openFolderButton = UIBuild.Button(panel, "OpenFolder", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(460, 100), ShellArt.Button, "shareOpenFolder", out _, 44);
+        notice.openFolderButton = panel.Part<Button>("OpenFolder");
         notice.openFolderButton.onClick.AddListener(notice.OpenFolder);
-        panel.gameObject.SetActive(false);
         return notice;
     }
 

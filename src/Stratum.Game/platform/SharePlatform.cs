@@ -34,7 +34,7 @@ public static class SharePlatform
 
     private static Button ShareButton(Transform parent, Vector2 position, Vector2 size)
     {
-        var button = UIBuild.Button(parent, "Share", new Vector2(0.5f, 0.5f), position, size, ShellArt.ButtonGreen, "txtShare", out _, 50);
+        var button = UINode.LabelledButton("Share", Anchors.Center, position, size, ShellArt.ButtonGreen, "txtShare", 50).Build(parent).GetComponent<Button>()!;
         button.onClick.AddListener(() =>
         {
             if (!InputManager.canInput(0.25f)) return;

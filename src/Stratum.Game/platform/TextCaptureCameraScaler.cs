@@ -39,21 +39,20 @@ public sealed class TextCaptureCameraScaler : MonoBehaviour
         {
             var world = World.Current;
             if (world is null) return null;
-            foreach (var go in world.AllObjects())
-            {
-                var found = go.GetComponent<TextCaptureCameraScaler>();
-                if (found == null) continue;
-                if (!found.awakeInit) found.SetUp();
-                return found;
-            }
-            return null;
+            var found = world.Services.Find<TextCaptureCameraScaler>()
+                ?? world.AllObjects().Select(go => go.GetComponent<TextCaptureCameraScaler>()).FirstOrDefault(c => c != null);
+            if (found != null && !found.awakeInit) found.SetUp();
+            return found;
         }
     }
 
     protected override void Awake()
     {
+        World.Current?.Services.Set(this);
         if (!awakeInit) SetUp();
     }
+
+    protected override void OnDestroy() => World.Current?.Services.Remove(this);
 
     private static IPlatformWindow? Window => PlatformServices.Current.Window;
 

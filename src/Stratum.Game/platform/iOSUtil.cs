@@ -50,6 +50,10 @@ public sealed class iOSUtil : MonoBehaviour
         set => State.imageDataString = value;
     }
 
+    protected override void Awake() => World.Current?.Services.Set(this);
+
+    protected override void OnDestroy() => World.Current?.Services.Remove(this);
+
     protected override void Start()
     {
         imagePath = FileUtilNew.GetPersisitPath() + ScreenShotFileName;
@@ -92,8 +96,7 @@ public sealed class iOSUtil : MonoBehaviour
         get
         {
             if (initSetting.Instance is { } launch && launch.isActiveAndEnabled) return launch;
-            var world = World.Current;
-            return world?.AllObjects().Select(o => o.GetComponent<iOSUtil>()).FirstOrDefault(c => c != null && c.isActiveAndEnabled);
+            return World.Current?.Services.Find<iOSUtil>() is { isActiveAndEnabled: true } facade ? facade : null;
         }
     }
 

@@ -25,6 +25,9 @@ public static class AppShell
         public ProcessScore label8 = null!, label10 = null!;
     }
 
+    // The round buttons along the start menu's top left (settings, then the leaderboard), and on the game screens.
+    private const float MenuButtonX = 100, MenuButtonY = -100, MenuButtonStep = 150, MenuButtonSize = 120;
+
     public static App Build()
     {
         var shell = ShellScreens.Build();
@@ -41,7 +44,8 @@ public static class AppShell
         // The shell's controller is at hand: it is passed on, not looked up again.
         var ui = app.shell.controller;
         var menu = app.game.startMenu.transform;
-        app.settingsButton = UIBuild.IconButton(menu, "SettingsButton", new Vector2(0, 1), new Vector2(100, -100), 120, ShellArt.Gear);
+        app.settingsButton = UINode.IconButton("SettingsButton", Anchors.TopLeft, new Vector2(MenuButtonX, MenuButtonY), MenuButtonSize, ShellArt.Gear)
+            .Build(menu).GetComponent<Button>()!;
         app.settingsButton.onClick.AddListener(() =>
         {
             if (!InputManager.canInput(0.25f)) return;
@@ -57,9 +61,9 @@ public static class AppShell
             entering: ui.EnableCurrencyBalanceButton,
             leaving: ui.DisableCurrencyBalanceButton);
         AttachPauseMenu(app.game, ui);
-        AttachSecondChance(app.game);
+        AttachSecondChance(app.game, ui);
         AttachBoosterOffer(app);
-        app.game.popups.confirmRestart = AskRestart;
+        app.game.popups.confirmRestart = restart => AskRestart(ui, restart);
         AttachSound(app);
         AttachLeaderboard(app);
         app.platform = Stratum.Platform.SharePlatform.Attach(app.game);
@@ -71,10 +75,9 @@ public static class AppShell
         if (app.shell.canvas == null) return;
         app.online = Online.OnlineScreens.Build(app.shell.canvas.transform, app.shell.controller);
         var playing = app.game.playing;
-        app.menuRankButton = UIBuild.IconButton(app.game.startMenu.transform, "RankButton", new Vector2(0, 1), new Vector2(250, -100), 120, Online.Leaderboard.OnlineArt.Trophy);
-        app.gameRankButton = UIBuild.IconButton(app.game.pauseButton.transform.parent!, "RankButton", new Vector2(1, 1), new Vector2(-310, -180), 120, Online.Leaderboard.OnlineArt.Trophy);
-        var overPanel = app.game.overRestartButton.transform.parent!;
-        app.overRankButton = UIBuild.IconButton(overPanel, "RankButton", new Vector2(1, 1), new Vector2(-90, -90), 120, Online.Leaderboard.OnlineArt.Trophy);
+        app.menuRankButton = RankButton(app.game.startMenu.transform, Anchors.TopLeft, new Vector2(MenuButtonX + MenuButtonStep, MenuButtonY));
+        app.gameRankButton = RankButton(app.game.pauseButton.transform.parent!, Anchors.TopRight, new Vector2(-310, -180));
+        app.overRankButton = RankButton(app.game.overRestartButton.transform.parent!, Anchors.TopRight, new Vector2(-90, -90));
         foreach (var button in new[] { app.menuRankButton, app.gameRankButton, app.overRankButton })
             button.onClick.AddListener(() =>
             {
@@ -123,22 +126,17 @@ public static class AppShell
     }
 
     /// <summary>The second-chance offer is the "RescueGame" screen; the back key there declines it.</summary>
-    private static void AttachSecondChance(GameScreen game)
+    private static void AttachSecondChance(GameScreen game, UIController ui)
     {
-        if (UIController.Instance is not { } ui || game.popups.secondChancePopup is not { } offer) return;
+        if (game.popups.secondChancePopup is not { } offer) return;
         ui.rescueGameScreen = offer.gameObject;
         // Only hiding the offer would leave the game waiting for an answer that can no longer come.
         Screen.Of(offer.gameObject).back = offer.Decline;
     }
 
     /// <summary>The restart confirmation: "No" (the positive button, as in the quit dialog) keeps the game, "Yes" restarts.</summary>
-    private static void AskRestart(Action restart)
+    private static void AskRestart(UIController ui, Action restart)
     {
-        if (UIController.Instance is not { } ui)
-        {
-            restart();
-            return;
-        }
         new CommonDialogueInfo()
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(LocalizationManager.Text("txtRestart"))
@@ -154,12 +152,22 @@ public static class AppShell
             .Show();
     }
 
+    private static Button RankButton(Transform parent, Vector2 anchor, Vector2 offset) =>
+        UINode.IconButton("RankButton", anchor, offset, MenuButtonSize, Online.Leaderboard.OnlineArt.Trophy).Build(parent).GetComponent<Button>()!;
+
     private static ProcessScore SavedGameLabel(GameObject boardButton, GameMode mode)
     {
-        var badge = UIBuild.Rect(boardButton.transform, "SavedGame", new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(380, 110));
-        UIBuild.Image(badge, ShellArt.Pill, raycast: false);
-        UIBuild.TaggedText(badge, "Caption", "txtSavedGame", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(340, 50), 34, ShellArt.DimText);
-        var score = UIBuild.Text(badge, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(340, 54), 44, ShellArt.Accent, bold: true);
+        // Hangs under the board button: the caption above the saved score.
+        var badge = new UINode
+        {
+            Name = "SavedGame", Anchor = Anchors.Bottom, Offset = new Vector2(0, -70), Size = new Vector2(380, 110), Sprite = ShellArt.Pill, Raycast = false,
+            Children =
+            [
+                UINode.Words("Caption", Anchors.Center, new Vector2(0, 22), new Vector2(340, 50), 34, ShellArt.DimText, tag: "txtSavedGame"),
+                UINode.Words("Score", Anchors.Center, new Vector2(0, -24), new Vector2(340, 54), 44, ShellArt.Accent, bold: true),
+            ],
+        }.Build(boardButton.transform);
+        var score = badge.Part<Text>("Score");
         var label = boardButton.AddComponent<ProcessScore>();
         label.gameMode = mode;
         label.scoreText = score;

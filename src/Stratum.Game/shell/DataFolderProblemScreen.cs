@@ -28,14 +28,20 @@ public static class DataFolderProblemScreen
 
         var canvas = Canvas.Create("ProblemCanvas");
         var root = canvas.transform;
-        var panel = UIBuild.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(940, 1000));
-        UIBuild.Image(panel, ShellArt.Panel, raycast: false);
-        var message = UIBuild.Text(panel, "Message", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(820, 340), 56, ShellArt.TextColor, bold: true);
-        message.text = Text(problem == DataFolderProblem.InUse ? InUseTag : NotWritableTag);
-        var path = UIBuild.Text(panel, "Folder", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 200), 40, ShellArt.Accent);
-        path.text = folder;
-        var quit = UIBuild.Button(root, "QuitButton", new Vector2(0, 0), QuitButtonRect.center, QuitButtonRect.size, ShellArt.Button, null, out var label);
-        label.text = Text("txtOK");
+        // The texts are values read here (no localisation manager runs in this scene), so they are set, not bound.
+        new UINode
+        {
+            Name = "Panel", Offset = new Vector2(0, 60), Size = new Vector2(940, 1000), Sprite = ShellArt.Panel, Raycast = false,
+            Children =
+            [
+                UINode.Words("Message", Anchors.Top, new Vector2(0, -230), new Vector2(820, 340), 56, ShellArt.TextColor, bold: true)
+                    with { Text = Text(problem == DataFolderProblem.InUse ? InUseTag : NotWritableTag) },
+                UINode.Words("Folder", Anchors.Center, new Vector2(0, -20), new Vector2(820, 200), 40, ShellArt.Accent) with { Text = folder },
+            ],
+        }.Build(root);
+        var quitRect = UINode.LabelledButton("QuitButton", Anchors.BottomLeft, QuitButtonRect.center, QuitButtonRect.size, ShellArt.Button, null).Build(root);
+        quitRect.Part<Text>("Label").text = Text("txtOK");
+        var quit = quitRect.GetComponent<Button>()!;
         quit.onClick.AddListener(Application.Quit);
         canvas.gameObject.AddComponent<QuitOnBackKey>();
     }

@@ -73,6 +73,8 @@ public sealed class ShellScreens
     private const float LanguageRowY = -340, ConsentRowY = -500, VersionY = -630;
     private const float LanguageListTop = -250, LanguageRowStep = 160, LanguageListMargin = 270;
     private const float DialogButtonHeight = 130, DialogButtonY = -250, AlertButtonY = -200;
+    private static readonly Vector2 ToolUsePanel = new(900, 900), ToolButton = new(640, 130);
+    private const float ToolVideoY = 330, ToolGemsY = 160;
 
     /// <summary>A dialog's title, bound to its tag.</summary>
     private static UINode Title(string tag, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize) => new()
@@ -308,26 +310,34 @@ public sealed class ShellScreens
 
     private GameObject BuildToolUseQuery(Transform canvasRoot)
     {
-        var root = UIBuild.Dialog(canvasRoot, ToolUseQueryScript.ScreenName, new Vector2(900, 900), out var panel);
+        var root = UIBuild.Dialog(canvasRoot, ToolUseQueryScript.ScreenName, ToolUsePanel, out var panel);
         // Built hidden: showing it is what pauses the game and shows the balance.
         root.gameObject.SetActive(false);
         toolUse = root.gameObject.AddComponent<ToolUseQueryScript>();
-        toolUse.txtTitle = UIBuild.Text(panel, "Title", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true);
-        toolUse.txtContent = UIBuild.Text(panel, "Content", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(780, 200), 46, ShellArt.DimText);
-        toolClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
+        UINode[] content =
+        [
+            Words("Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true),
+            Words("Content", Anchors.Top, new Vector2(0, -280), new Vector2(780, 200), 46, ShellArt.DimText),
+            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 90),
+            LabelledButton("Video", new Vector2(0, ToolVideoY), ToolButton, ShellArt.ButtonGreen, "txtWatchVideo", Anchors.Bottom),
+            LabelledButton("Gems", new Vector2(0, ToolGemsY), ToolButton, ShellArt.Button, anchor: Anchors.Bottom,
+                parts: Picture("GemsIcon", ShellArt.Gem, Anchors.Left, new Vector2(90, 0), new Vector2(92, 92))),
+        ];
+        foreach (var node in content) node.Build(panel);
+        toolUse.txtTitle = panel.Part<Text>("Title");
+        toolUse.txtContent = panel.Part<Text>("Content");
+        toolClose = panel.Part<Button>("Close");
         toolClose.onClick.AddListener(toolUse.OnCloseButtonPressed);
 
-        toolVideo = UIBuild.Button(panel, "Video", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, 130), ShellArt.ButtonGreen, "txtWatchVideo", out _);
+        toolVideo = panel.Part<Button>("Video");
         toolVideo.onClick.AddListener(toolUse.OnContinueWithWatchVideoButtonPressed);
         toolUse.BtnRescueWithAds = toolVideo;
 
-        toolGems = UIBuild.Button(panel, "Gems", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(640, 130), ShellArt.Button, null, out var price);
+        toolGems = panel.Part<Button>("Gems");
         toolGems.onClick.AddListener(toolUse.OnContinueWithGemsButtonPressed);
-        var gem = UIBuild.Rect(toolGems.transform, "GemsIcon", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(92, 92));
-        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-        toolUse.gemsIcon = gem;
+        var price = panel.Part<Text>("Gems/Label");
+        toolUse.gemsIcon = (RectTransform)panel.Part("Gems/GemsIcon").transform;
         toolUse.txtRescueGemAmount = price;
-        price.text = (ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? 35).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return root.gameObject;
     }
 
@@ -389,7 +399,7 @@ public sealed class ShellScreens
 
     private static FlowingTipsScript BuildFlowingTips(Transform canvasRoot)
     {
-        var text = UIBuild.Text(canvasRoot, "FlowingTips", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 100), 54, Color.black, bold: true);
+        var text = Words("FlowingTips", Anchors.Center, Vector2.zero, new Vector2(900, 100), 54, Color.black, bold: true).Build(canvasRoot).GetComponent<Text>()!;
         text.outlineColor = new Color(1, 1, 1, 0.8f);
         var tips = text.gameObject.AddComponent<FlowingTipsScript>();
         text.gameObject.SetActive(false);

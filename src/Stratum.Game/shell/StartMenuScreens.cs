@@ -25,7 +25,9 @@ public sealed class StartMenuScreens
         var menu = game.startMenu.transform;
         s.BuildLogo(menu);
 
-        s.ageTipButton = UIBuild.Button(menu, "AgeTip", new Vector2(0, 1), new Vector2(100, -250), new Vector2(120, 120), ShellArt.Pill, "txtAgeTip", out _, 46);
+        // Under the settings button in the menu's top left corner.
+        s.ageTipButton = UINode.LabelledButton("AgeTip", Anchors.TopLeft, new Vector2(100, -250), new Vector2(120, 120), ShellArt.Pill, "txtAgeTip", 46)
+            .Build(menu).GetComponent<Button>()!;
         s.ageTipButton.gameObject.AddComponent<AgeTipBtnScript>();
         s.ageTipButton.gameObject.AddComponent<ButtonSound>();
 
@@ -59,12 +61,11 @@ public sealed class StartMenuScreens
         var old = menu.Find("Title");
         var anchor = new Vector2(0.5f, 0.75f);
         if (old != null) SceneObject.DestroyImmediate(old.gameObject);
-        var holder = UIBuild.Rect(menu, "ImageTitle", anchor, Vector2.zero, new Vector2(1000, 200));
+        var holder = new UINode { Name = "ImageTitle", Anchor = anchor, Size = LogoSize }.Build(menu);
         holder.gameObject.SetActive(false);
-        var cn = UIBuild.Text(holder, "TitleCN", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1000, 200), 150, ShellArt.TextColor, bold: true);
-        cn.text = "层叠方块";
-        var en = UIBuild.Text(holder, "TitleEN", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1000, 200), 150, ShellArt.TextColor, bold: true);
-        en.text = "Stratum";
+        // The logos are the game's name in each script, not texts of a language.
+        var cn = Logo("TitleCN", "层叠方块").Build(holder);
+        var en = Logo("TitleEN", "Stratum").Build(holder);
         logo = holder.gameObject.AddComponent<ImageTitleScript>();
         logo.titileCN = cn.gameObject;
         logo.titileEN = en.gameObject;
@@ -79,18 +80,27 @@ public sealed class StartMenuScreens
         }
     }
 
+    private static readonly Vector2 LogoSize = new(1000, 200);
+
+    private static UINode Logo(string name, string text) =>
+        UINode.Words(name, Anchors.Center, Vector2.zero, LogoSize, 150, ShellArt.TextColor, bold: true) with { Text = text };
+
+    private const float CloseSize = 90;
+
     private void BuildPrivacyLinks(Transform menu)
     {
-        var row = UIBuild.Rect(menu, "ServiceAndPrivacy", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 100));
+        var row = new UINode { Name = "ServiceAndPrivacy", Anchor = Anchors.Bottom, Offset = new Vector2(0, 300), Size = new Vector2(900, 100) }.Build(menu);
         privacyLinks = row.gameObject.AddComponent<ServiceAndPrivacyShowBtnScript>();
         privacyLinks.privacyBtn = Link(row, "PrivacyButton", "txtPrivacyPolicy", -220);
         privacyLinks.userBtn = Link(row, "UserButton", "txtUserAgreement", 220);
 
         static Button Link(RectTransform parent, string name, string tag, float x)
         {
-            var r = UIBuild.Rect(parent, name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(400, 90));
-            UIBuild.Image(r, ShellArt.Pill, new Color(1, 1, 1, 0.35f));
-            UIBuild.TaggedText(r, "Label", tag, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(370, 70), 38, ShellArt.DimText);
+            var r = new UINode
+            {
+                Name = name, Offset = new Vector2(x, 0), Size = new Vector2(400, 90), Sprite = ShellArt.Pill, Tint = new Color(1, 1, 1, 0.35f),
+                Children = [UINode.Words("Label", Anchors.Center, Vector2.zero, new Vector2(370, 70), 38, ShellArt.DimText, tag: tag)],
+            }.Build(parent);
             r.gameObject.AddComponent<ButtonSound>();
             return r.gameObject.AddComponent<Button>();
         }
@@ -100,12 +110,19 @@ public sealed class StartMenuScreens
     {
         var root = UIBuild.Dialog(canvasRoot, UIController.AgeTipsPanelName, new Vector2(920, 1100), out var panel);
         var script = root.gameObject.AddComponent<AgeTipPanelScript>();
-        UIBuild.TaggedText(panel, "Title", "txtAgeTipTitle", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 110), 68, ShellArt.TextColor, bold: true);
-        var badge = UIBuild.Rect(panel, "Badge", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(200, 110));
-        UIBuild.Image(badge, ShellArt.Pill, raycast: false);
-        UIBuild.TaggedText(badge, "Age", "txtAgeTip", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(180, 90), 60, ShellArt.Accent, bold: true);
-        UIBuild.TaggedText(panel, "Body", "txtAgeTipBody", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(800, 640), 42, ShellArt.DimText);
-        ageTipClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -70), 90, ShellArt.Close);
+        UINode[] content =
+        [
+            UINode.Words("Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 110), 68, ShellArt.TextColor, bold: true, tag: "txtAgeTipTitle"),
+            new UINode
+            {
+                Name = "Badge", Anchor = Anchors.Top, Offset = new Vector2(0, -240), Size = new Vector2(200, 110), Sprite = ShellArt.Pill, Raycast = false,
+                Children = [UINode.Words("Age", Anchors.Center, Vector2.zero, new Vector2(180, 90), 60, ShellArt.Accent, bold: true, tag: "txtAgeTip")],
+            },
+            UINode.Words("Body", Anchors.Center, new Vector2(0, -60), new Vector2(800, 640), 42, ShellArt.DimText, tag: "txtAgeTipBody"),
+            UINode.IconButton("Close", Anchors.TopRight, new Vector2(-70, -70), CloseSize, ShellArt.Close),
+        ];
+        foreach (var node in content) node.Build(panel);
+        ageTipClose = panel.Part<Button>("Close");
         ageTipClose.onClick.AddListener(() =>
         {
             if (!InputManager.canInput(0.25f)) return;
@@ -124,19 +141,22 @@ public sealed class StartMenuScreens
         panel.anchoredPosition = new Vector2(0, 70);
         root.gameObject.SetActive(false);
         privacyPage = root.gameObject.AddComponent<PrivacyPolicyScreen>();
-        UIBuild.TaggedText(panel, "Title", "txtPrivacyPolicy", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 110), 66, ShellArt.TextColor, bold: true);
-        privacyClose = UIBuild.IconButton(panel, "Close", new Vector2(1, 1), new Vector2(-70, -80), 90, ShellArt.Close);
+        UINode.Words("Title", Anchors.Top, new Vector2(0, -90), new Vector2(700, 110), 66, ShellArt.TextColor, bold: true, tag: "txtPrivacyPolicy").Build(panel);
+        privacyClose = UINode.IconButton("Close", Anchors.TopRight, new Vector2(-70, -80), CloseSize, ShellArt.Close).Build(panel).GetComponent<Button>()!;
         privacyClose.onClick.AddListener(privacyPage.OnCloseButtonPressed);
 
-        var viewport = UIBuild.Rect(panel, "Text", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(PrivacyPolicyScreen.LineWidth + 20, 1140), new Vector2(0.5f, 1));
-        // Touches anywhere in the viewport start a drag, also between the lines.
-        UIBuild.Image(viewport, ShellArt.Shade, new Color(1, 1, 1, 0f));
+        // Touches anywhere in the viewport start a drag, also between the lines: it has a clear image.
+        var viewport = new UINode
+        {
+            Name = "Text", Anchor = Anchors.Top, Pivot = Anchors.Top, Offset = new Vector2(0, -170), Size = new Vector2(PrivacyPolicyScreen.LineWidth + 20, 1140),
+            Sprite = ShellArt.Shade, Tint = new Color(1, 1, 1, 0f),
+        }.Build(panel);
         var list = viewport.gameObject.AddComponent<ScrollList>();
         list.rowHeight = PrivacyPolicyScreen.LineHeight;
         var template = new GameObject("LineTemplate", rect: true);
         template.transform.SetParent(viewport);
-        var line = UIBuild.Text(template.transform, "Line", new Vector2(0, 0.5f), new Vector2(10 + PrivacyPolicyScreen.LineWidth / 2, 0), new Vector2(PrivacyPolicyScreen.LineWidth, PrivacyPolicyScreen.LineHeight), PrivacyPolicyScreen.FontSize, ShellArt.TextColor, TextAnchor.MiddleLeft);
-        line.bestFit = false;
+        var line = (UINode.Words("Line", Anchors.Left, new Vector2(10 + PrivacyPolicyScreen.LineWidth / 2, 0), new Vector2(PrivacyPolicyScreen.LineWidth, PrivacyPolicyScreen.LineHeight),
+            PrivacyPolicyScreen.FontSize, ShellArt.TextColor, TextAnchor.MiddleLeft) with { BestFit = false }).Build(template.transform).GetComponent<Text>()!;
         line.wrap = false;
         line.raycastTarget = false;
         template.SetActive(false);
@@ -144,7 +164,8 @@ public sealed class StartMenuScreens
         list.bindRow = privacyPage.BindLine;
         privacyPage.list = list;
 
-        privacyBrowser = UIBuild.Button(panel, "OpenInBrowser", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(560, 120), ShellArt.Button, "txtOpenInBrowser", out _, 46);
+        privacyBrowser = UINode.LabelledButton("OpenInBrowser", Anchors.Bottom, new Vector2(0, 110), new Vector2(560, 120), ShellArt.Button, "txtOpenInBrowser", 46)
+            .Build(panel).GetComponent<Button>()!;
         privacyBrowser.onClick.AddListener(privacyPage.OnBrowserButtonPressed);
         privacyPage.browserButton = privacyBrowser;
         var page = root.gameObject;

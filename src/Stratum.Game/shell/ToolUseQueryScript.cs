@@ -27,15 +27,11 @@ public sealed class ToolUseQueryScript : MonoBehaviour
     // The booster of the open offer has not been granted yet: a second reward, or a reward after a payment, grants nothing.
     private bool granting;
 
-    private static int Price => ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? new AppSettings().rescueGameGemsAmount;
-
-    protected override void Awake()
-    {
-        if (txtRescueGemAmount != null) txtRescueGemAmount.text = Price.ToString(CultureInfo.InvariantCulture);
-    }
+    private static int Price => SecondChance.Price;
 
     protected override void OnEnable()
     {
+        if (txtRescueGemAmount != null) txtRescueGemAmount.text = Price.ToString(CultureInfo.InvariantCulture);
         PlayingController.instance?.PauseGame(true);
         AdManager.OnRewardedAdRewardedEvent += OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent += updateRewardButton;
@@ -63,14 +59,7 @@ public sealed class ToolUseQueryScript : MonoBehaviour
     }
 
     /// <summary>The video button takes touches, fully opaque, only while a rewarded video is ready.</summary>
-    public void updateRewardButton()
-    {
-        if (BtnRescueWithAds == null) return;
-        var ready = AdManager.Instance?.IsRewardedAvailable() ?? false;
-        BtnRescueWithAds.interactable = ready;
-        var group = BtnRescueWithAds.GetComponent<CanvasGroup>() ?? BtnRescueWithAds.gameObject.AddComponent<CanvasGroup>();
-        group.alpha = ready ? 1f : 0.5f;
-    }
+    public void updateRewardButton() => RewardedVideoButton.Follow(BtnRescueWithAds);
 
     public void OnContinueWithWatchVideoButtonPressed()
     {

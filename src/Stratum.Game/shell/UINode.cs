@@ -116,6 +116,35 @@ public sealed record UINode
         return image;
     }
 
+    /// <summary>A best-fit text: captioned by <paramref name="tag"/>, or an empty text code fills.</summary>
+    public static UINode Words(string name, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, string? tag = null) => new()
+    {
+        Name = name, Anchor = anchor, Offset = offset, Size = size, FontSize = fontSize, TextColor = color, Alignment = alignment,
+        Bold = bold, BestFit = true, Caption = tag, Text = tag == null ? "" : null,
+    };
+
+    /// <summary>An image of <paramref name="sprite"/>; it lets touches through unless <paramref name="raycast"/>.</summary>
+    public static UINode Picture(string name, string sprite, Vector2 anchor, Vector2 offset, Vector2 size, Color? tint = null,
+        bool raycast = false) => new()
+    {
+        Name = name, Sprite = sprite, Tint = tint, Anchor = anchor, Offset = offset, Size = size, Raycast = raycast,
+    };
+
+    /// <summary>A sliced button with a centred label: its tag's caption, or an empty text code fills.</summary>
+    public static UINode LabelledButton(string name, Vector2 anchor, Vector2 offset, Vector2 size, string sprite, string? tag,
+        float fontSize = 52f) => new()
+    {
+        Name = name, Anchor = anchor, Offset = offset, Size = size, Sprite = sprite, Button = true,
+        Children = [Label("Label", tag, size - new Vector2(40, 16), fontSize)],
+    };
+
+    /// <summary>A square button of one icon (no label).</summary>
+    public static UINode IconButton(string name, Vector2 anchor, Vector2 offset, float size, string sprite) => new()
+    {
+        Name = name, Anchor = anchor, Offset = offset, Size = new Vector2(size, size), Sprite = sprite, Button = true,
+    };
+
     /// <summary>A centred bold label of the shell's text colour: captioned by <paramref name="tag"/>, or an empty text code fills.</summary>
     public static UINode Label(string name, string? tag, Vector2 size, float fontSize) => new()
     {

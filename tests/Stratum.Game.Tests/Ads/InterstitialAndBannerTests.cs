@@ -147,4 +147,18 @@ public sealed class InterstitialAndBannerTests
         Assert.Equal(2, t.Loads(HouseAdKind.Banner));
         Assert.True(t.Layer.banner.activeSelf);
     }
+
+    [Fact]
+    public void The_banner_strip_follows_a_language_change_while_it_is_up()
+    {
+        using var t = new AdTestHost();
+        t.Facade.ShowBanner();
+        t.host.RunFor(1.5);
+        var english = t.Layer.bannerText.text;
+        Assert.NotEqual("", english);
+        var chinese = t.shell.languages.entries.Single(e => e.language.languageCode == "CN").language;
+        Stratum.Shell.LanguageSelectionScreen.ChooseLanguage(chinese);
+        Assert.NotEqual(english, t.Layer.bannerText.text);
+        Assert.DoesNotContain(t.Layer.bannerText.text, c => c is >= 'a' and <= 'z');
+    }
 }

@@ -26,6 +26,16 @@ public class LaunchCommandLineTests
     }
 
     [Fact]
+    public void ReadsTheFrameStatisticsOptionsOfTheWindow()
+    {
+        var o = LaunchCommandLine.Parse(["--frame-stats", "f.jsonl", "--unthrottled", "--autoplay", "1"]);
+        Assert.Equal(("f.jsonl", true), (o.FrameStatsPath, o.Unthrottled));
+        Assert.False(o.RunsWithoutWindow);
+        var plain = LaunchCommandLine.Parse([]);
+        Assert.Equal((null, false), (plain.FrameStatsPath, plain.Unthrottled));
+    }
+
+    [Fact]
     public void AcceptsNameEqualsValue()
     {
         var o = LaunchCommandLine.Parse(["--seed=7", "--screenshot=a b.png", "--after=0"]);
@@ -72,6 +82,11 @@ public class LaunchCommandLineTests
     [InlineData(new[] { "--after", "2" }, "--after only goes with --screenshot FILE")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "does not go with --headless")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--headless", "--autoplay", "1", "--frame-stats", "f" }, "--frame-stats needs the window; it does not go with --headless")]
+    [InlineData(new[] { "--headless", "--autoplay", "1", "--unthrottled" }, "--unthrottled needs the window; it does not go with --headless")]
+    [InlineData(new[] { "--scenario", "s", "--unthrottled" }, "--unthrottled needs the window; it does not go with --scenario")]
+    [InlineData(new[] { "--frame-stats" }, "--frame-stats needs a value")]
+    [InlineData(new[] { "--unthrottled=1" }, "--unthrottled takes no value")]
     [InlineData(new[] { "--headless" }, "--headless needs a mode: --autoplay N or --scenario FILE")]
     [InlineData(new[] { "--autoplay", "0" }, "--autoplay needs a number of games, 1 or more, got '0'")]
     [InlineData(new[] { "--autoplay", "2", "--board", "9x9" }, "--board '9x9' is not 8x10 or 10x12")]

@@ -215,14 +215,16 @@ public sealed class SecondChanceTests : ShellTestHost
     }
 
     [Theory]
-    [InlineData(1, "hammers")]
-    [InlineData(2, "swords")]
-    [InlineData(3, "free moves")]
+    [InlineData(1, "a hammer")]
+    [InlineData(2, "a sword")]
+    [InlineData(3, "a free move")]
     public void A_booster_with_no_stock_opens_its_offer_and_pauses_the_game(int booster, string word)
     {
         TapEmptyBooster(booster);
         Assert.True(ToolOffer.gameObject.activeSelf);
-        Assert.Contains(word, ToolOffer.txtContent!.text);
+        // A video gives one booster; the number is how many videos this game still allows.
+        var videos = BoosterController.instance!.hintInfors[booster - 1].adsCanGet;
+        Assert.Contains($"get {word} ({videos} videos left", ToolOffer.txtContent!.text);
         Assert.Equal("Get a booster", ToolOffer.txtTitle!.text);
         Assert.True(Playing.pauseGame);
         host.Back();

@@ -121,8 +121,9 @@ public sealed class OnlineFlowTests : ShellTestHost
         Press(Screens.inputOk);
         Assert.Contains("Big ****", Alert);
         Assert.False(Screens.confirm.gameObject.activeSelf);
-        UIExtentions.Deactivate(UI.alertTips);
+        Press(app.shell.alertYes);
         host.RunFor(0.4);
+        Assert.Equal("", Alert);
         TypeName(Screens.input.inputField!, "   ");
         Press(Screens.inputOk);
         Assert.Equal(OnlineText.Get(OnlineText.EnterNickname), app.shell.toast.messageTransform!.text);

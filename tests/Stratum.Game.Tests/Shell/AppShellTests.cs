@@ -127,3 +127,16 @@ public sealed class AppShellTests : ShellTestHost
             Assert.Equal(table[caption.txtTag], caption.GetComponent<Text>()!.text);
     }
 }
+
+public sealed class HomeScreenBalanceTests : ShellTestHost
+{
+    [Fact]
+    public void A_later_start_shows_the_gems_balance_on_the_home_screen()
+    {
+        var app = BuildApp();
+        host.RunFor(3);
+        var balance = app.shell.controller.currencyBalanceButton!;
+        Assert.True(balance.gameObject.activeSelf, "no balance on the home screen");
+        Assert.Equal(1f, balance.alpha, 2);
+    }
+}

@@ -50,74 +50,118 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
         return layer;
     }
 
+    // Layout of the card (canvas pixels from the screen's centre or corners, y up) and of the banner strip.
+    private static readonly Color CardColor = Color.FromRgb(0x14, 0x18, 0x26), BannerColor = Color.FromRgb(0x2A, 0x31, 0x4C);
+    private static readonly Vector2 CornerInset = new(-90, -90), SkipOffset = new(-150, -90), SkipSize = new(220, 90);
+    private static readonly Vector2 ArtOffset = new(0, 130), ArtSize = new(800, 560);
+    private static readonly Vector2 ConfirmPanel = new(900, 560), ConfirmButton = new(370, 130);
+    private const float CardCloseSize = 110, BannerCloseSize = 72, ConfirmButtonX = 200, ConfirmButtonY = -170;
+    // The art's blocks: rows of bars from the bottom, each bar a sprite index and a length stepping with its place.
+    private const float BlockLeft = -330, BlockBottom = 70, BlockRowStep = 120, BlockHeight = 104, BlockGap = 30;
+    private static readonly string[] BlockSprites = [ShellArt.Button, ShellArt.ButtonGreen, ShellArt.Button, ShellArt.ButtonGray];
+    private static readonly int[][] BlockRows = [[0, 2], [1, 3], [0, 1, 2], [2, 1]];
+
     private void BuildCard(Transform root)
     {
-        var r = UIBuild.Stretch(root, "HouseAdCard");
-        UIBuild.Image(r, Plain, Color.FromRgb(0x14, 0x18, 0x26));
-        card = r.gameObject;
-        var b = UIBuild.Rect(r, "Badge", new Vector2(0, 1), new Vector2(110, -90), new Vector2(150, 80));
-        UIBuild.Image(b, ShellArt.Pill, raycast: false);
-        badge = UIBuild.TaggedText(b, "Text", "txtAdBadge", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(130, 64), 44, ShellArt.Accent, bold: true);
-        countdown = UIBuild.Text(r, "Countdown", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(560, 80), 46, ShellArt.TextColor);
-        closeButton = UIBuild.IconButton(r, "Close", new Vector2(1, 1), new Vector2(-90, -90), 110, ShellArt.Close);
-        closeButton.onClick.AddListener(CloseFullScreen);
-        skipButton = UIBuild.Button(r, "Skip", new Vector2(1, 1), new Vector2(-150, -90), new Vector2(220, 90), ShellArt.ButtonGray, "txtAdSkip", out _, 40);
-        skipButton.onClick.AddListener(AskSkip);
-
-        cardTitle = UIBuild.Text(r, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(960, 150), 84, ShellArt.Accent, bold: true);
-        var art = UIBuild.Rect(r, "Art", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(800, 560));
-        UIBuild.Image(art, ShellArt.Panel, raycast: false);
-        string[] bars = [ShellArt.Button, ShellArt.ButtonGreen, ShellArt.Button, ShellArt.ButtonGray];
-        int[][] rows = [[0, 2], [1, 3], [0, 1, 2], [2, 1]];
-        for (var row = 0; row < rows.Length; row++)
+        var r = new UINode
         {
-            var x = -330f;
-            for (var i = 0; i < rows[row].Length; i++)
+            Name = "HouseAdCard", Stretch = true, Sprite = Plain, Tint = CardColor,
+            Children =
+            [
+                new UINode
+                {
+                    Name = "Badge", Anchor = Anchors.TopLeft, Offset = new Vector2(110, -90), Size = new Vector2(150, 80), Sprite = ShellArt.Pill, Raycast = false,
+                    Children = [UINode.Words("Text", Anchors.Center, Vector2.zero, new Vector2(130, 64), 44, ShellArt.Accent, bold: true, tag: "txtAdBadge")],
+                },
+                UINode.Words("Countdown", Anchors.Top, new Vector2(0, -90), new Vector2(560, 80), 46, ShellArt.TextColor),
+                UINode.IconButton("Close", Anchors.TopRight, CornerInset, CardCloseSize, ShellArt.Close),
+                UINode.LabelledButton("Skip", Anchors.TopRight, SkipOffset, SkipSize, ShellArt.ButtonGray, "txtAdSkip", 40),
+                UINode.Words("Title", Anchors.Center, new Vector2(0, 560), new Vector2(960, 150), 84, ShellArt.Accent, bold: true),
+                new UINode
+                {
+                    Name = "Art", Offset = ArtOffset, Size = ArtSize, Sprite = ShellArt.Panel, Raycast = false,
+                    Children = [.. Blocks(), UINode.Picture("Gem", ShellArt.Gem, Anchors.TopRight, CornerInset, new Vector2(120, 120))],
+                },
+                UINode.Words("Body", Anchors.Center, new Vector2(0, -290), new Vector2(900, 220), 50, ShellArt.DimText),
+                UINode.LabelledButton("CallToAction", Anchors.Center, new Vector2(0, -560), new Vector2(560, 150), ShellArt.ButtonGreen, "txtAdCallToAction", 56),
+                new UINode
+                {
+                    Name = "ConfirmSkip", Stretch = true, Sprite = ShellArt.Shade, Active = false,
+                    Children =
+                    [
+                        new UINode
+                        {
+                            Name = "Panel", Size = ConfirmPanel, Sprite = ShellArt.Panel,
+                            Children =
+                            [
+                                UINode.Words("Question", Anchors.Center, new Vector2(0, 110), new Vector2(800, 240), 52, ShellArt.TextColor, tag: "txtAdSkipQuestion"),
+                                UINode.LabelledButton("KeepWatching", Anchors.Center, new Vector2(-ConfirmButtonX, ConfirmButtonY), ConfirmButton, ShellArt.ButtonGreen, "txtAdKeepWatching", 44),
+                                UINode.LabelledButton("CloseVideo", Anchors.Center, new Vector2(ConfirmButtonX, ConfirmButtonY), ConfirmButton, ShellArt.ButtonGray, "txtAdCloseVideo", 44),
+                            ],
+                        },
+                    ],
+                },
+            ],
+        }.Build(root);
+        card = r.gameObject;
+        badge = r.Part<Text>("Badge/Text");
+        countdown = r.Part<Text>("Countdown");
+        closeButton = r.Part<Button>("Close");
+        closeButton.onClick.AddListener(CloseFullScreen);
+        skipButton = r.Part<Button>("Skip");
+        skipButton.onClick.AddListener(AskSkip);
+        cardTitle = r.Part<Text>("Title");
+        cardBody = r.Part<Text>("Body");
+        callToAction = r.Part<Button>("CallToAction");
+        callToAction.onClick.AddListener(() => open?.Clicked());
+        confirm = r.Part("ConfirmSkip");
+        keepWatching = r.Part<Button>("ConfirmSkip/Panel/KeepWatching");
+        keepWatching.onClick.AddListener(() => confirm.SetActive(false));
+        closeVideo = r.Part<Button>("ConfirmSkip/Panel/CloseVideo");
+        closeVideo.onClick.AddListener(SkipAndClose);
+        card.SetActive(false);
+
+        static IEnumerable<UINode> Blocks()
+        {
+            for (var row = 0; row < BlockRows.Length; row++)
             {
-                var length = 120 + 70 * ((row + i) % 3);
-                var bar = UIBuild.Rect(art, $"Block{row}{i}", new Vector2(0.5f, 0), new Vector2(x + length / 2f, 70 + row * 120), new Vector2(length - 12, 104));
-                UIBuild.Image(bar, bars[rows[row][i]], raycast: false);
-                x += length + 30;
+                var x = BlockLeft;
+                for (var i = 0; i < BlockRows[row].Length; i++)
+                {
+                    var length = 120 + 70 * ((row + i) % 3);
+                    yield return UINode.Picture($"Block{row}{i}", BlockSprites[BlockRows[row][i]], Anchors.Bottom,
+                        new Vector2(x + length / 2f, BlockBottom + row * BlockRowStep), new Vector2(length - 12, BlockHeight));
+                    x += length + BlockGap;
+                }
             }
         }
-        var gem = UIBuild.Rect(art, "Gem", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(120, 120));
-        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-        cardBody = UIBuild.Text(r, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(900, 220), 50, ShellArt.DimText);
-        callToAction = UIBuild.Button(r, "CallToAction", new Vector2(0.5f, 0.5f), new Vector2(0, -560), new Vector2(560, 150), ShellArt.ButtonGreen, "txtAdCallToAction", out _, 56);
-        callToAction.onClick.AddListener(() => open?.Clicked());
-
-        var shade = UIBuild.Stretch(r, "ConfirmSkip");
-        UIBuild.Image(shade, ShellArt.Shade);
-        var c = UIBuild.Rect(shade, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 560));
-        UIBuild.Image(c, ShellArt.Panel);
-        UIBuild.TaggedText(c, "Question", "txtAdSkipQuestion", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(800, 240), 52, ShellArt.TextColor);
-        keepWatching = UIBuild.Button(c, "KeepWatching", new Vector2(0.5f, 0.5f), new Vector2(-200, -170), new Vector2(370, 130), ShellArt.ButtonGreen, "txtAdKeepWatching", out _, 44);
-        keepWatching.onClick.AddListener(() => confirm.SetActive(false));
-        closeVideo = UIBuild.Button(c, "CloseVideo", new Vector2(0.5f, 0.5f), new Vector2(200, -170), new Vector2(370, 130), ShellArt.ButtonGray, "txtAdCloseVideo", out _, 44);
-        closeVideo.onClick.AddListener(SkipAndClose);
-        confirm = shade.gameObject;
-        confirm.SetActive(false);
-        card.SetActive(false);
     }
 
     private void BuildBanner(Transform root)
     {
-        var r = UIBuild.Rect(root, "HouseAdBanner", new Vector2(0.5f, 0), Vector2.zero, BannerSize, new Vector2(0.5f, 0));
-        UIBuild.Image(r, Plain, Color.FromRgb(0x2A, 0x31, 0x4C));
-        bannerButton = r.gameObject.AddComponent<Button>();
-        bannerButton.onClick.AddListener(() => shownBanner?.Clicked());
-        var edge = UIBuild.Rect(r, "Edge", new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(1080, 4));
-        UIBuild.Image(edge, Plain, ShellArt.Accent, raycast: false);
-        var b = UIBuild.Rect(r, "Badge", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(96, 56));
-        UIBuild.Image(b, ShellArt.Pill, raycast: false);
-        UIBuild.TaggedText(b, "Text", "txtAdBadge", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(84, 44), 32, ShellArt.Accent, bold: true);
-        var gem = UIBuild.Rect(r, "Gem", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(96, 96));
-        UIBuild.Image(gem, ShellArt.Gem, raycast: false);
-        bannerText = UIBuild.Text(r, "Text", new Vector2(0, 0.5f), new Vector2(620, 0), new Vector2(700, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft, bold: true);
-        bannerClose = UIBuild.IconButton(r, "Close", new Vector2(1, 0.5f), new Vector2(-60, 0), 72, ShellArt.Close);
-        bannerClose.onClick.AddListener(() => shownBanner?.Closed());
+        var r = new UINode
+        {
+            Name = "HouseAdBanner", Anchor = Anchors.Bottom, Pivot = Anchors.Bottom, Size = BannerSize, Sprite = Plain, Tint = BannerColor,
+            Button = true, Active = false,
+            Children =
+            [
+                UINode.Picture("Edge", Plain, Anchors.Top, new Vector2(0, -2), new Vector2(BannerSize.x, 4), ShellArt.Accent),
+                new UINode
+                {
+                    Name = "Badge", Anchor = Anchors.Left, Offset = new Vector2(70, 0), Size = new Vector2(96, 56), Sprite = ShellArt.Pill, Raycast = false,
+                    Children = [UINode.Words("Text", Anchors.Center, Vector2.zero, new Vector2(84, 44), 32, ShellArt.Accent, bold: true, tag: "txtAdBadge")],
+                },
+                UINode.Picture("Gem", ShellArt.Gem, Anchors.Left, new Vector2(180, 0), new Vector2(96, 96)),
+                UINode.Words("Text", Anchors.Left, new Vector2(620, 0), new Vector2(700, 120), 44, ShellArt.TextColor, TextAnchor.MiddleLeft, bold: true),
+                UINode.IconButton("Close", Anchors.Right, new Vector2(-60, 0), BannerCloseSize, ShellArt.Close),
+            ],
+        }.Build(root);
         banner = r.gameObject;
-        banner.SetActive(false);
+        bannerButton = r.GetComponent<Button>()!;
+        bannerButton.onClick.AddListener(() => shownBanner?.Clicked());
+        bannerText = r.Part<Text>("Text");
+        bannerClose = r.Part<Button>("Close");
+        bannerClose.onClick.AddListener(() => shownBanner?.Closed());
     }
 
     // ---- the display the network calls ----
@@ -143,7 +187,10 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     public void ShowBanner(HouseAdSession session)
     {
         shownBanner = session;
-        bannerText.text = LocalizationManager.Text(BannerTags[session.creative % BannerTags.Length]);
+        // Bound to its tag, so a language change while the strip is up changes it too.
+        var caption = bannerText.GetComponent<LocalizedText>() ?? bannerText.gameObject.AddComponent<LocalizedText>();
+        caption.txtTag = BannerTags[session.creative % BannerTags.Length];
+        caption.Refresh();
         banner.SetActive(true);
         session.Opened();
     }

@@ -90,7 +90,7 @@ public sealed class AutoPlayer : IDisposable
         Button? button = options.rescue switch
         {
             RescueRule.gems when Stratum.Shell.CurrencyManager.Instance is { } gems
-                && gems.GetCurrentGemsBalance() >= (Stratum.Shell.ProfileManager.Instance?.GetAppSettings().rescueGameGemsAmount ?? 35) => offer.btnRescueWithGems,
+                && gems.GetCurrentGemsBalance() >= SecondChance.Price => offer.btnRescueWithGems,
             RescueRule.video => offer.BtnRescueWithAds is { interactable: true } video ? video : null,
             _ => offer.btnClose,
         };

@@ -7,6 +7,7 @@ public static class LaunchCommandLine
 {
     public const string Usage =
         "usage: Stratum.Desktop [--data-dir DIR] [--seed S] [--screenshot FILE [--after SECONDS]] [--demo]\n" +
+        "                       [--frame-stats FILE] [--unthrottled]\n" +
         "                       [--autoplay N [--board 8x10|10x12] [--rescue never|gems|video] [--json] [--trace FILE]]\n" +
         "       Stratum.Desktop --headless --autoplay N [--seed S] [--board 8x10|10x12] [--rescue never|gems|video] [--json] [--trace FILE] [--data-dir DIR]\n" +
         "       Stratum.Desktop --scenario FILE [--seed S] [--data-dir DIR]   (format: docs/scenario.md)";
@@ -94,6 +95,15 @@ public static class LaunchCommandLine
                     if (string.IsNullOrWhiteSpace(scenario)) throw new CommandLineException("--scenario needs a file");
                     options = options with { ScenarioPath = scenario };
                     break;
+                case "--frame-stats":
+                    var stats = Value();
+                    if (string.IsNullOrWhiteSpace(stats)) throw new CommandLineException("--frame-stats needs a file");
+                    options = options with { FrameStatsPath = stats };
+                    break;
+                case "--unthrottled":
+                    NoValue();
+                    options = options with { Unthrottled = true };
+                    break;
                 case "--json":
                     NoValue();
                     break;
@@ -124,11 +134,13 @@ public static class LaunchCommandLine
             if (games != null) throw new CommandLineException("--scenario and --autoplay are two modes; give one of them");
             if (options.Demo) throw new CommandLineException("--demo needs the window; it does not go with --scenario");
             if (options.ScreenshotPath != null) throw new CommandLineException("--screenshot needs the window; it does not go with --scenario");
+            if (WindowOnly(seen) is { } windowOnly) throw new CommandLineException($"{windowOnly} needs the window; it does not go with --scenario");
         }
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) throw new CommandLineException("--screenshot needs the window; it does not go with --headless");
             if (options.Demo) throw new CommandLineException("--demo needs the window; it does not go with --headless");
+            if (WindowOnly(seen) is { } windowOnly) throw new CommandLineException($"{windowOnly} needs the window; it does not go with --headless");
             if (games == null && options.ScenarioPath == null) throw new CommandLineException("--headless needs a mode: --autoplay N or --scenario FILE");
         }
         if (options.Demo && games != null)
@@ -144,6 +156,8 @@ public static class LaunchCommandLine
             options = options with { Autoplay = new AutoplayOptions(count, options.Seed ?? 1, board8x8, seen.Contains("--json"), tracePath, rescue) };
         return options;
     }
+
+    private static string? WindowOnly(HashSet<string> seen) => new[] { "--frame-stats", "--unthrottled" }.FirstOrDefault(seen.Contains);
 
     private static (string Name, string? Value) Split(string arg)
     {

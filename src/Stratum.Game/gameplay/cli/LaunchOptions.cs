@@ -17,6 +17,10 @@ public sealed record LaunchOptions
     public bool Demo { get; init; }
     /// <summary>The built-in player's options (--autoplay), in the window or headless.</summary>
     public AutoplayOptions? Autoplay { get; init; }
+    /// <summary>Where the window writes its frame statistics (--frame-stats): JSON lines, one a second and a summary at exit.</summary>
+    public string? FrameStatsPath { get; init; }
+    /// <summary>Vsync and the fixed step off (--unthrottled): frames run back to back, so their cost shows directly.</summary>
+    public bool Unthrottled { get; init; }
     /// <summary>The scenario file to play (--scenario); always without a window.</summary>
     public string? ScenarioPath { get; init; }
 

@@ -39,9 +39,13 @@ public sealed class RankScript : MonoBehaviour
 
     protected override void Awake() => Hook();
 
+    // Whether the own-place row holds a place; until then it says "no score" in the language of the moment.
+    private bool ranked;
+
     protected override void OnEnable()
     {
         Hook();
+        if (!ranked) myrank?.SetRankData(-1, Stratum.Shell.LocalizationManager.Text("txtNotRanked"), 0);
         if (needRequest) ShowAllLeaderboardUI();
         PlayFabLeaderboardManager.getInstance().currentLeaderboarID = LeaderBoardId;
     }
@@ -132,6 +136,7 @@ public sealed class RankScript : MonoBehaviour
     {
         if (result.Leaderboard.Count == 0) return;
         var me = result.Leaderboard[0];
+        ranked = true;
         SetMyRankData(me.Position, me.DisplayName, me.StatValue);
     }
 

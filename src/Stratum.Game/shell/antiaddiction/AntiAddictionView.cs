@@ -20,33 +20,60 @@ public sealed class AntiAddictionView : MonoBehaviour
     private Action? onTimeUpConfirmed;
     private int firstYear, lastYear;
 
+    // Layout of the two dialogs: panel pixels from the panel's edges (y up).
+    private static readonly Vector2 AskPanel = new(900, 860), TimeUpPanel = new(900, 760), TitleSize = new(760, 110);
+    private static readonly Vector2 YearTextSize = new(380, 110), DialogButton = new(420, 130);
+    private const float TitleY = -100, ButtonY = 110;
+    private static readonly Color ErrorColor = Color.FromRgb(0xFF, 0x7A, 0x6B);
+
     public static AntiAddictionView Build(DesktopAntiAddictionKit kit)
     {
         var canvas = Canvas.Create("AntiAddictionCanvas", CanvasOrder);
         var view = canvas.gameObject.AddComponent<AntiAddictionView>();
         view.kit = kit;
 
-        var ask = UIBuild.Dialog(canvas.transform, "AgeCheck", new Vector2(900, 860), out var askBody);
+        var ask = UIBuild.Dialog(canvas.transform, "AgeCheck", AskPanel, out var askBody);
         view.askPanel = ask.gameObject;
-        UIBuild.TaggedText(askBody, "Title", "txtAgeCheckTitle", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110), 68, ShellArt.TextColor, bold: true);
-        UIBuild.TaggedText(askBody, "Prompt", "txtAgeCheckPrompt", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(780, 220), 44, ShellArt.DimText);
-        var fieldRect = UIBuild.Rect(askBody, "Year", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(420, 130));
-        UIBuild.Image(fieldRect, ShellArt.Pill);
+        UINode[] asking =
+        [
+            UINode.Words("Title", Anchors.Top, new Vector2(0, TitleY), TitleSize, 68, ShellArt.TextColor, bold: true, tag: "txtAgeCheckTitle"),
+            UINode.Words("Prompt", Anchors.Top, new Vector2(0, -280), new Vector2(780, 220), 44, ShellArt.DimText, tag: "txtAgeCheckPrompt"),
+            new UINode
+            {
+                // The year field: its text fits the field exactly (no best fit).
+                Name = "Year", Offset = new Vector2(0, -40), Size = new Vector2(420, 130), Sprite = ShellArt.Pill,
+                Children =
+                [
+                    UINode.Words("Text", Anchors.Center, Vector2.zero, YearTextSize, 64, ShellArt.TextColor, bold: true) with { BestFit = false },
+                    UINode.Words("Placeholder", Anchors.Center, Vector2.zero, YearTextSize, 48, ShellArt.DimText, tag: "txtAgeCheckHint"),
+                ],
+            },
+            UINode.Words("Error", Anchors.Center, new Vector2(0, -150), new Vector2(780, 70), 40, ErrorColor),
+            UINode.LabelledButton("Confirm", Anchors.Bottom, new Vector2(0, ButtonY), DialogButton, ShellArt.ButtonGreen, "txtOK"),
+        ];
+        foreach (var node in asking) node.Build(askBody);
+        var fieldRect = (RectTransform)askBody.Part("Year").transform;
         view.yearField = fieldRect.gameObject.AddComponent<InputField>();
-        view.yearField.textComponent = UIBuild.Text(fieldRect, "Text", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380, 110), 64, ShellArt.TextColor, bold: true);
-        view.yearField.textComponent.bestFit = false;
-        view.yearField.placeholder = UIBuild.TaggedText(fieldRect, "Placeholder", "txtAgeCheckHint", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380, 110), 48, ShellArt.DimText);
+        view.yearField.textComponent = fieldRect.Part<Text>("Text");
+        view.yearField.placeholder = fieldRect.Part<Text>("Placeholder");
         view.yearField.characterLimit = 4;
-        view.askError = UIBuild.Text(askBody, "Error", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(780, 70), 40, Color.FromRgb(0xFF, 0x7A, 0x6B));
-        view.confirmYear = UIBuild.Button(askBody, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), ShellArt.ButtonGreen, "txtOK", out _);
+        view.askError = askBody.Part<Text>("Error");
+        view.confirmYear = askBody.Part<Button>("Confirm");
         view.confirmYear.onClick.AddListener(view.OnConfirmYear);
         ask.gameObject.SetActive(false);
 
-        var up = UIBuild.Dialog(canvas.transform, "PlayTimeUp", new Vector2(900, 760), out var upBody);
+        var up = UIBuild.Dialog(canvas.transform, "PlayTimeUp", TimeUpPanel, out var upBody);
         view.timeUpPanel = up.gameObject;
-        view.timeUpTitle = UIBuild.Text(upBody, "Title", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110), 64, ShellArt.TextColor, bold: true);
-        view.timeUpMessage = UIBuild.Text(upBody, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(780, 320), 44, ShellArt.DimText);
-        view.timeUpOk = UIBuild.Button(upBody, "Ok", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), ShellArt.Button, "txtOK", out _);
+        UINode[] timeUp =
+        [
+            UINode.Words("Title", Anchors.Top, new Vector2(0, TitleY), TitleSize, 64, ShellArt.TextColor, bold: true),
+            UINode.Words("Message", Anchors.Center, new Vector2(0, 40), new Vector2(780, 320), 44, ShellArt.DimText),
+            UINode.LabelledButton("Ok", Anchors.Bottom, new Vector2(0, ButtonY), DialogButton, ShellArt.Button, "txtOK"),
+        ];
+        foreach (var node in timeUp) node.Build(upBody);
+        view.timeUpTitle = upBody.Part<Text>("Title");
+        view.timeUpMessage = upBody.Part<Text>("Message");
+        view.timeUpOk = upBody.Part<Button>("Ok");
         view.timeUpOk.onClick.AddListener(view.OnTimeUpOk);
         up.gameObject.SetActive(false);
         return view;
