@@ -111,7 +111,7 @@ public sealed class BackendService : IDisposable
             {
                 ApplyToSharedRanks(sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList()));
                 return batch.Select(_ => true).ToList();
-            });
+            }, writers: SharedWriters);
         }
         if (sharedRanks != null)
         {
@@ -360,7 +360,7 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var rows = view.Ranks.Page(request.StartPosition, count);
+        var rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
         return new GetLeaderboardResult
         {
             Leaderboard = await ToEntriesAsync(rows, request.StartPosition).ConfigureAwait(false),
@@ -380,7 +380,7 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var rows = view.Ranks.Around(checked((int)session.PlayerId), count, out var start);
+        var (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
         return new GetLeaderboardAroundPlayerResult
         {
             Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start).ConfigureAwait(false),
@@ -422,6 +422,8 @@ public sealed class BackendService : IDisposable
     // ---------------- internals ----------------
 
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
+    // PostgreSQL takes concurrent writers: while some batches wait for their commit to reach the disk, the next gathers.
+    private const int SharedWriters = 4;
     // Names and public ids of listed players, so a page costs no query once its players were seen.
     private const int SummaryCacheSize = 200_000;
     private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
@@ -434,14 +436,20 @@ public sealed class BackendService : IDisposable
     private int watching;
     private int disposedFlag;
 
-    /// <summary>Puts committed rows into Redis; those that made it are marked ranked in the store in the background.</summary>
+    /// <summary>
+    /// Puts committed rows into Redis (the versions' writes travel together); those that made it are marked ranked
+    /// in the store in the background.
+    /// </summary>
     private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed)
     {
+        var groups = committed.GroupBy(c => (c.Name, c.Version)).ToList();
+        var applied = groups.Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList())).ToArray();
+        Task.WaitAll(applied);
         var all = true;
-        foreach (var group in committed.GroupBy(c => (c.Name, c.Version)))
+        for (var i = 0; i < groups.Count; i++)
         {
-            if (sharedRanks!.Apply(group.Key.Name, group.Key.Version, group.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
-                foreach (var row in group) rankedToMark.Enqueue(row);
+            if (applied[i].Result)
+                foreach (var row in groups[i]) rankedToMark.Enqueue(row);
             else all = false;
         }
         return all;

@@ -14,7 +14,13 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
 
     public PostgresBackendStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: prepared once per connection, they skip parsing and planning.
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase)) settings.MaxAutoPrepare = 32;
+        // Connections hold no session state of their own (the owner lease keeps its connection), so returning one
+        // to the pool need not reset it.
+        if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) settings.NoResetOnClose = true;
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     protected override DbConnection OpenConnection() => dataSource.OpenConnection();
@@ -88,7 +94,24 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             throw;
         }
         RecordOwner(holder);
-        return c;
+        return new OwnerLease(c);
+    }
+
+    private sealed class OwnerLease(NpgsqlConnection connection) : IDisposable
+    {
+        public void Dispose()
+        {
+            // The pool does not reset connections, so the lock is let go here rather than by the pool.
+            try
+            {
+                Execute(connection, null, "SELECT pg_advisory_unlock(7421002, hashtext(current_schema()))");
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // The connection is gone, and the lock with it.
+            }
+            connection.Dispose();
+        }
     }
 
     public IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts)
@@ -112,68 +135,108 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         var committed = new List<StatisticWrite>(posts.Count);
         if (posts.Count == 0) return committed;
         using var c = dataSource.OpenConnection();
-        using var tx = c.BeginTransaction();
-        // One key order for every transaction of every server, so two batches never wait on each other's rows
-        // in a cycle (the sort is stable: two posts of one row keep their order).
-        var ordered = posts.OrderBy(p => p.Name, StringComparer.Ordinal).ThenBy(p => p.Version).ThenBy(p => p.PlayerId).ToList();
-        // All statements of the batch go in one round trip; each still runs on its own, in order.
-        using var batch = new NpgsqlBatch(c, tx);
-        foreach (var p in ordered)
+        // One statement per aggregation rule, all in one round trip and one implicit transaction.
+        using var batch = new NpgsqlBatch(c);
+        foreach (var rule in Combine(posts).GroupBy(p => p.Aggregation))
         {
-            // The row lock taken by the conflict makes the rule atomic; seq is drawn after it, so per row it only grows.
-            var rule = p.Aggregation switch
-            {
-                Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > statistic_values.value",
-                Statistics.StatisticAggregation.Last => "value = excluded.value WHERE excluded.value <> statistic_values.value",
-                Statistics.StatisticAggregation.Sum => "value = LEAST(statistic_values.value::bigint + excluded.value, 2147483647)::integer " +
-                    "WHERE excluded.value <> 0 AND statistic_values.value < 2147483647",
-                _ => throw new InvalidOperationException($"unknown aggregation {p.Aggregation}"),
-            };
+            var rows = rule.ToList();
+            // One key order for every transaction of every server (statements by rule, rows sorted within), so two
+            // batches never wait on each other's rows in a cycle. The row lock taken by the conflict makes the rule
+            // atomic; seq is drawn after it, so per row it only grows.
             var cmd = new NpgsqlBatchCommand(
-                "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at, ranked) VALUES ($1, $2, $3, $4, nextval('statistic_seq'), $5, FALSE) " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " + rule +
-                " RETURNING value, seq");
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Name });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Version });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.PlayerId });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Value });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(p.At) });
+                "INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at, ranked) " +
+                "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at, FALSE " +
+                "FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) AS r(name, version, player_id, value, at) " +
+                "ORDER BY r.name, r.version, r.player_id " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " +
+                rule.Key switch
+                {
+                    Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > s.value",
+                    Statistics.StatisticAggregation.Last => "value = excluded.value WHERE excluded.value <> s.value",
+                    Statistics.StatisticAggregation.Sum => "value = LEAST(s.value::bigint + excluded.value, 2147483647)::integer WHERE excluded.value <> 0 AND s.value < 2147483647",
+                    _ => throw new InvalidOperationException($"unknown aggregation {rule.Key}"),
+                } +
+                " RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at");
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Name).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Version).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.PlayerId).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Value).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => ToMs(r.At)).ToArray() });
             batch.BatchCommands.Add(cmd);
         }
-        using (var r = batch.ExecuteReader())
+        using var reader = batch.ExecuteReader();
+        do
         {
-            foreach (var p in ordered)
-            {
-                if (r.Read()) committed.Add(new StatisticWrite(p.Name, p.Version, p.PlayerId, r.GetInt32(0), r.GetInt64(1), p.At));
-                r.NextResult();
-            }
-        }
-        tx.Commit();
+            while (reader.Read())
+                committed.Add(new StatisticWrite(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt32(3), reader.GetInt64(4), FromMs(reader.GetInt64(5))));
+        } while (reader.NextResult());
         return committed;
     }
 
-    /// <summary>The rows of a group commit in one round trip (one statement each, in one transaction).</summary>
+    /// <summary>
+    /// One post per row: a statement may change a row only once, so posts of one row in a batch are folded by its
+    /// rule first (the highest, the last, the sum), which commits what applying them one after another would.
+    /// </summary>
+    internal static List<StatisticPost> Combine(IReadOnlyList<StatisticPost> posts)
+    {
+        var at = new Dictionary<(string, int, long), int>(posts.Count);
+        var combined = new List<StatisticPost>(posts.Count);
+        foreach (var p in posts)
+        {
+            if (!at.TryGetValue((p.Name, p.Version, p.PlayerId), out var i))
+            {
+                at[(p.Name, p.Version, p.PlayerId)] = combined.Count;
+                combined.Add(p);
+                continue;
+            }
+            var held = combined[i];
+            combined[i] = p with
+            {
+                Value = p.Aggregation switch
+                {
+                    Statistics.StatisticAggregation.Max => Math.Max(held.Value, p.Value),
+                    Statistics.StatisticAggregation.Sum => (int)Math.Min((long)held.Value + p.Value, int.MaxValue),
+                    _ => p.Value,
+                },
+            };
+        }
+        return combined;
+    }
+
+    /// <summary>The rows of a group commit in one statement (a row written twice keeps its later write).</summary>
     public override void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
     {
         if (writes.Count == 0) return;
+        var rows = writes.GroupBy(w => (w.Name, w.Version, w.PlayerId)).Select(g => g.MaxBy(w => w.Seq)!).ToList();
         using var c = dataSource.OpenConnection();
-        using var tx = c.BeginTransaction();
-        using var batch = new NpgsqlBatch(c, tx);
-        foreach (var w in writes)
+        using var cmd = new NpgsqlCommand(
+            "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) " +
+            "SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[], $6::bigint[]) " +
+            "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated_at = excluded.updated_at", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Name).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Version).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.PlayerId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Value).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Seq).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => ToMs(r.UpdatedAt)).ToArray() });
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>One statement with the ids as an array, so every page size shares one prepared plan.</summary>
+    public override async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
+    {
+        var result = new Dictionary<long, PlayerSummary>(playerIds.Count);
+        if (playerIds.Count == 0) return result;
+        await using var c = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = new NpgsqlCommand("SELECT id, playfab_id, display_name FROM players WHERE id = ANY($1)", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerIds.ToArray() });
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
         {
-            var cmd = new NpgsqlBatchCommand(
-                "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES ($1, $2, $3, $4, $5, $6) " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated_at = excluded.updated_at");
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Name });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Version });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.PlayerId });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Value });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Seq });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(w.UpdatedAt) });
-            batch.BatchCommands.Add(cmd);
+            var id = r.GetInt64(0);
+            result[id] = new PlayerSummary(id, r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
         }
-        batch.ExecuteNonQuery();
-        tx.Commit();
+        return result;
     }
 
     public void MarkRanked(IReadOnlyList<StatisticWrite> rows)

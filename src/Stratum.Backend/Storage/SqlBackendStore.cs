@@ -353,7 +353,7 @@ public abstract class SqlBackendStore : IBackendStore
         return v is null or DBNull ? 0 : Convert.ToInt64(v);
     }
 
-    public async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
+    public virtual async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
     {
         var result = new Dictionary<long, PlayerSummary>(playerIds.Count);
         if (playerIds.Count == 0) return result;

@@ -145,6 +145,33 @@ public class SharedRanksTests
         }
     }
 
+    [Fact]
+    public void Posts_of_one_row_in_one_batch_commit_what_posting_them_in_turn_would()
+    {
+        using var db = TestDatabase.Create("postgres");
+        using var store = (PostgresBackendStore)db.OpenStore();
+        store.Initialize();
+        StatisticPost P(string name, long player, int value, Backend.Statistics.StatisticAggregation rule) => new(name, 0, player, value, rule, Start);
+        var max = Backend.Statistics.StatisticAggregation.Max;
+        var last = Backend.Statistics.StatisticAggregation.Last;
+        var sum = Backend.Statistics.StatisticAggregation.Sum;
+        store.ApplyStatistics([P("best", 1, 6, max), P("latest", 1, 6, last), P("total", 1, 6, sum), P("total", 2, int.MaxValue - 1, sum)]);
+
+        var committed = store.ApplyStatistics([
+            P("best", 1, 9, max), P("best", 1, 3, max), P("best", 2, 4, max), P("best", 2, 8, max),
+            P("latest", 1, 2, last), P("latest", 1, 7, last), P("latest", 1, 6, last),
+            P("total", 1, 1, sum), P("total", 1, 2, sum), P("total", 1, 0, sum), P("total", 2, 5, sum), P("total", 2, 5, sum),
+        ]);
+
+        // "latest" ends on the value it had, and a row that did not change is not reported.
+        var rows = committed.Select(w => (w.Name, w.PlayerId, w.Value)).OrderBy(r => r.Name).ThenBy(r => r.PlayerId).ToList();
+        Assert.Equal([("best", 1L, 9), ("best", 2L, 8), ("total", 1L, 9), ("total", 2L, int.MaxValue)], rows);
+        var stored = db.ReadColumn("statistic_values ORDER BY name, player_id", "value").Select(Convert.ToInt32);
+        Assert.Equal([9, 8, 6, 9, int.MaxValue], stored);
+        // Each changed row drew a new sequence number above every earlier one.
+        Assert.Equal(committed.Count, committed.Select(w => w.Seq).Distinct().Count());
+    }
+
     [Theory]
     [InlineData(0, 0L)]
     [InlineData(1, 1L)]
