@@ -4,6 +4,7 @@ using System.Net.Mail;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using StackExchange.Redis;
 using Stratum.Backend.Api;
 using Stratum.Backend.Ranking;
 using Stratum.Backend.Security;
@@ -24,8 +25,11 @@ public sealed class BackendService : IDisposable
     private const string IdentityKeyCheckMeta = "identity_key_check";
     private const int PlayerGates = 64;
     private static readonly TimeSpan SessionPurgeInterval = TimeSpan.FromHours(1);
-    // Another process may retire or delete a ticket this one has cached; look again after this long.
+    // Another process may retire or delete a ticket this one has cached; look again after this long. Servers that
+    // share a store also hear of retired tickets over Redis at once; the shorter re-check bounds what a lost notice
+    // (Redis away) can leave valid.
     private static readonly TimeSpan SessionRecheckInterval = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan SharedSessionRecheckInterval = TimeSpan.FromSeconds(10);
 
     private readonly IBackendStore store;
     private readonly BackendOptions options;
@@ -36,11 +40,12 @@ public sealed class BackendService : IDisposable
     private readonly StatisticBoard board;
     private readonly SemaphoreSlim[] playerGates;
     private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
-    private readonly LoginThrottle loginThrottle;
+    private readonly ILoginThrottle loginThrottle;
     private readonly Lazy<string> dummyPasswordHash;
     private readonly RedisRanks? sharedRanks;
     private readonly ISharedStatisticStore? sharedStore;
     private readonly IDisposable? ownerLease;
+    private readonly RedisChannel? retiredTickets;
     private readonly Timer? rankWatch;
     // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
     private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
@@ -66,7 +71,9 @@ public sealed class BackendService : IDisposable
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
         if (this.options.Problems().FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
-        loginThrottle = new LoginThrottle(this.options.PasswordAttemptsPerMinute);
+        loginThrottle = sharedRanks is null
+            ? new LoginThrottle(this.options.PasswordAttemptsPerMinute)
+            : new RedisLoginThrottle(sharedRanks.Connection, sharedRanks.KeyPrefix, this.options.PasswordAttemptsPerMinute, this.logger);
         // Checked against when there is no stored hash, so an unknown e-mail costs what a wrong password costs.
         var iterations = this.options.PasswordIterations;
         dummyPasswordHash = new Lazy<string>(() => PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), iterations));
@@ -115,6 +122,8 @@ public sealed class BackendService : IDisposable
         }
         if (sharedRanks != null)
         {
+            retiredTickets = RedisChannel.Literal(sharedRanks.KeyPrefix + "retired-tickets");
+            sharedRanks.Connection.GetSubscriber().Subscribe(retiredTickets.Value, (_, hash) => sessions.TryRemove(hash.ToString(), out CachedSession? _));
             sharedRanks.Check();
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
         }
@@ -162,11 +171,12 @@ public sealed class BackendService : IDisposable
         if (string.IsNullOrEmpty(request.Password) || request.Password.Length > 100)
             return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password is required (at most 100 characters).");
         var now = clock.UtcNow;
-        var wait = loginThrottle.WaitBeforeAttempt(email, now);
+        var account = AccountKey(email);
+        var wait = await loginThrottle.WaitBeforeAttemptAsync(account, now).ConfigureAwait(false);
         if (wait > TimeSpan.Zero)
         {
             var seconds = (int)Math.Ceiling(wait.TotalSeconds);
-            logger.LogWarning("Password login throttled for account {Account}: retry in {Seconds} s", AccountTag(email), seconds);
+            logger.LogWarning("Password login throttled for account {Account}: retry in {Seconds} s", AccountTag(account), seconds);
             return new BackendError(BackendErrorCode.APIClientRequestRateLimitExceeded, "Too many failed logins for this account; wait before trying again.")
             {
                 RetryAfter = TimeSpan.FromSeconds(seconds),
@@ -177,13 +187,13 @@ public sealed class BackendService : IDisposable
         var matches = PasswordHasher.Verify(request.Password, player?.PasswordHash ?? dummyPasswordHash.Value) && player?.PasswordHash != null;
         if (!matches)
         {
-            loginThrottle.Failed(email, now);
-            logger.LogWarning("Password login failed for account {Account}: {Reason}", AccountTag(email), player is null ? "no such e-mail" : "wrong password");
+            await loginThrottle.FailedAsync(account, now).ConfigureAwait(false);
+            logger.LogWarning("Password login failed for account {Account}: {Reason}", AccountTag(account), player is null ? "no such e-mail" : "wrong password");
             return player is null
                 ? new BackendError(BackendErrorCode.AccountNotFound, "User not found")
                 : new BackendError(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
         }
-        loginThrottle.Succeeded(email);
+        await loginThrottle.SucceededAsync(account).ConfigureAwait(false);
         return await IssueSessionAsync(player!, false, request.InfoRequestParameters).ConfigureAwait(false);
     });
 
@@ -529,9 +539,11 @@ public sealed class BackendService : IDisposable
         return end < 0 ? text : text[..end];
     }
 
-    /// <summary>A short, stable tag of an e-mail for log lines: lets lines of one account be matched without writing the address.</summary>
-    private string AccountTag(string normalizedEmail) =>
-        Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail), 0, 6);
+    /// <summary>The throttle's key of an e-mail: keyed with the identity key, so neither the throttle nor Redis holds the address.</summary>
+    private string AccountKey(string normalizedEmail) => Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail));
+
+    /// <summary>A short, stable tag of an account for log lines: lets lines of one account be matched without writing the address.</summary>
+    private static string AccountTag(string accountKey) => accountKey[..12];
 
     private async Task<BackendResult<LoginResult>> LoginAsync(CredentialKind kind, string id, bool createAccount, GetPlayerCombinedInfoRequestParams? info)
     {
@@ -554,7 +566,11 @@ public sealed class BackendService : IDisposable
         var hash = SessionTickets.HashOf(ticket);
         var expires = now + options.SessionLifetime;
         foreach (var retired in await store.InsertSessionAsync(hash, player.Id, expires, options.MaxSessionsPerPlayer).ConfigureAwait(false))
-            sessions.TryRemove(Convert.ToHexString(retired), out _);
+        {
+            var key = Convert.ToHexString(retired);
+            sessions.TryRemove(key, out _);
+            if (retiredTickets is { } channel) await TellRetiredAsync(channel, key).ConfigureAwait(false);
+        }
         sessions[Convert.ToHexString(hash)] = new CachedSession(player.Id, player.PlayFabId, expires, now);
         if (!created) await store.TouchLoginAsync(player.Id, now).ConfigureAwait(false);
         var result = new LoginResult
@@ -589,7 +605,7 @@ public sealed class BackendService : IDisposable
         var hash = SessionTickets.HashOf(ticket);
         var cacheKey = Convert.ToHexString(hash);
         var now = clock.UtcNow;
-        if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= SessionRecheckInterval)
+        if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= (sharedRanks is null ? SessionRecheckInterval : SharedSessionRecheckInterval))
         {
             var stored = await store.FindSessionAsync(hash).ConfigureAwait(false);
             var player = stored is null ? null : await store.GetPlayerAsync(stored.PlayerId).ConfigureAwait(false);
@@ -608,6 +624,20 @@ public sealed class BackendService : IDisposable
             return (null!, InvalidTicket());
         }
         return (cached, null);
+    }
+
+    /// <summary>Tells the other servers a ticket hash is retired, so they drop it from their caches now.</summary>
+    private async Task TellRetiredAsync(RedisChannel channel, string ticketHash)
+    {
+        try
+        {
+            await sharedRanks!.Connection.GetSubscriber().PublishAsync(channel, ticketHash).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // The others find out at their next re-check of the ticket in the store.
+            logger.LogWarning("Could not tell the other servers of a retired ticket: {Message}", FirstLine(e.Message));
+        }
     }
 
     private static BackendError InvalidTicket() =>

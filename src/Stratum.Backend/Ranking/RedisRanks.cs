@@ -120,6 +120,12 @@ public sealed class RedisRanks : IDisposable
 
     public bool IsConnected => redis.IsConnected;
 
+    /// <summary>The connection, for what else the servers share through this Redis (login counts, retired tickets).</summary>
+    public IConnectionMultiplexer Connection => redis;
+
+    /// <summary>Prefix of every key of this service.</summary>
+    public string KeyPrefix => prefix;
+
     /// <summary>True when every version this process has used is built and Redis answers.</summary>
     public bool IsReady => redis.IsConnected && versions.Values.All(v => v.Ready);
 

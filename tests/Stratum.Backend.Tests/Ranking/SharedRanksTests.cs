@@ -10,8 +10,8 @@ namespace Stratum.Backend.Tests.Ranking;
 /// <summary>Several services on one store: the owner lease of in-process indexes, and ranks shared in Redis.</summary>
 public class SharedRanksTests
 {
-    private static BackendService Open(TestDatabase db, ManualClock clock) =>
-        new(db.OpenStore(), new BackendOptions { PasswordIterations = 1000 }, clock, sharedRanks: db.OpenRanks());
+    private static BackendService Open(TestDatabase db, ManualClock clock, BackendOptions? options = null) =>
+        new(db.OpenStore(), options ?? new BackendOptions { PasswordIterations = 1000 }, clock, sharedRanks: db.OpenRanks());
 
     private static string Login(BackendService s, string id) =>
         Ok(s.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = id, CreateAccount = true })).SessionTicket!;
@@ -79,6 +79,39 @@ public class SharedRanksTests
         var full = Board(a, players[0], "dailymax");
         var around = Ok(b.GetLeaderboardAroundPlayer(players[5], new() { StatisticName = "dailymax", MaxResultsCount = 5 })).Leaderboard;
         Assert.All(around, r => Assert.Equal(full[r.Position], (r.PlayFabId, r.StatValue)));
+    }
+
+    [Fact]
+    public void Two_services_share_each_accounts_password_attempts_and_a_ticket_retired_by_one_is_refused_by_the_other()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        var options = new BackendOptions { PasswordIterations = 1000, PasswordAttemptsPerMinute = 3, MaxSessionsPerPlayer = 2 };
+        using var a = Open(db, clock, options);
+        using var b = Open(db, clock, options);
+        var first = Login(a, "alice");
+        Ok(a.AddUsernamePassword(first, new() { Username = "alice", Email = "alice@example.org", Password = "right-one" }));
+
+        // Three free guesses in all, wherever they land; the fourth starts a wait that both services keep.
+        for (var i = 0; i < 4; i++)
+            Fails((i % 2 == 0 ? a : b).LoginWithEmailAddress(new() { TitleId = "Stratum", Email = "alice@example.org", Password = "guess" + i }), BackendErrorCode.InvalidEmailOrPassword);
+        foreach (var s in new[] { a, b })
+            Fails(s.LoginWithEmailAddress(new() { TitleId = "Stratum", Email = "alice@example.org", Password = "right-one" }), BackendErrorCode.APIClientRequestRateLimitExceeded);
+
+        // b has the first ticket cached; two newer logins on a retire it (well within b's re-check of the ticket).
+        Ok(b.GetLeaderboard(first, new() { StatisticName = "dailymax" }));
+        for (var i = 0; i < 2; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Login(a, "alice");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (b.GetLeaderboard(first, new() { StatisticName = "dailymax" }).IsSuccess)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the other service kept accepting a retired ticket");
+            Thread.Sleep(20);
+        }
+        Fails(b.GetLeaderboard(first, new() { StatisticName = "dailymax" }), BackendErrorCode.InvalidSessionTicket);
     }
 
     [Fact]
