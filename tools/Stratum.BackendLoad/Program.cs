@@ -63,6 +63,9 @@ if (options.Reuse is null)
             versions, firstSeq, DateTime.UtcNow);
     }
     Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
+    // A table just filled by COPY has no statistics, no visibility map and no free space in its pages; the first
+    // minutes of writes would measure the clean-up rather than the service.
+    target.Settle();
 }
 if (options.Keep) Console.WriteLine($"kept for --reuse: {target.Name}");
 
@@ -305,6 +308,18 @@ sealed class LoadStore : IDisposable
         }
         return new LoadStore(null, new NpgsqlConnectionStringBuilder(a.Postgres) { SearchPath = name, MaxPoolSize = 100 }.ToString(), a.Postgres, name,
             a.Store == "postgres+redis" ? a.Redis : null, a.Keep);
+    }
+
+    /// <summary>VACUUM (ANALYZE) of the seeded tables (PostgreSQL), as a long-running database would have had.</summary>
+    public void Settle()
+    {
+        if (postgres is null) return;
+        using var c = new NpgsqlConnection(postgres);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandTimeout = 600;
+        cmd.CommandText = "VACUUM (ANALYZE) players, statistic_values";
+        cmd.ExecuteNonQuery();
     }
 
     public IBackendStore Open() => sqlitePath != null ? new SqliteBackendStore(sqlitePath) : new PostgresBackendStore(postgres!);

@@ -147,6 +147,16 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
                 "INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at, ranked) " +
                 "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at, FALSE " +
                 "FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) AS r(name, version, player_id, value, at) " +
+                // A post the rule would leave unchanged is dropped before it locks its row, so a batch of such posts
+                // writes nothing and its commit waits for no disk. If another transaction changes the row meanwhile,
+                // the dropped post counts as having come before it; the conflict clause still decides under the lock.
+                "WHERE NOT EXISTS (SELECT 1 FROM statistic_values o WHERE o.name = r.name AND o.version = r.version AND o.player_id = r.player_id AND " +
+                rule.Key switch
+                {
+                    Statistics.StatisticAggregation.Max => "o.value >= r.value) ",
+                    Statistics.StatisticAggregation.Last => "o.value = r.value) ",
+                    _ => "(r.value = 0 OR o.value = 2147483647)) ",
+                } +
                 "ORDER BY r.name, r.version, r.player_id " +
                 "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " +
                 rule.Key switch
