@@ -116,7 +116,8 @@ public sealed class BackendService : IDisposable
         {
             sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, bool>("shared statistic writes", batch =>
             {
-                ApplyToSharedRanks(sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList()));
+                var written = sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList());
+                ApplyToSharedRanks(written.Rows, written.JournalEntries);
                 return batch.Select(_ => true).ToList();
             }, writers: SharedWriters);
         }
@@ -439,51 +440,47 @@ public sealed class BackendService : IDisposable
     private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
     private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
     private int summaryCacheAdds;
-    // Rows unranked for longer than this have lost their writer (a request still in flight finishes well within it).
+    // Journal entries older than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
-    private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
+    private readonly ConcurrentQueue<long> journalToForget = new();
     private int watchTicks;
     private int watching;
     private int disposedFlag;
 
     /// <summary>
-    /// Puts committed rows into Redis (the versions' writes travel together); those that made it are marked ranked
-    /// in the store in the background.
+    /// Puts committed rows into Redis (the versions' writes travel together). When all made it, the journal entries
+    /// that name them are dropped in the background; otherwise they stay and are swept in later.
     /// </summary>
-    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed)
+    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
     {
-        var groups = committed.GroupBy(c => (c.Name, c.Version)).ToList();
-        var applied = groups.Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList())).ToArray();
+        var applied = committed.GroupBy(c => (c.Name, c.Version))
+            .Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
+            .ToArray();
         Task.WaitAll(applied);
-        var all = true;
-        for (var i = 0; i < groups.Count; i++)
-        {
-            if (applied[i].Result)
-                foreach (var row in groups[i]) rankedToMark.Enqueue(row);
-            else all = false;
-        }
-        return all;
+        if (applied.Any(a => !a.Result)) return false;
+        foreach (var entry in journal) journalToForget.Enqueue(entry);
+        return true;
     }
 
-    /// <summary>Marks applied rows, re-checks Redis, and sweeps rows whose writer died between the store and Redis.</summary>
+    /// <summary>Drops journal entries of applied rows, re-checks Redis, and sweeps rows whose writer died between the store and Redis.</summary>
     private void WatchSharedRanks()
     {
         // A slow tick must not overlap the next one.
         if (Interlocked.Exchange(ref watching, 1) == 1) return;
         try
         {
-            var marks = new List<StatisticWrite>();
-            while (marks.Count < 10_000 && rankedToMark.TryDequeue(out var row)) marks.Add(row);
-            sharedStore!.MarkRanked(marks);
+            var done = new List<long>();
+            while (done.Count < 10_000 && journalToForget.TryDequeue(out var entry)) done.Add(entry);
+            sharedStore!.ForgetJournal(done);
             if (++watchTicks % 4 != 0) return;
             sharedRanks!.Check();
-            var stale = sharedStore.UnrankedRows(clock.UtcNow - UnrankedGrace, 5000);
-            if (stale.Count > 0 && ApplyToSharedRanks(stale))
+            var stale = sharedStore.StaleJournal(clock.UtcNow - UnrankedGrace, 500);
+            if (stale.Count > 0 && ApplyToSharedRanks(stale.Select(s => s.Row).ToList(), stale.Select(s => s.Entry).Distinct().ToList()))
                 logger.LogInformation("Put {Rows} rows left unranked by an interrupted write into Redis", stale.Count);
         }
         catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
         {
-            // Marks not written stay unranked and are swept again; nothing is lost.
+            // Entries not dropped are swept again; nothing is lost.
         }
         finally
         {

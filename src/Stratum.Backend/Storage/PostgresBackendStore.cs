@@ -61,10 +61,21 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             value INTEGER NOT NULL, seq BIGINT NOT NULL, updated_at BIGINT NOT NULL,
             PRIMARY KEY (name, version, player_id))
         """,
-        // Shared-ranks mode: a row is written unranked and marked once Redis has it, so a writer that dies in
-        // between leaves a trace that any other server sweeps into Redis.
-        "ALTER TABLE statistic_values ADD COLUMN IF NOT EXISTS ranked BOOLEAN NOT NULL DEFAULT TRUE",
-        "CREATE INDEX IF NOT EXISTS statistic_values_unranked ON statistic_values (updated_at) WHERE NOT ranked",
+        // Shared-ranks mode: each commit journals the rows it changed, and the entry is dropped once Redis has
+        // them, so a writer that dies in between leaves a trace that any other server sweeps into Redis. (One
+        // small row per commit, where marking the rows themselves would write each row twice.)
+        "CREATE TABLE IF NOT EXISTS rank_journal (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, written_at BIGINT NOT NULL, " +
+            "names TEXT[] NOT NULL, versions INTEGER[] NOT NULL, players BIGINT[] NOT NULL)",
+        // Stores from before the journal marked rows instead: journal the rows still unmarked, then drop the marks.
+        """
+        DO $$ BEGIN
+          IF EXISTS (SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'statistic_values' AND column_name = 'ranked') THEN
+            INSERT INTO rank_journal (written_at, names, versions, players)
+              SELECT 0, array_agg(name), array_agg(version), array_agg(player_id) FROM statistic_values WHERE NOT ranked HAVING count(*) > 0;
+            ALTER TABLE statistic_values DROP COLUMN ranked;
+          END IF;
+        END $$
+        """,
     ];
 
     public override void Initialize()
@@ -114,7 +125,7 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         }
     }
 
-    public IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts)
+    public SharedWrite ApplyStatistics(IReadOnlyList<StatisticPost> posts)
     {
         // Writers lock rows in one order, so a deadlock should not happen; if PostgreSQL still picks this
         // transaction as a victim, nothing of it was committed and it is simply run again.
@@ -130,10 +141,12 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         }
     }
 
-    private List<StatisticWrite> ApplyStatisticsOnce(IReadOnlyList<StatisticPost> posts)
+    private SharedWrite ApplyStatisticsOnce(IReadOnlyList<StatisticPost> posts)
     {
         var committed = new List<StatisticWrite>(posts.Count);
-        if (posts.Count == 0) return committed;
+        var journal = new List<long>(3);
+        if (posts.Count == 0) return new SharedWrite(committed, journal);
+        var writtenAt = ToMs(posts.Max(p => p.At));
         using var c = dataSource.OpenConnection();
         // One statement per aggregation rule, all in one round trip and one implicit transaction.
         using var batch = new NpgsqlBatch(c);
@@ -144,8 +157,9 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             // batches never wait on each other's rows in a cycle. The row lock taken by the conflict makes the rule
             // atomic; seq is drawn after it, so per row it only grows.
             var cmd = new NpgsqlBatchCommand(
-                "INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at, ranked) " +
-                "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at, FALSE " +
+                "WITH changed AS (" +
+                "INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at) " +
+                "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at " +
                 "FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) AS r(name, version, player_id, value, at) " +
                 // A post the rule would leave unchanged is dropped before it locks its row, so a batch of such posts
                 // writes nothing and its commit waits for no disk. If another transaction changes the row meanwhile,
@@ -158,7 +172,7 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
                     _ => "(r.value = 0 OR o.value = 2147483647)) ",
                 } +
                 "ORDER BY r.name, r.version, r.player_id " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, " +
                 rule.Key switch
                 {
                     Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > s.value",
@@ -166,21 +180,30 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
                     Statistics.StatisticAggregation.Sum => "value = LEAST(s.value::bigint + excluded.value, 2147483647)::integer WHERE excluded.value <> 0 AND s.value < 2147483647",
                     _ => throw new InvalidOperationException($"unknown aggregation {rule.Key}"),
                 } +
-                " RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at");
+                " RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
+                "journal AS (INSERT INTO rank_journal (written_at, names, versions, players) " +
+                "SELECT $6, array_agg(name), array_agg(version), array_agg(player_id) FROM changed HAVING count(*) > 0 RETURNING id) " +
+                "SELECT changed.*, (SELECT id FROM journal) FROM changed");
             cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Name).ToArray() });
             cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Version).ToArray() });
             cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.PlayerId).ToArray() });
             cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Value).ToArray() });
             cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => ToMs(r.At)).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = writtenAt });
             batch.BatchCommands.Add(cmd);
         }
         using var reader = batch.ExecuteReader();
         do
         {
+            var first = true;
             while (reader.Read())
+            {
                 committed.Add(new StatisticWrite(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt32(3), reader.GetInt64(4), FromMs(reader.GetInt64(5))));
+                if (first) journal.Add(reader.GetInt64(6));
+                first = false;
+            }
         } while (reader.NextResult());
-        return committed;
+        return new SharedWrite(committed, journal);
     }
 
     /// <summary>
@@ -249,35 +272,29 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         return result;
     }
 
-    public void MarkRanked(IReadOnlyList<StatisticWrite> rows)
+    public void ForgetJournal(IReadOnlyList<long> entries)
     {
-        if (rows.Count == 0) return;
+        if (entries.Count == 0) return;
         using var c = dataSource.OpenConnection();
-        using var cmd = c.CreateCommand();
-        // Never waits for a row: one that a write holds is being rewritten, and that write marks it itself. So this
-        // statement cannot deadlock with the writers' transactions.
-        cmd.CommandText =
-            "WITH r AS (SELECT * FROM unnest(@n, @v, @p, @s) AS r(name, version, player_id, seq)), " +
-            "l AS (SELECT v.name, v.version, v.player_id FROM statistic_values v " +
-            "JOIN r ON v.name = r.name AND v.version = r.version AND v.player_id = r.player_id AND v.seq = r.seq " +
-            "WHERE NOT v.ranked FOR UPDATE OF v SKIP LOCKED) " +
-            "UPDATE statistic_values v SET ranked = TRUE FROM l WHERE v.name = l.name AND v.version = l.version AND v.player_id = l.player_id";
-        cmd.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Name).ToArray() });
-        cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = rows.Select(r => r.Version).ToArray() });
-        cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.PlayerId).ToArray() });
-        cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.Seq).ToArray() });
+        using var cmd = new NpgsqlCommand("DELETE FROM rank_journal WHERE id = ANY($1)", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = entries.ToArray() });
         cmd.ExecuteNonQuery();
     }
 
-    public IReadOnlyList<StatisticWrite> UnrankedRows(DateTime before, int limit)
+    public IReadOnlyList<(long Entry, StatisticWrite Row)> StaleJournal(DateTime before, int limit)
     {
         using var c = dataSource.OpenConnection();
-        using var cmd = Command(c, null,
-            "SELECT name, version, player_id, value, seq, updated_at FROM statistic_values WHERE NOT ranked AND updated_at < @before ORDER BY updated_at LIMIT @limit",
-            ("@before", ToMs(before)), ("@limit", limit));
+        using var cmd = new NpgsqlCommand(
+            "SELECT j.id, v.name, v.version, v.player_id, v.value, v.seq, v.updated_at " +
+            "FROM (SELECT * FROM rank_journal WHERE written_at < $1 ORDER BY id LIMIT $2) j " +
+            "CROSS JOIN LATERAL unnest(j.names, j.versions, j.players) AS k(name, version, player_id) " +
+            "JOIN statistic_values v ON v.name = k.name AND v.version = k.version AND v.player_id = k.player_id", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(before) });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = limit });
         using var r = cmd.ExecuteReader();
-        var rows = new List<StatisticWrite>();
-        while (r.Read()) rows.Add(new StatisticWrite(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt32(3), r.GetInt64(4), FromMs(r.GetInt64(5))));
+        var rows = new List<(long, StatisticWrite)>();
+        while (r.Read())
+            rows.Add((r.GetInt64(0), new StatisticWrite(r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt32(4), r.GetInt64(5), FromMs(r.GetInt64(6)))));
         return rows;
     }
 

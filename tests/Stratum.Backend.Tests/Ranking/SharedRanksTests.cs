@@ -157,7 +157,7 @@ public class SharedRanksTests
 
         // What a server killed between its commit and its Redis write leaves behind: a committed, unranked row.
         using (var store = (PostgresBackendStore)db.OpenStore())
-            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Backend.Statistics.StatisticAggregation.Max, clock.UtcNow)]));
+            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Backend.Statistics.StatisticAggregation.Max, clock.UtcNow)]).Rows);
         Assert.Equal(10, Board(service, ticket, "dailymax").Single().Value);
 
         clock.Advance(TimeSpan.FromSeconds(11));
@@ -170,9 +170,9 @@ public class SharedRanksTests
         using (var store = (PostgresBackendStore)db.OpenStore())
         {
             deadline = DateTime.UtcNow.AddSeconds(10);
-            while (store.UnrankedRows(clock.UtcNow, 10).Count > 0)
+            while (store.StaleJournal(clock.UtcNow, 10).Count > 0)
             {
-                Assert.True(DateTime.UtcNow < deadline, "the swept row was never marked ranked");
+                Assert.True(DateTime.UtcNow < deadline, "the swept row's journal entry was never dropped");
                 Thread.Sleep(100);
             }
         }
@@ -197,12 +197,16 @@ public class SharedRanksTests
         ]);
 
         // "latest" ends on the value it had, and a row that did not change is not reported.
-        var rows = committed.Select(w => (w.Name, w.PlayerId, w.Value)).OrderBy(r => r.Name).ThenBy(r => r.PlayerId).ToList();
+        var rows = committed.Rows.Select(w => (w.Name, w.PlayerId, w.Value)).OrderBy(r => r.Name).ThenBy(r => r.PlayerId).ToList();
         Assert.Equal([("best", 1L, 9), ("best", 2L, 8), ("total", 1L, 9), ("total", 2L, int.MaxValue)], rows);
         var stored = db.ReadColumn("statistic_values ORDER BY name, player_id", "value").Select(Convert.ToInt32);
         Assert.Equal([9, 8, 6, 9, int.MaxValue], stored);
         // Each changed row drew a new sequence number above every earlier one.
-        Assert.Equal(committed.Count, committed.Select(w => w.Seq).Distinct().Count());
+        Assert.Equal(committed.Rows.Count, committed.Rows.Select(w => w.Seq).Distinct().Count());
+        // Until Redis has them, the changed rows (and only those) are journalled.
+        var journalled = store.StaleJournal(Start.AddSeconds(1), 100).Where(j => committed.JournalEntries.Contains(j.Entry))
+            .Select(j => (j.Row.Name, j.Row.PlayerId, j.Row.Value)).OrderBy(r => r.Name).ThenBy(r => r.PlayerId);
+        Assert.Equal(rows, journalled);
     }
 
     [Theory]
