@@ -605,13 +605,12 @@ public sealed class BackendService : IDisposable
         if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= (sharedRanks is null ? SessionRecheckInterval : SharedSessionRecheckInterval))
         {
             var stored = await store.FindSessionAsync(hash).ConfigureAwait(false);
-            var player = stored is null ? null : await store.GetPlayerAsync(stored.PlayerId).ConfigureAwait(false);
-            if (stored is null || player is null)
+            if (stored is null)
             {
                 sessions.TryRemove(cacheKey, out _);
                 return (null!, InvalidTicket());
             }
-            cached = new CachedSession(stored.PlayerId, player.PlayFabId, stored.ExpiresAt, now);
+            cached = new CachedSession(stored.PlayerId, stored.PlayFabId, stored.ExpiresAt, now);
             sessions[cacheKey] = cached;
         }
         if (now >= cached.ExpiresAt)

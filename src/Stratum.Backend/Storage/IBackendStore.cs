@@ -50,6 +50,7 @@ public interface IBackendStore : IDisposable
     /// <paramref name="maxLive"/>; returns the hashes of the retired tickets.
     /// </summary>
     Task<IReadOnlyList<byte[]>> InsertSessionAsync(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive);
+    /// <summary>The session of a ticket hash with its player's public id; null when either is gone.</summary>
     Task<SessionRecord?> FindSessionAsync(byte[] ticketHash);
     Task DeleteSessionAsync(byte[] ticketHash);
     Task<int> DeleteExpiredSessionsAsync(DateTime now);
