@@ -103,6 +103,30 @@ public sealed class OnlineFlowTests : ShellTestHost
     }
 
     [Fact]
+    public void Full_width_letters_are_checked_as_the_plain_ones_they_look_like_and_the_name_goes_on_as_typed()
+    {
+        app.game.playing.goRank();
+        host.Step();
+        Press(Screens.loginOk);
+        Until(() => Screens.input.gameObject.activeSelf, "the name entry panel");
+        // The alert shows the name as it was checked, its banned part masked.
+        foreach (var (typed, shown) in new[] { ("Big Ｓｈｉｔ", "Big ****"), ("Ａｎｎ＊", "Ann*") })
+        {
+            TypeName(Screens.input.inputField!, typed);
+            Press(Screens.inputOk);
+            Assert.False(Screens.confirm.gameObject.activeSelf, typed);
+            Assert.Contains(shown, Alert);
+            Press(app.shell.alertYes);
+            host.RunFor(0.4);
+        }
+
+        TypeName(Screens.input.inputField!, "Ｓｔａｒ ｸﾞﾐ");
+        Press(Screens.inputOk);
+        Assert.True(Screens.confirm.gameObject.activeSelf);
+        Assert.Equal("Ｓｔａｒ ｸﾞﾐ", Screens.confirm.nameInputField!.text);
+    }
+
+    [Fact]
     public void A_first_visit_logs_in_filters_and_stores_the_name_posts_the_score_and_opens_the_month_list()
     {
         DataInGame.CurrentScore = 321;
