@@ -377,6 +377,14 @@ public abstract class SqlBackendStore : IBackendStore
         return result;
     }
 
+    public IEnumerable<(long PlayerId, string PublicId, string? DisplayName)> ReadAllPlayerSummaries()
+    {
+        using var c = OpenConnection();
+        using var cmd = Command(c, null, "SELECT id, playfab_id, display_name FROM players ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) yield return (r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
+    }
+
     // ---- helpers ----
 
     protected static long ToMs(DateTime utc) => new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
