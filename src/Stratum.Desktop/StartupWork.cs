@@ -12,8 +12,9 @@ namespace Stratum.Desktop;
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
-    private readonly Task<Prepared> work;
-    private bool taken;
+    private Task<Prepared>? work;
+    private DataFolderLock? held;
+    private DataFolderProblem problem;
 
     private StartupWork(Task<Prepared> work) => this.work = work;
 
@@ -22,13 +23,18 @@ internal sealed class StartupWork : IDisposable
     /// first scene in a world that uses it; otherwise the problem is written to the console and the world (with no
     /// data folder) shows the problem screen instead.
     /// </summary>
+    /// <param name="art">Registers the art the scene draws, when it can be known before the scene is built (null: none).</param>
     /// <param name="mainEnteredMs">When Main was entered (the first of the start-up steps).</param>
-    public static StartupWork Begin(LaunchOptions options, string folder, Action scene, double mainEnteredMs) =>
-        new(Task.Run(() => Prepare(options, folder, scene, mainEnteredMs)));
+    public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs) =>
+        new(Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs)));
 
-    private static Prepared Prepare(LaunchOptions options, string folder, Action scene, double mainEnteredMs)
+    private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
         var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
+        // The scene's art is painted on every core while the store opens and the scene is built; what the scene
+        // registers beyond it is painted after.
+        art?.Invoke();
+        var painting = Task.Run(() => SpriteAtlas.Paint(SpriteLibrary.All));
         // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
         // would run with nothing saved, or two copies would overwrite each other's saved games.
         var (access, detail, held) = DataFolderAccess.Claim(folder);
@@ -48,7 +54,7 @@ internal sealed class StartupWork : IDisposable
                 Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             }
             steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
-            var sprites = SpriteAtlas.Paint();
+            var sprites = painting.GetAwaiter().GetResult().AndTheRest();
             var fonts = FontLibrary.Load();
             steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
             return new Prepared(access, held, host, sprites, fonts, steps);
@@ -61,30 +67,34 @@ internal sealed class StartupWork : IDisposable
         }
     }
 
-    /// <summary>Waits for the work and hands it over; the caller owns the host and the fonts from then on. A failure of
-    /// the work is thrown here, on the caller's thread.</summary>
+    /// <summary>Waits for the work and hands it over; the caller owns the host, the fonts and the painted sprites from
+    /// then on (this keeps only the folder's lock, so the sprites' pixels go once uploaded). A failure of the work is
+    /// thrown here, on the caller's thread.</summary>
     public Prepared Take()
     {
-        if (taken) throw new InvalidOperationException("the start-up work was already taken");
-        taken = true;
-        return work.GetAwaiter().GetResult();
+        var running = work ?? throw new InvalidOperationException("the start-up work was already taken");
+        var prepared = running.GetAwaiter().GetResult();
+        (work, held, problem) = (null, prepared.Held, prepared.Access);
+        return prepared;
     }
 
     /// <summary>The data folder's problem found by the claim (waits for it).</summary>
-    public DataFolderProblem Problem => work.GetAwaiter().GetResult().Access;
+    public DataFolderProblem Problem => work?.GetAwaiter().GetResult().Access ?? problem;
 
     /// <summary>Releases the data folder's lock once the work has ended; the world and fonts too when they were never taken.</summary>
     public void Dispose()
     {
-        try { work.Wait(); }
-        catch (AggregateException) { return; } // the work released what it held when it failed
-        var prepared = work.Result;
-        if (!taken)
+        if (work != null)
         {
+            try { work.Wait(); }
+            catch (AggregateException) { return; } // the work released what it held when it failed
+            var prepared = work.Result;
             prepared.Host.Dispose();
             prepared.Fonts.Dispose();
+            (work, held) = (null, prepared.Held);
         }
-        prepared.Held?.Dispose();
+        held?.Dispose();
+        held = null;
     }
 }
 

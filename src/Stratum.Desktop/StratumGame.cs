@@ -328,6 +328,10 @@ internal sealed class StratumGame : Game
             // it) would otherwise sleep 20 ms a frame.
             InactiveSleepTime = pacedInactiveSleep;
             ResetElapsedTime();
+            // The start-up's garbage (the sprites' pixels once uploaded, what building the scene left) goes now, in one
+            // collection of a small heap between the first two frames, instead of holding the heap's peak up all run.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (intervalTicks > 0 && !offscreenThisFrame)

@@ -20,7 +20,7 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<Sprite, AtlasRegion> regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> failed = new(ReferenceEqualityComparer.Instance);
 
-    /// <param name="painted">The sprites registered so far, painted ahead (<see cref="Paint"/>); uploaded in their order.</param>
+    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>); uploaded tallest first, the packing order.</param>
     public SpriteAtlas(GraphicsDevice device, PaintedSprites painted)
     {
         this.device = device;
@@ -29,7 +29,7 @@ internal sealed class SpriteAtlas : IDisposable
         White = Upload(WhiteSize, WhiteSize, white);
         // The white box samples from its middle so filtering never reaches its edge.
         White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
-        foreach (var (sprite, padded) in painted.Sprites)
+        foreach (var (sprite, padded) in painted.Sprites.OrderByDescending(p => p.Sprite.height).ThenByDescending(p => p.Sprite.width))
         {
             if (padded != null && !regions.ContainsKey(sprite)) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded);
             else Find(sprite);
@@ -37,15 +37,13 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Paints and pads every sprite registered so far, tallest first (the packing order): pure work on each sprite's
-    /// own pixels, so it runs on every core and needs no GPU. A sprite that fails to paint is left to
-    /// <see cref="Find"/>, which paints it again and reports the failure once.
+    /// Paints and pads the sprites: pure work on each sprite's own pixels, so it runs on every core and needs no GPU.
+    /// A sprite that fails to paint is left to <see cref="Find"/>, which paints it again and reports the failure once.
     /// </summary>
-    public static PaintedSprites Paint()
+    public static PaintedSprites Paint(IReadOnlyList<Sprite> sprites)
     {
-        var sprites = SpriteLibrary.All.OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToArray();
-        var padded = new uint[]?[sprites.Length];
-        Parallel.For(0, sprites.Length, i =>
+        var padded = new uint[]?[sprites.Count];
+        Parallel.For(0, sprites.Count, i =>
         {
             var sprite = sprites[i];
             try
@@ -140,8 +138,17 @@ internal sealed class SpriteAtlas : IDisposable
     }
 }
 
-/// <summary>Sprites with their padded, premultiplied pixels (null: painting failed), in upload order.</summary>
-internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites);
+/// <summary>Sprites with their padded, premultiplied pixels (null: painting failed).</summary>
+internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites)
+{
+    /// <summary>These, and every sprite registered since that is not among them, painted now.</summary>
+    public PaintedSprites AndTheRest()
+    {
+        var painted = Sprites.Select(p => p.Sprite).ToHashSet(ReferenceEqualityComparer.Instance);
+        var rest = SpriteAtlas.Paint(SpriteLibrary.All.Where(s => !painted.Contains(s)).ToList());
+        return new PaintedSprites([.. Sprites, .. rest.Sprites]);
+    }
+}
 
 /// <summary>A sprite's pixels on an atlas page.</summary>
 internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source);
