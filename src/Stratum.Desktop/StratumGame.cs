@@ -41,8 +41,7 @@ internal sealed class StratumGame : Game
     private SpriteAtlas? atlas;
     private SceneRenderer? renderer;
     private AudioOutput? audio;
-    private readonly HashSet<Keys> heldKeys = new();
-    private readonly List<Keys> pressedKeys = new();
+    private readonly KeyPresses<Keys> keys = new();
     private bool focused = true;
     private bool closed;
     private volatile bool closeRequested;
@@ -185,7 +184,7 @@ internal sealed class StratumGame : Game
     /// tap shorter than a frame still counts; auto-repeat of a held key does not.</summary>
     private void ReadKeyboard()
     {
-        foreach (var key in pressedKeys)
+        foreach (var key in keys.Take())
         {
             if (!focused) break;
             switch (key)
@@ -196,15 +195,12 @@ internal sealed class StratumGame : Game
                 case Keys.F12: manualScreenshotDue = true; break;
             }
         }
-        pressedKeys.Clear();
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e)
-    {
-        if (heldKeys.Add(e.Key)) pressedKeys.Add(e.Key);
-    }
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) =>
+        keys.Down(e.Key, System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e) => heldKeys.Remove(e.Key);
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => keys.Up(e.Key);
 
     private int lastWheelValue;
 
@@ -350,8 +346,7 @@ internal sealed class StratumGame : Game
     {
         if (focused == value || closed) return;
         focused = value;
-        // Keys released while another window had focus never report their release here.
-        heldKeys.Clear();
+        keys.ReleaseAll();
         host?.SetFocus(value);
     }
 

@@ -426,6 +426,7 @@ public sealed class BackendService : IDisposable
     private const int SummaryCacheSize = 200_000;
     private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
     private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
+    private int summaryCacheAdds;
     // Rows unranked for longer than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
     private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
@@ -668,7 +669,12 @@ public sealed class BackendService : IDisposable
         if (missing != null)
         {
             var loaded = await store.GetPlayerSummariesAsync(missing).ConfigureAwait(false);
-            if (summaryCache.Count + loaded.Count > SummaryCacheSize) summaryCache.Clear();
+            // Counting the dictionary itself takes all its locks; an approximate count of additions is enough to bound it.
+            if (Interlocked.Add(ref summaryCacheAdds, loaded.Count) > SummaryCacheSize)
+            {
+                Interlocked.Exchange(ref summaryCacheAdds, 0);
+                summaryCache.Clear();
+            }
             foreach (var (id, summary) in loaded) summaryCache[id] = (summary, now);
             for (var i = 0; i < rows.Count; i++)
                 if (found[i] is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;

@@ -115,7 +115,10 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         using var tx = c.BeginTransaction();
         // One key order for every transaction of every server, so two batches never wait on each other's rows
         // in a cycle (the sort is stable: two posts of one row keep their order).
-        foreach (var p in posts.OrderBy(p => p.Name, StringComparer.Ordinal).ThenBy(p => p.Version).ThenBy(p => p.PlayerId))
+        var ordered = posts.OrderBy(p => p.Name, StringComparer.Ordinal).ThenBy(p => p.Version).ThenBy(p => p.PlayerId).ToList();
+        // All statements of the batch go in one round trip; each still runs on its own, in order.
+        using var batch = new NpgsqlBatch(c, tx);
+        foreach (var p in ordered)
         {
             // The row lock taken by the conflict makes the rule atomic; seq is drawn after it, so per row it only grows.
             var rule = p.Aggregation switch
@@ -126,15 +129,51 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
                     "WHERE excluded.value <> 0 AND statistic_values.value < 2147483647",
                 _ => throw new InvalidOperationException($"unknown aggregation {p.Aggregation}"),
             };
-            var sql = "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at, ranked) VALUES (@n, @v, @p, @val, nextval('statistic_seq'), @at, FALSE) " +
+            var cmd = new NpgsqlBatchCommand(
+                "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at, ranked) VALUES ($1, $2, $3, $4, nextval('statistic_seq'), $5, FALSE) " +
                 "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " + rule +
-                " RETURNING value, seq";
-            using var cmd = Command(c, tx, sql, ("@n", p.Name), ("@v", p.Version), ("@p", p.PlayerId), ("@val", p.Value), ("@at", ToMs(p.At)));
-            using var r = cmd.ExecuteReader();
-            if (r.Read()) committed.Add(new StatisticWrite(p.Name, p.Version, p.PlayerId, r.GetInt32(0), r.GetInt64(1), p.At));
+                " RETURNING value, seq");
+            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Name });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Version });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = p.PlayerId });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Value });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(p.At) });
+            batch.BatchCommands.Add(cmd);
+        }
+        using (var r = batch.ExecuteReader())
+        {
+            foreach (var p in ordered)
+            {
+                if (r.Read()) committed.Add(new StatisticWrite(p.Name, p.Version, p.PlayerId, r.GetInt32(0), r.GetInt64(1), p.At));
+                r.NextResult();
+            }
         }
         tx.Commit();
         return committed;
+    }
+
+    /// <summary>The rows of a group commit in one round trip (one statement each, in one transaction).</summary>
+    public override void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
+    {
+        if (writes.Count == 0) return;
+        using var c = dataSource.OpenConnection();
+        using var tx = c.BeginTransaction();
+        using var batch = new NpgsqlBatch(c, tx);
+        foreach (var w in writes)
+        {
+            var cmd = new NpgsqlBatchCommand(
+                "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES ($1, $2, $3, $4, $5, $6) " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated_at = excluded.updated_at");
+            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Name });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Version });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = w.PlayerId });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Value });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Seq });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(w.UpdatedAt) });
+            batch.BatchCommands.Add(cmd);
+        }
+        batch.ExecuteNonQuery();
+        tx.Commit();
     }
 
     public void MarkRanked(IReadOnlyList<StatisticWrite> rows)

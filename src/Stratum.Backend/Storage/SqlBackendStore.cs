@@ -311,7 +311,7 @@ public abstract class SqlBackendStore : IBackendStore
             ("@n", v.Name), ("@v", v.Version), ("@s", ToMs(v.StartsAt)), ("@e", v.EndsAt is { } e ? ToMs(e) : null));
     }
 
-    public void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
+    public virtual void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
     {
         if (writes.Count == 0) return;
         using var writing = Writing();

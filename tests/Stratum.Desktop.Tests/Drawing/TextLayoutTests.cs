@@ -16,6 +16,7 @@ public class TextLayoutTests
     [InlineData("a\r\n\nb", 1000, new[] { "a", "", "b" })]
     [InlineData("层叠方块游戏", 60, new[] { "层叠方", "块游戏" })]          // Chinese breaks between characters
     [InlineData("Score 分数很高", 100, new[] { "Score 分数", "很高" })]
+    [InlineData("Stratum 10\u00A0×\u00A012", 90, new[] { "Stratum", "10\u00A0×\u00A012" })] // no break at a non-breaking space
     [InlineData("abcdefghij", 40, new[] { "abcd", "efgh", "ij" })]      // one long word is split
     [InlineData("x", 5, new[] { "x" })]                               // a character wider than the box stays whole
     [InlineData("", 100, new[] { "" })]

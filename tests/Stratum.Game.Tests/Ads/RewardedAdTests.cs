@@ -64,6 +64,40 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
+    public void The_countdown_holds_while_the_skip_question_is_open_and_the_question_waits_for_the_player()
+    {
+        using var t = new AdTestHost();
+        t.host.RunFor(1.5);
+        t.Facade.ShowRewardedWithTag("booster_0");
+        t.host.RunFor(2);
+        t.Click(t.Layer.skipButton);
+        t.host.RunFor(AdNetworkProfileDefaults.RewardedSeconds + 5); // well past the video's end
+        Assert.True(t.Layer.confirm.activeSelf);
+        Assert.True(t.Layer.skipButton.gameObject.activeSelf);
+        Assert.False(t.Layer.closeButton.gameObject.activeSelf);
+        Assert.Empty(t.rewarded);
+
+        // Keep watching: the rest of the video still has to be watched for the reward.
+        t.Click(t.Layer.keepWatching);
+        t.host.RunFor(AdNetworkProfileDefaults.RewardedSeconds - 3);
+        Assert.Empty(t.rewarded);
+        t.host.RunFor(1.2);
+        Assert.Equal(["booster_0"], t.rewarded);
+
+        // A skip confirmed after a long pause on the question still gives nothing.
+        t.Click(t.Layer.closeButton);
+        t.host.RunFor(1.5);
+        t.Facade.ShowRewardedWithTag("booster_1");
+        t.host.RunFor(1);
+        t.Click(t.Layer.skipButton);
+        t.host.RunFor(AdNetworkProfileDefaults.RewardedSeconds + 5);
+        t.Click(t.Layer.closeVideo);
+        t.host.RunFor(20);
+        Assert.False(t.Layer.IsFullScreenOpen);
+        Assert.Equal(["booster_0"], t.rewarded);
+    }
+
+    [Fact]
     public void A_request_with_nothing_loaded_says_so_loads_once_and_shows_the_ad_when_it_arrives()
     {
         using var t = new AdTestHost(AdTestHost.Fixed(AdNetworkBehaviour.error));

@@ -105,6 +105,18 @@ public sealed partial class LanguageFileTests : ShellTestHost
         }
     }
 
+    // A board size wrapped between its numbers ("10 ×" / "12") reads as two things; the layout breaks only at plain spaces.
+    [GeneratedRegex("\\d[ \\t]+×|×[ \\t]+\\d")]
+    private static partial Regex BreakableBoardSize();
+
+    [Fact]
+    public void Every_board_size_is_bound_by_non_breaking_spaces_so_it_stays_on_one_line()
+    {
+        var texts = Table("English.xml").Concat(Table("ChineseSimplified.xml")).ToList();
+        Assert.Contains(texts, t => t.Value.Contains("10\u00A0×\u00A012"));
+        Assert.Empty(texts.Where(t => BreakableBoardSize().IsMatch(t.Value)).Select(t => $"{t.Key}: {t.Value}"));
+    }
+
     [Fact]
     public void Every_character_of_both_files_is_in_the_packaged_font()
     {

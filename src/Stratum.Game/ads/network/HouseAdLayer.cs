@@ -6,7 +6,7 @@ namespace Stratum.Ads.Network;
 
 /// <summary>
 /// Draws the local network's house ads in the window, in the game's style: the full-screen rewarded video card
-/// (countdown "reward in N s", a skip that asks first, the close button once the reward is earned), the
+/// (countdown "reward in N s", a skip that asks first and holds the countdown meanwhile, the close button once the reward is earned), the
 /// interstitial card (close button after its countdown) and the banner strip across the bottom (1080 × 169,
 /// the 320 × 50 proportion). While a full-screen ad is open it holds the input and the game waits as it does
 /// when the app loses focus: focus-loss notifications, game time stopped; the ad's countdown runs on real time.
@@ -208,7 +208,9 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
     {
         if (open == null) return;
         if (Input.BackKeyDownFor(this)) Back();
-        if (open == null || countdownDone) return;
+        // The video stands still while the player is asked whether to skip, as a real player does; the
+        // question is the player's to answer, never the countdown's.
+        if (open == null || countdownDone || confirm.activeSelf) return;
         remaining -= Time.unscaledDeltaTime;
         if (remaining > 1e-6)
         {
@@ -219,7 +221,6 @@ public sealed class HouseAdLayer : MonoBehaviour, IHouseAdDisplay
         countdownDone = true;
         var session = open;
         if (session.kind != HouseAdKind.Interstitial) session.Completed();
-        confirm.SetActive(false);
         skipButton.gameObject.SetActive(false);
         closeButton.gameObject.SetActive(true);
         UpdateCountdown();
