@@ -293,10 +293,18 @@ internal sealed class SceneRenderer
     // not every frame; one not drawn for a whole frame is forgotten.
     private Dictionary<TextKey, LaidText> laidNow = new(), laidBefore = new();
 
+    // Glyph runs of dropped layouts, for the next ones: a text that grows or shrinks gets a new layout every frame.
+    private readonly Stack<GlyphRun> spareRuns = new();
+
     /// <summary>Called once a frame before drawing: layouts not used since the last call are dropped.</summary>
     private void AgeTextLayouts()
     {
         (laidNow, laidBefore) = (laidBefore, laidNow);
+        foreach (var dropped in laidNow.Values)
+            foreach (var runs in dropped.Runs)
+                if (runs != null)
+                    foreach (var run in runs)
+                        if (run != null) spareRuns.Push(run);
         laidNow.Clear();
     }
 
@@ -351,7 +359,7 @@ internal sealed class SceneRenderer
             if (r != null && r.Matches(at, outlined, bold)) return r;
         int slot = laid.NextRun[line];
         laid.NextRun[line] = (slot + 1) % RunsPerLine;
-        var run = runs[slot] ??= new GlyphRun(device);
+        var run = runs[slot] ??= spareRuns.TryPop(out var spare) ? spare : new GlyphRun(device);
         run.Record(laid.Font, laid.Lines[line].Text, at, outlined, Math.Max(1f, laid.Size / 24f), bold, Math.Max(1f, laid.Size / 32f));
         return run;
     }
