@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Stratum.Online.Wordfilter;
 
@@ -20,6 +21,18 @@ public static class NameText
             if (!IsInvisible(rune)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The name as the banned-word check reads it: compatibility forms folded (NFKC), so full-width or styled
+    /// letters ("ｆｏｏ", "ℱ") and the full-width "＊" are checked as the plain ones they look like. For the check
+    /// only: the name is stored and shown as typed. A name that cannot be normalised (a lone surrogate) is
+    /// returned as it is.
+    /// </summary>
+    public static string FoldedForCheck(string name)
+    {
+        try { return name.Normalize(NormalizationForm.FormKC); }
+        catch (ArgumentException) { return name; }
     }
 
     private static bool IsInvisible(int rune)

@@ -40,9 +40,10 @@ public sealed class ShareWindowTests(DisplaySession display) : IDisposable
         while (!run.StandardOutput.Contains("summary ", StringComparison.Ordinal) && over.Elapsed < TimeSpan.FromSeconds(150)) Thread.Sleep(200);
         Assert.Contains("summary ", run.StandardOutput);
 
-        // The share button sits under the game-over panel, at the canvas point (540, 1500) from the top-left corner.
+        // The share button sits at the foot of the game-over panel, which is centred on the 1080 × 1920 canvas (y down here).
         // The popup opens a little after the game ends (later on a busy machine): tap until a picture is saved.
-        var (x, y) = Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight).ToWindow(540, 1500);
+        var slot = Stratum.Gameplay.GameScreen.GameOverShareSlot;
+        var (x, y) = Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight).ToWindow(540 + slot.x, 960 - slot.y);
         var folder = Path.Combine(home, "Pictures", PictureSaver.FolderName);
         bool Saved() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.jpg").Length > 0;
         for (var tap = 0; tap < 10 && !Saved(); tap++)

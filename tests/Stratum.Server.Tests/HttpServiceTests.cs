@@ -293,13 +293,19 @@ public class HttpServiceTests
         using var http = new HttpClient { BaseAddress = server.Address };
         var ticket = LoginAndPost(http, "rude", 3);
 
-        foreach (var name in new[] { "Big Shit", "\\u50bb\\u903c\\u73a9\\u5bb6", "\\u200b\\u200b\\u200b" })
+        // Full-width letters are checked as the plain ones they look like.
+        foreach (var name in new[] { "Big Shit", "Big \\uff33\\uff48\\uff49\\uff54", "\\u50bb\\u903c\\u73a9\\u5bb6", "\\u200b\\u200b\\u200b" })
         {
             using var refused = Send(http, WithTicket(Post("/Client/UpdateUserTitleDisplayName", $"{{\"DisplayName\":\"{name}\"}}"), ticket));
             Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
             Assert.Equal((int)BackendErrorCode.NameNotAvailable, ReadError(refused).ErrorCode);
         }
         Assert.Null(Assert.Single(Board(http, ticket)).DisplayName);
+
+        // A harmless full-width name is stored as typed, not folded.
+        using var stored = Send(http, WithTicket(Post("/Client/UpdateUserTitleDisplayName", "{\"DisplayName\":\"\\uff33\\uff54\\uff41\\uff52\"}"), ticket));
+        Assert.Equal(HttpStatusCode.OK, stored.StatusCode);
+        Assert.Equal("Ｓｔａｒ", Assert.Single(Board(http, ticket)).DisplayName);
     }
 
     internal static HttpResponseMessage Send(HttpClient http, HttpRequestMessage request) =>

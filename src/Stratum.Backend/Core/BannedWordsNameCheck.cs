@@ -5,7 +5,7 @@ namespace Stratum.Backend.Core;
 /// <summary>
 /// The game's own name rule on the service side, so a client that skips it cannot store a banned name: a name
 /// is refused when the word filter would mask any of it, when it holds a "*" (what the game refuses as masked),
-/// or when it shows nothing at all.
+/// or when it shows nothing at all; the first two are read with compatibility letters folded, as the game does.
 /// </summary>
 public sealed class BannedWordsNameCheck : INameCheck
 {
@@ -26,8 +26,12 @@ public sealed class BannedWordsNameCheck : INameCheck
     public static BannedWordsNameCheck Shipped => shipped.Value;
 
     // contain() only reads the dictionary (its records are not pooled), so concurrent calls are safe.
-    public bool IsAllowed(string trimmedName) =>
-        !NameText.IsBlank(trimmedName) && !trimmedName.Contains('*') && !filter.contain(trimmedName);
+    public bool IsAllowed(string trimmedName)
+    {
+        if (NameText.IsBlank(trimmedName)) return false;
+        var folded = NameText.FoldedForCheck(trimmedName);
+        return !folded.Contains('*') && !filter.contain(folded);
+    }
 
     private static BannedWordsNameCheck LoadShipped()
     {

@@ -171,7 +171,11 @@ public sealed class GameScreen
     // Layout of the game canvas (canvas pixels, 1080 × 1920, y up).
     private const float TopBarInset = 30, TopBarHeight = 300;
     private const float PauseButtonSize = 150, RestartButtonSize = 120, BoosterSpacing = 300;
-    private const float PopupWidth = 860, PopupHeight = 900, PopupTitleSize = 80;
+    private const float PopupWidth = 860, PopupTitleSize = 80;
+    // The pause and game-over panels keep a row at their foot for the platform's share button.
+    private const float PausePanelHeight = 1000, GameOverPanelHeight = 1060;
+    /// <summary>Where the share button sits in the pause and game-over panels (from the panel's centre), and its size.</summary>
+    public static readonly Vector2 PauseShareSlot = new(0, -350), GameOverShareSlot = new(0, -390), ShareSlotSize = new(MenuButtonWidth, MenuButtonHeight);
     private const float MenuButtonWidth = 560, MenuButtonHeight = 120, MenuButtonFontSize = 54;
     private const float BoardChoiceWidth = 400, BoardChoiceHeight = 260, BoardChoiceX = 230;
 
@@ -214,12 +218,12 @@ public sealed class GameScreen
         };
 
     /// <summary>A popup's shade and titled panel; the panel holds <paramref name="content"/>.</summary>
-    private static RectTransform Popup(Transform canvas, string titleTag, params UINode[] content)
+    private static RectTransform Popup(Transform canvas, string titleTag, float height, params UINode[] content)
     {
         new UINode { Name = "Shade", Stretch = true, Sprite = "ui_shade" }.Build(canvas);
         return new UINode
         {
-            Name = "Panel", Size = new Vector2(PopupWidth, PopupHeight), Sprite = "ui_panel",
+            Name = "Panel", Size = new Vector2(PopupWidth, height), Sprite = "ui_panel",
             Children = [Caption("Title", titleTag, PopupTitleSize, Anchors.Top, new Vector2(0, -90), new Vector2(800, 110), TextColor), .. content],
         }.Build(canvas);
     }
@@ -326,12 +330,12 @@ public sealed class GameScreen
     private void BuildPausePopup()
     {
         pauseCanvas = Canvas.Create("PausePopup", 5);
-        var panel = Popup(pauseCanvas.transform, "txtPause",
-            MenuButton("Resume", "txtResume", new Vector2(0, 200)),
-            MenuButton("Restart", "txtRestart", new Vector2(0, 50)),
-            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -100)),
-            MenuButton("Sound", null, new Vector2(-170, -260), 300),
-            MenuButton("Music", null, new Vector2(170, -260), 300));
+        var panel = Popup(pauseCanvas.transform, "txtPause", PausePanelHeight,
+            MenuButton("Resume", "txtResume", new Vector2(0, 250)),
+            MenuButton("Restart", "txtRestart", new Vector2(0, 100)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -50)),
+            MenuButton("Sound", null, new Vector2(-170, -200), 300),
+            MenuButton("Music", null, new Vector2(170, -200), 300));
         resumeButton = panel.Part("Resume");
         OnPress(resumeButton, () => { sound.OnEventButtonSound(); popups.OnEventPause(false); });
         pauseRestartButton = panel.Part("Restart");
@@ -354,14 +358,14 @@ public sealed class GameScreen
     private void BuildGameOverPopup()
     {
         gameOverCanvas = Canvas.Create("GameOverPopup", 6);
-        var panel = Popup(gameOverCanvas.transform, "txtGameOver",
-            Caption("ScoreCaption", "txtScore", 44, Anchors.Center, new Vector2(0, 250), new Vector2(400, 60), DimText),
-            Value("Score", "0", 110, Anchors.Center, new Vector2(0, 160), new Vector2(600, 130), TextColor),
-            Caption("BestCaption", "txtBest", 44, Anchors.Center, new Vector2(0, 60), new Vector2(400, 60), DimText),
-            Value("Best", "0", 70, Anchors.Center, new Vector2(0, -10), new Vector2(600, 90), Gold),
-            Caption("NewBest", "txtNewBest", 56, Anchors.Center, new Vector2(0, -90), new Vector2(700, 70), Color.FromRgb(0xFF, 0xF2, 0x9A)),
-            MenuButton("Restart", "txtRestart", new Vector2(0, -190)),
-            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -330)));
+        var panel = Popup(gameOverCanvas.transform, "txtGameOver", GameOverPanelHeight,
+            Caption("ScoreCaption", "txtScore", 44, Anchors.Center, new Vector2(0, 330), new Vector2(400, 60), DimText),
+            Value("Score", "0", 110, Anchors.Center, new Vector2(0, 240), new Vector2(600, 130), TextColor),
+            Caption("BestCaption", "txtBest", 44, Anchors.Center, new Vector2(0, 140), new Vector2(400, 60), DimText),
+            Value("Best", "0", 70, Anchors.Center, new Vector2(0, 70), new Vector2(600, 90), Gold),
+            Caption("NewBest", "txtNewBest", 56, Anchors.Center, new Vector2(0, -10), new Vector2(700, 70), Color.FromRgb(0xFF, 0xF2, 0x9A)),
+            MenuButton("Restart", "txtRestart", new Vector2(0, -110)),
+            MenuButton("MainMenu", "txtMainMenu", new Vector2(0, -250)));
         popups.scoreGameOver = panel.Part<Text>("Score");
         popups.bestScoreGameOver = panel.Part<Text>("Best");
         newBestText = panel.Part<Text>("NewBest");

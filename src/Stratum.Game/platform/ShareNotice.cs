@@ -8,7 +8,8 @@ namespace Stratum.Platform;
 /// <summary>
 /// What the desktop shows after a share: the saved picture's path, that the text and link are on the clipboard, and a
 /// button that opens the folder in the file manager. A picture that could not be saved is a short message instead.
-/// The notice hides itself after <see cref="ShowSeconds"/> of game time.
+/// The notice hides itself after <see cref="ShowSeconds"/> of game time, or sooner when the popup it was shared
+/// from closes: it sits above that popup's panel, over the shaded score bar, which the player needs back in play.
 /// </summary>
 public sealed class ShareNotice : MonoBehaviour
 {
@@ -20,6 +21,10 @@ public sealed class ShareNotice : MonoBehaviour
 
     /// <summary>The folder the open button shows.</summary>
     public string folder = "";
+
+    /// <summary>The popups a share is made from (the game-over and pause popups); the notice goes with the one open.</summary>
+    public readonly List<GameObject> sharedFrom = new();
+    private GameObject? shownOver;
 
     private DesktopAndroidBridge? listening;
     private int shownCount;
@@ -52,6 +57,11 @@ public sealed class ShareNotice : MonoBehaviour
     {
         // The bridge can be replaced while the notice is up (tests, a host that attaches its window later).
         if (!ReferenceEquals(listening, AndroidUtil.Bridge)) Listen();
+        if (shownOver != null && !shownOver.activeInHierarchy)
+        {
+            shownOver = null;
+            panel?.SetActive(false);
+        }
     }
 
     protected override void OnDisable()
@@ -83,6 +93,7 @@ public sealed class ShareNotice : MonoBehaviour
         if (message != null) message.text = string.Join("\n", lines);
         openFolderButton?.gameObject.SetActive(outcome.SavedPath != null);
         panel?.SetActive(true);
+        shownOver = sharedFrom.Find(p => p.activeInHierarchy);
         var shown = ++shownCount;
         Timer.Schedule(this, ShowSeconds, () =>
         {

@@ -25,16 +25,17 @@ public static class SharePlatform
         parts.facade = new GameObject("iOSUtil").AddComponent<iOSUtil>();
         parts.banner = ShareBanner.Build(iOSUtil.url);
         parts.notice = ShareNotice.Build();
+        parts.notice.sharedFrom.AddRange([game.gameOverCanvas.gameObject, game.pauseCanvas.gameObject]);
         parts.frameRate = FrameRateOverlay.Build();
-        // Below the game-over panel (860 × 900, centred), and at the foot of the pause panel under the switches.
-        parts.gameOverShare = ShareButton(game.gameOverCanvas.transform, new Vector2(0, -540), new Vector2(460, 120));
-        parts.pauseShare = ShareButton(game.pauseCanvas.transform.Find("Panel")!, new Vector2(0, -385), new Vector2(640, 96));
+        // In the row each panel keeps for it at its foot.
+        parts.gameOverShare = ShareButton(game.gameOverCanvas.transform.Find("Panel")!, GameScreen.GameOverShareSlot);
+        parts.pauseShare = ShareButton(game.pauseCanvas.transform.Find("Panel")!, GameScreen.PauseShareSlot);
         return parts;
     }
 
-    private static Button ShareButton(Transform parent, Vector2 position, Vector2 size)
+    private static Button ShareButton(Transform parent, Vector2 position)
     {
-        var button = UINode.LabelledButton("Share", Anchors.Center, position, size, ShellArt.ButtonGreen, "txtShare", 50).Build(parent).GetComponent<Button>()!;
+        var button = UINode.LabelledButton("Share", Anchors.Center, position, GameScreen.ShareSlotSize, ShellArt.ButtonGreen, "txtShare", 50).Build(parent).GetComponent<Button>()!;
         button.onClick.AddListener(() =>
         {
             if (!InputManager.canInput(0.25f)) return;

@@ -83,34 +83,6 @@ public sealed class ShellScreens
         TextColor = ShellArt.TextColor, Bold = true, BestFit = true,
     };
 
-    /// <summary>A round close button.</summary>
-    private static UINode CloseButton(Vector2 anchor, Vector2 offset, float size) => new()
-    {
-        Name = "Close", Anchor = anchor, Offset = offset, Size = new Vector2(size, size), Sprite = ShellArt.Close, Button = true,
-    };
-
-    /// <summary>A sliced button whose centred label code fills (or its tag's caption); further parts after the label.</summary>
-    private static UINode LabelledButton(string name, Vector2 offset, Vector2 size, string sprite, string? tag = null, Vector2? anchor = null,
-        bool labelShown = true, params UINode[] parts) => new()
-    {
-        Name = name, Anchor = anchor ?? Anchors.Center, Offset = offset, Size = size, Sprite = sprite, Button = true,
-        Children = [UINode.Label("Label", tag, size - new Vector2(40, 16), 52) with { Active = labelShown }, .. parts],
-    };
-
-    /// <summary>A plain text of the shell (best fit).</summary>
-    private static UINode Words(string name, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, string? tag = null) => new()
-    {
-        Name = name, Anchor = anchor, Offset = offset, Size = size, FontSize = fontSize, TextColor = color, Alignment = alignment,
-        Bold = bold, BestFit = true, Caption = tag, Text = tag == null ? "" : null,
-    };
-
-    /// <summary>An image without touches.</summary>
-    private static UINode Picture(string name, string sprite, Vector2 anchor, Vector2 offset, Vector2 size, bool active = true) => new()
-    {
-        Name = name, Sprite = sprite, Anchor = anchor, Offset = offset, Size = size, Raycast = false, Active = active,
-    };
-
     private GameObject BuildSettings(Transform canvasRoot)
     {
         var root = UIBuild.Dialog(canvasRoot, UIController.SettingsName, SettingsPanel, out var panel);
@@ -126,13 +98,13 @@ public sealed class ShellScreens
         UINode[] content =
         [
             Title("txtSettings", Anchors.Center, new Vector2(0, 600), new Vector2(700, 110), 72),
-            CloseButton(Anchors.Center, new Vector2(385, 635), 96),
+            UINode.IconButton("Close", Anchors.Center, new Vector2(385, 635), 96, ShellArt.Close),
             .. switches.Select((row, i) => SwitchRow(row.name, row.tag, row.icon, SwitchRowsY[i])),
             SettingsButton("Language", LanguageRowY, "txtLanguage", 300, 360,
-                Picture("Icon", ShellArt.IconGlobe, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
+                UINode.Picture("Icon", ShellArt.IconGlobe, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
             SettingsButton("AdChoices", ConsentRowY, "txtConsentSetting", 300, 360,
-                Picture("Icon", ShellArt.Check, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
-            Words("Version", Anchors.Center, new Vector2(0, VersionY), new Vector2(700, 60), 34, ShellArt.DimText) with { Text = "Stratum " + Application.version },
+                UINode.Picture("Icon", ShellArt.Check, Anchors.Left, new Vector2(70, 0), new Vector2(72, 72))),
+            UINode.Words("Version", Anchors.Center, new Vector2(0, VersionY), new Vector2(700, 60), 34, ShellArt.DimText) with { Text = "Stratum " + Application.version },
         ];
         foreach (var node in content) node.Build(panel);
 
@@ -156,24 +128,31 @@ public sealed class ShellScreens
             Name = name, Offset = new Vector2(0, y), Size = new Vector2(SettingsRowWidth, SwitchRowHeight),
             Children =
             [
-                Picture("Icon", icon, Anchors.Left, new Vector2(60, 0), new Vector2(80, 80)),
-                Words("Label", Anchors.Left, new Vector2(330, 0), new Vector2(420, 100), 50, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: tag),
+                UINode.Picture("Icon", icon, Anchors.Left, new Vector2(60, 0), new Vector2(80, 80)),
+                UINode.Words("Label", Anchors.Left, new Vector2(330, 0), new Vector2(420, 100), 50, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: tag),
                 new UINode
                 {
                     Name = "Switch", Anchor = Anchors.Right, Offset = new Vector2(-110, 0), Size = new Vector2(190, 90), Sprite = ShellArt.Track,
-                    Children = [Picture("Knob", ShellArt.Knob, Anchors.Center, Vector2.zero, new Vector2(80, 80))],
+                    Children = [UINode.Picture("Knob", ShellArt.Knob, Anchors.Center, Vector2.zero, new Vector2(80, 80))],
                 },
             ],
         };
 
         // A wide grey button: an unused label, then the row's parts, its caption on the left and its state on the right.
-        static UINode SettingsButton(string name, float y, string tag, float captionX, float captionWidth, params UINode[] parts) =>
-            LabelledButton(name, new Vector2(0, y), new Vector2(SettingsRowWidth, SettingsButtonHeight), ShellArt.ButtonGray, labelShown: false, parts:
-            [
-                .. parts,
-                Words("Caption", Anchors.Left, new Vector2(captionX, 0), new Vector2(captionWidth, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: tag),
-                Words("Current", Anchors.Right, new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight),
-            ]);
+        static UINode SettingsButton(string name, float y, string tag, float captionX, float captionWidth, UINode icon)
+        {
+            var button = UINode.LabelledButton(name, Anchors.Center, new Vector2(0, y), new Vector2(SettingsRowWidth, SettingsButtonHeight), ShellArt.ButtonGray, null);
+            return button with
+            {
+                Children =
+                [
+                    button.Children[0] with { Active = false },
+                    icon,
+                    UINode.Words("Caption", Anchors.Left, new Vector2(captionX, 0), new Vector2(captionWidth, 90), 48, ShellArt.TextColor, TextAnchor.MiddleLeft, tag: tag),
+                    UINode.Words("Current", Anchors.Right, new Vector2(-190, 0), new Vector2(320, 90), 46, ShellArt.Accent, TextAnchor.MiddleRight),
+                ],
+            };
+        }
 
         Toggle Switch(RectTransform parent, string row, Action operation)
         {
@@ -199,10 +178,9 @@ public sealed class ShellScreens
         UINode[] content =
         [
             Title("txtSelectLanguage", Anchors.Top, new Vector2(0, -100), new Vector2(620, 110), 64),
-            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 96),
-            .. list.Select((language, i) => LabelledButton("Language_" + language.languageCode, new Vector2(0, LanguageListTop - i * LanguageRowStep),
-                new Vector2(660, 130), ShellArt.Button, anchor: Anchors.Top,
-                parts: Picture("Check", ShellArt.Check, Anchors.Right, new Vector2(-60, 0), new Vector2(72, 72)))),
+            UINode.IconButton("Close", Anchors.TopRight, new Vector2(-70, -70), 96, ShellArt.Close),
+            .. list.Select((language, i) => UINode.LabelledButton("Language_" + language.languageCode, Anchors.Top, new Vector2(0, LanguageListTop - i * LanguageRowStep),
+                new Vector2(660, 130), ShellArt.Button, null).WithParts(UINode.Picture("Check", ShellArt.Check, Anchors.Right, new Vector2(-60, 0), new Vector2(72, 72)))),
         ];
         foreach (var node in content) node.Build(panel);
         languageClose = panel.Part<Button>("Close");
@@ -226,12 +204,12 @@ public sealed class ShellScreens
         message = root.gameObject.AddComponent<CommonMessageScreen>();
         UINode[] content =
         [
-            Words("Title", Anchors.Center, new Vector2(0, 270), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true),
-            Words("Description", Anchors.Center, new Vector2(0, 50), new Vector2(760, 280), 46, ShellArt.DimText),
-            LabelledButton("Confirm", new Vector2(0, DialogButtonY), new Vector2(420, DialogButtonHeight), ShellArt.ButtonGreen),
-            LabelledButton("Positive", new Vector2(-200, DialogButtonY), new Vector2(360, DialogButtonHeight), ShellArt.Button),
-            LabelledButton("Negative", new Vector2(200, DialogButtonY), new Vector2(360, DialogButtonHeight), ShellArt.ButtonGray),
-            CloseButton(Anchors.Center, new Vector2(375, 315), 90),
+            UINode.Words("Title", Anchors.Center, new Vector2(0, 270), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true),
+            UINode.Words("Description", Anchors.Center, new Vector2(0, 50), new Vector2(760, 280), 46, ShellArt.DimText),
+            UINode.LabelledButton("Confirm", Anchors.Center, new Vector2(0, DialogButtonY), new Vector2(420, DialogButtonHeight), ShellArt.ButtonGreen, null),
+            UINode.LabelledButton("Positive", Anchors.Center, new Vector2(-200, DialogButtonY), new Vector2(360, DialogButtonHeight), ShellArt.Button, null),
+            UINode.LabelledButton("Negative", Anchors.Center, new Vector2(200, DialogButtonY), new Vector2(360, DialogButtonHeight), ShellArt.ButtonGray, null),
+            UINode.IconButton("Close", Anchors.Center, new Vector2(375, 315), 90, ShellArt.Close),
         ];
         foreach (var node in content) node.Build(panel);
         message.txtTitle = panel.Part<Text>("Title");
@@ -269,20 +247,20 @@ public sealed class ShellScreens
         UINode[] content =
         [
             Title("txtDailyReward", Anchors.Top, new Vector2(0, -100), new Vector2(760, 110), 68),
-            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 90),
+            UINode.IconButton("Close", Anchors.TopRight, new Vector2(-70, -70), 90, ShellArt.Close),
             .. Enumerable.Range(0, DayPanelCount).Select(i => new UINode
             {
                 Name = "Day" + (i + 1), Offset = new Vector2(left + i * stride, 30), Size = dayBox, Sprite = ShellArt.DayPanel, Raycast = false,
                 Children =
                 [
-                    Picture("CollectedBorder", ShellArt.DayBorder, Anchors.Center, Vector2.zero, dayBox),
-                    Words("Day", Anchors.Top, new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true),
-                    Picture("GemsRewardPlacement", ShellArt.Gem, Anchors.Center, new Vector2(0, 4), new Vector2(84, 84)),
-                    Words("Reward", Anchors.Bottom, new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true),
-                    Picture("Checkmark", ShellArt.DayCheck, Anchors.Center, new Vector2(42, -26), new Vector2(64, 64)),
+                    UINode.Picture("CollectedBorder", ShellArt.DayBorder, Anchors.Center, Vector2.zero, dayBox),
+                    UINode.Words("Day", Anchors.Top, new Vector2(0, -42), new Vector2(DayPanelWidth - 16, 56), 38, ShellArt.TextColor, bold: true),
+                    UINode.Picture("GemsRewardPlacement", ShellArt.Gem, Anchors.Center, new Vector2(0, 4), new Vector2(84, 84)),
+                    UINode.Words("Reward", Anchors.Bottom, new Vector2(0, 52), new Vector2(DayPanelWidth - 16, 64), 50, ShellArt.Accent, bold: true),
+                    UINode.Picture("Checkmark", ShellArt.DayCheck, Anchors.Center, new Vector2(42, -26), new Vector2(64, 64)),
                 ],
             }),
-            LabelledButton("Continue", new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue", Anchors.Bottom),
+            UINode.LabelledButton("Continue", Anchors.Bottom, new Vector2(0, 120), new Vector2(460, 130), ShellArt.ButtonGreen, "txtContinue"),
         ];
         foreach (var node in content) node.Build(panel);
         dailyClose = panel.Part<Button>("Close");
@@ -316,12 +294,12 @@ public sealed class ShellScreens
         toolUse = root.gameObject.AddComponent<ToolUseQueryScript>();
         UINode[] content =
         [
-            Words("Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true),
-            Words("Content", Anchors.Top, new Vector2(0, -280), new Vector2(780, 200), 46, ShellArt.DimText),
-            CloseButton(Anchors.TopRight, new Vector2(-70, -70), 90),
-            LabelledButton("Video", new Vector2(0, ToolVideoY), ToolButton, ShellArt.ButtonGreen, "txtWatchVideo", Anchors.Bottom),
-            LabelledButton("Gems", new Vector2(0, ToolGemsY), ToolButton, ShellArt.Button, anchor: Anchors.Bottom,
-                parts: Picture("GemsIcon", ShellArt.Gem, Anchors.Left, new Vector2(90, 0), new Vector2(92, 92))),
+            UINode.Words("Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 110), 64, ShellArt.TextColor, bold: true),
+            UINode.Words("Content", Anchors.Top, new Vector2(0, -280), new Vector2(780, 200), 46, ShellArt.DimText),
+            UINode.IconButton("Close", Anchors.TopRight, new Vector2(-70, -70), 90, ShellArt.Close),
+            UINode.LabelledButton("Video", Anchors.Bottom, new Vector2(0, ToolVideoY), ToolButton, ShellArt.ButtonGreen, "txtWatchVideo"),
+            UINode.LabelledButton("Gems", Anchors.Bottom, new Vector2(0, ToolGemsY), ToolButton, ShellArt.Button, null)
+                .WithParts(UINode.Picture("GemsIcon", ShellArt.Gem, Anchors.Left, new Vector2(90, 0), new Vector2(92, 92))),
         ];
         foreach (var node in content) node.Build(panel);
         toolUse.txtTitle = panel.Part<Text>("Title");
@@ -347,9 +325,9 @@ public sealed class ShellScreens
         var alert = root.gameObject.AddComponent<AlertTipsScript>();
         UINode[] content =
         [
-            Words("Tips", Anchors.Center, new Vector2(0, 90), new Vector2(760, 300), 46, ShellArt.TextColor),
-            LabelledButton("Yes", new Vector2(190, AlertButtonY), new Vector2(340, DialogButtonHeight), ShellArt.ButtonGreen),
-            LabelledButton("No", new Vector2(-190, AlertButtonY), new Vector2(340, DialogButtonHeight), ShellArt.ButtonGray),
+            UINode.Words("Tips", Anchors.Center, new Vector2(0, 90), new Vector2(760, 300), 46, ShellArt.TextColor),
+            UINode.LabelledButton("Yes", Anchors.Center, new Vector2(190, AlertButtonY), new Vector2(340, DialogButtonHeight), ShellArt.ButtonGreen, null),
+            UINode.LabelledButton("No", Anchors.Center, new Vector2(-190, AlertButtonY), new Vector2(340, DialogButtonHeight), ShellArt.ButtonGray, null),
         ];
         foreach (var node in content) node.Build(panel);
         alert.txtTips = panel.Part<Text>("Tips");
@@ -372,8 +350,8 @@ public sealed class ShellScreens
             Name = "LoadingTips", Stretch = true, Sprite = ShellArt.Shade,
             Children =
             [
-                Picture("Spinner", ShellArt.Spinner, Anchors.Center, new Vector2(0, 60), new Vector2(160, 160)),
-                Words("Text", Anchors.Center, new Vector2(0, -90), new Vector2(700, 90), 48, ShellArt.TextColor, tag: "txtLoading"),
+                UINode.Picture("Spinner", ShellArt.Spinner, Anchors.Center, new Vector2(0, 60), new Vector2(160, 160)),
+                UINode.Words("Text", Anchors.Center, new Vector2(0, -90), new Vector2(700, 90), 48, ShellArt.TextColor, tag: "txtLoading"),
             ],
         }.Build(canvasRoot);
         root.Part("Spinner").AddComponent<Spin>();
@@ -389,7 +367,7 @@ public sealed class ShellScreens
         var content = new UINode
         {
             Name = "TipContent", Size = new Vector2(760, 170), Sprite = ShellArt.Bubble, Raycast = false,
-            Children = [Words("Text", Anchors.Center, Vector2.zero, new Vector2(700, 140), 42, ShellArt.PanelColor)],
+            Children = [UINode.Words("Text", Anchors.Center, Vector2.zero, new Vector2(700, 140), 42, ShellArt.PanelColor)],
         }.Build(root);
         view.tipContent = content;
         view.txtTip = content.Part<Text>("Text");
@@ -399,7 +377,7 @@ public sealed class ShellScreens
 
     private static FlowingTipsScript BuildFlowingTips(Transform canvasRoot)
     {
-        var text = Words("FlowingTips", Anchors.Center, Vector2.zero, new Vector2(900, 100), 54, Color.black, bold: true).Build(canvasRoot).GetComponent<Text>()!;
+        var text = UINode.Words("FlowingTips", Anchors.Center, Vector2.zero, new Vector2(900, 100), 54, Color.black, bold: true).Build(canvasRoot).GetComponent<Text>()!;
         text.outlineColor = new Color(1, 1, 1, 0.8f);
         var tips = text.gameObject.AddComponent<FlowingTipsScript>();
         text.gameObject.SetActive(false);
@@ -416,9 +394,9 @@ public sealed class ShellScreens
         var group = button.gameObject.AddComponent<CanvasGroup>();
         UINode[] parts =
         [
-            Picture("GemsIcon", ShellArt.Gem, Anchors.Left, new Vector2(62, 0), new Vector2(92, 92)),
-            Picture("Idle_multicolor", ShellArt.Sparkle, Anchors.Left, new Vector2(90, 30), new Vector2(40, 40), active: false),
-            Words("Balance", Anchors.Left, new Vector2(222, 0), new Vector2(210, 80), 52, ShellArt.TextColor, bold: true),
+            UINode.Picture("GemsIcon", ShellArt.Gem, Anchors.Left, new Vector2(62, 0), new Vector2(92, 92)),
+            UINode.Picture("Idle_multicolor", ShellArt.Sparkle, Anchors.Left, new Vector2(90, 30), new Vector2(40, 40)) with { Active = false },
+            UINode.Words("Balance", Anchors.Left, new Vector2(222, 0), new Vector2(210, 80), 52, ShellArt.TextColor, bold: true),
         ];
         foreach (var part in parts) part.Build(button);
         var display = button.gameObject.AddComponent<CurrencyDisplay>();
@@ -435,9 +413,9 @@ public sealed class ShellScreens
     {
         var canvas = Canvas.Create("ToastCanvas", ToastOrder);
         var toastObject = UIBuild.Stretch(canvas.transform, "Toast");
-        var background = Picture("Background", ShellArt.Pill, Anchors.Bottom, new Vector2(0, 260), new Vector2(600, 110)).Build(toastObject);
+        var background = UINode.Picture("Background", ShellArt.Pill, Anchors.Bottom, new Vector2(0, 260), new Vector2(600, 110)).Build(toastObject);
         background.gameObject.AddComponent<CanvasGroup>();
-        var text = (Words("Message", Anchors.Center, Vector2.zero, new Vector2(960, 90), 44, ShellArt.TextColor) with { BestFit = false }).Build(background).GetComponent<Text>()!;
+        var text = (UINode.Words("Message", Anchors.Center, Vector2.zero, new Vector2(960, 90), 44, ShellArt.TextColor) with { BestFit = false }).Build(background).GetComponent<Text>()!;
         text.wrap = false;
         var toast = toastObject.gameObject.AddComponent<Toast>();
         toast.backgroundTransform = background;

@@ -139,6 +139,9 @@ public sealed record UINode
         Children = [Label("Label", tag, size - new Vector2(40, 16), fontSize)],
     };
 
+    /// <summary>This node with <paramref name="parts"/> added after its children.</summary>
+    public UINode WithParts(params UINode[] parts) => this with { Children = [.. Children, .. parts] };
+
     /// <summary>A square button of one icon (no label).</summary>
     public static UINode IconButton(string name, Vector2 anchor, Vector2 offset, float size, string sprite) => new()
     {

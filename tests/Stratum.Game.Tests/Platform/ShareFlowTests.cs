@@ -144,6 +144,46 @@ public sealed class ShareNoticeTests : ShellTestHost
 
 
     [Fact]
+    public void The_share_buttons_sit_inside_their_panels_clear_of_the_other_buttons_and_the_notice_clear_of_both()
+    {
+        const float Margin = 40;
+        var notice = ((RectTransform)app.platform.notice.panel!.transform).GetCanvasRect();
+        foreach (var (popup, share) in new[] { (app.game.gameOverCanvas.gameObject, app.platform.gameOverShare), (app.game.pauseCanvas.gameObject, app.platform.pauseShare) })
+        {
+            popup.SetActive(true);
+            var panel = (RectTransform)popup.transform.Find("Panel")!;
+            var box = panel.GetCanvasRect();
+            var button = ((RectTransform)share.transform).GetCanvasRect();
+            Assert.True(button.xMin >= box.xMin + Margin && button.xMax <= box.xMax - Margin && button.yMin >= box.yMin + Margin && button.yMax <= box.yMax - Margin,
+                $"{popup.name}: the share button {button} is not inside its panel {box} with {Margin} px to spare");
+            foreach (var other in panel.GetComponentsInChildren<Button>().Where(b => b != share))
+                Assert.False(((RectTransform)other.transform).GetCanvasRect().Overlaps(button), $"{popup.name}: the share button overlaps {other.name}");
+            Assert.False(notice.Overlaps(box), $"the share notice {notice} covers the {popup.name} panel {box}");
+            popup.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void The_notice_goes_with_the_popup_it_was_shared_from_so_it_never_covers_the_score_bar_in_play()
+    {
+        app.game.popups.OnEventStart();
+        host.RunFor(0.5);
+        app.game.popups.OnEventPause(true);
+        host.RunFor(0.3);
+        host.Click(app.platform.pauseShare.gameObject);
+        host.RunFor(0.3);
+        var notice = app.platform.notice;
+        Assert.True(notice.panel!.activeSelf);
+        host.RunFor(1);
+        Assert.True(notice.panel.activeSelf); // it waits while the popup is open
+
+        app.game.popups.OnEventPause(false);
+        host.RunFor(0.1);
+        Assert.False(app.game.pauseCanvas.gameObject.activeSelf);
+        Assert.False(notice.panel.activeSelf);
+    }
+
+    [Fact]
     public void After_a_share_the_notice_shows_the_saved_path_and_its_button_opens_the_folder()
     {
         app.game.popups.OnEventStart();

@@ -50,7 +50,8 @@ public sealed class InputDisplayName : MonoBehaviour
             UIController.Instance?.ShowAlertTip(OnlineText.Get(OnlineText.NicknameFilterMissing));
             return;
         }
-        var masked = filter.replace(name);
+        // The check reads full-width and styled letters as the plain ones they look like; the name goes on as typed.
+        var masked = filter.replace(NameText.FoldedForCheck(name));
         if (masked.Length == 0)
         {
             Toast.ShowMessage(OnlineText.Get(OnlineText.EnterNickname), 1.5f);
@@ -68,7 +69,7 @@ public sealed class InputDisplayName : MonoBehaviour
         }
         gameObject.SetActive(false);
         confirmDisplayName?.gameObject.SetActive(true);
-        confirmDisplayName?.setInputName(masked);
+        confirmDisplayName?.setInputName(name);
     }
 
     // "jar://" addresses the packaged assets; anything else is a plain file.
