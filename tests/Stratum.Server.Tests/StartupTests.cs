@@ -13,7 +13,7 @@ public class StartupTests
     public void The_port_answers_while_the_indexes_load_readiness_waits_for_them_and_statistics_calls_get_503_with_Retry_After()
     {
         using var loads = new ManualResetEventSlim();
-        using var server = RunningServer.Start("sqlite", store => HeldLoadsStore.Wrap(store, loads));
+        using var server = RunningServer.Start("sqlite", store => ProbedStore.HoldingLoads(store, loads));
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
         try
         {
