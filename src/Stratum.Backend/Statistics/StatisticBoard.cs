@@ -161,8 +161,13 @@ public sealed class StatisticBoard
             {
                 // A closed version never changes: one load serves every reader, and it runs outside the gate.
                 var closed = record.Version;
-                load = new Lazy<Task<IRankReader>>(async () => new ClosedRanks(await store.LoadStatisticVersionAsync(name, closed).ConfigureAwait(false)),
-                    LazyThreadSafetyMode.ExecutionAndPublication);
+                load = new Lazy<Task<IRankReader>>(async () =>
+                {
+                    var timer = System.Diagnostics.Stopwatch.StartNew();
+                    var ranks = new ClosedRanks(await store.LoadStatisticVersionAsync(name, closed).ConfigureAwait(false));
+                    logger.LogInformation("Loaded closed {Statistic} version {Version}: {Rows} rows in {Ms} ms", name, closed, ranks.Count, timer.ElapsedMilliseconds);
+                    return ranks;
+                }, LazyThreadSafetyMode.ExecutionAndPublication);
                 Archive(s, record.Version, load);
             }
         }
