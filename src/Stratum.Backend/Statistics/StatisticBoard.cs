@@ -26,13 +26,14 @@ public sealed class StatisticBoard
     // Closed versions kept per statistic, the least recently read dropped first; a loaded one costs 20 bytes a row.
     private const int ArchivedIndexesKept = 4;
 
-    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history, RankIndex? index)
+    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history)
     {
         public readonly object Gate = new();
         public readonly StatisticDefinition Definition = definition;
         public readonly List<StatisticVersionRecord> History = history;
         public StatisticVersionRecord Current = history[^1];
-        public RankIndex? CurrentIndex = index;
+        // Null until BuildIndexes has loaded it (and always with shared ranks).
+        public RankIndex? CurrentIndex;
         public readonly Dictionary<int, Lazy<Task<IRankReader>>> Archived = [];
         // Least recently read first.
         public readonly List<int> ArchivedOrder = [];
@@ -60,7 +61,7 @@ public sealed class StatisticBoard
                 history.Add(first);
             }
             shared?.Reader(d.Name, history[^1].Version);
-            states[d.Name] = new State(d, history, null);
+            states[d.Name] = new State(d, history);
         }
     }
 
@@ -152,12 +153,7 @@ public sealed class StatisticBoard
         Lazy<Task<IRankReader>>? load;
         lock (s.Gate)
         {
-            if (s.Archived.TryGetValue(record.Version, out load))
-            {
-                s.ArchivedOrder.Remove(record.Version);
-                s.ArchivedOrder.Add(record.Version);
-            }
-            else
+            if (!s.Archived.TryGetValue(record.Version, out load))
             {
                 // A closed version never changes: one load serves every reader, and it runs outside the gate.
                 var closed = record.Version;
@@ -168,8 +164,9 @@ public sealed class StatisticBoard
                     logger.LogInformation("Loaded closed {Statistic} version {Version}: {Rows} rows in {Ms} ms", name, closed, ranks.Count, timer.ElapsedMilliseconds);
                     return ranks;
                 }, LazyThreadSafetyMode.ExecutionAndPublication);
-                Archive(s, record.Version, load);
             }
+            // Also marks it the most recently read.
+            Archive(s, record.Version, load);
         }
         IRankReader index;
         try

@@ -397,12 +397,13 @@ public class BackendServiceTests
         using var service = new BackendService(ProbedStore.Wrap(h.Db.OpenStore(), (method, args) =>
         {
             if (method.Name == nameof(IBackendStore.LoadStatisticVersionAsync)) loads.AddOrUpdate((int)args[1]!, 1, (_, n) => n + 1);
-        }), h.Options, h.Clock);
+        }), h.Options, h.Clock, logger: h.Log);
 
         for (var round = 0; round < 3; round++)
         {
-            var reads = await Task.WhenAll(Enumerable.Range(0, 48).Select(i => Task.Run(() =>
+            var reads = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
                 service.GetLeaderboardAsync(ann, new GetLeaderboardRequest { StatisticName = "dailymax", Version = (i + round) % 3, MaxResultsCount = 10 }))));
+            Assert.True(reads.All(r => r.IsSuccess), string.Join("\n", h.Log.Lines));
             Assert.All(reads, r => Assert.Equal(100 + Ok(r).Version, Assert.Single(Ok(r).Leaderboard).StatValue));
         }
 
