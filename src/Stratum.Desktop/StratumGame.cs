@@ -252,8 +252,7 @@ internal sealed class StratumGame : Game
         if (width <= 0 || height <= 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(BarColor);
-        renderer.Render(host.World, Letterbox.Fit(width, height));
+        renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         buildTicks += renderer.LastBuildTicks;
     }
@@ -277,8 +276,7 @@ internal sealed class StratumGame : Game
         offscreenThisFrame = true;
         try
         {
-            GraphicsDevice.Clear(BarColor);
-            renderer.Render(host.World, Letterbox.Fit(width, height));
+            renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         }
         finally { GraphicsDevice.SetRenderTargets(previous); }
         return frame;
