@@ -29,9 +29,10 @@ public static class BackendHost
     /// <summary>
     /// The configured, not yet started application. <paramref name="configureServices"/> runs before the
     /// defaults are added, so a caller can supply its own <see cref="IClock"/> or <see cref="INameCheck"/>.
-    /// The service core is started (store opened, indexes rebuilt) before this returns, unless the store is
-    /// unreachable: then it is retried in the background. Throws <see cref="ServerStartException"/> for a bad
-    /// setting or a store that can never serve.
+    /// The service core is opened (store reached and checked, owner lease taken) before this returns, unless the
+    /// store is unreachable: then it is retried in the background. The rank indexes load in the background, so
+    /// the port opens at once and readiness says when they are in. Throws <see cref="ServerStartException"/> for a
+    /// bad setting or a store that can never serve.
     /// </summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices = null)
     {
@@ -78,7 +79,7 @@ public static class BackendHost
             var ranks = string.IsNullOrWhiteSpace(redis) ? null
                 : new RedisRanks(redis, serverOptions.RedisKeyPrefix, sp.GetRequiredService<ILogger<RedisRanks>>());
             return new BackendService(store, sp.GetRequiredService<IOptions<BackendOptions>>().Value, sp.GetRequiredService<IClock>(),
-                sp.GetRequiredService<INameCheck>(), sp.GetRequiredService<ILogger<BackendService>>(), ranks);
+                sp.GetRequiredService<INameCheck>(), sp.GetRequiredService<ILogger<BackendService>>(), ranks, indexInBackground: true);
         }, sp.GetRequiredService<ILogger<BackendServiceHolder>>()));
         // Request counts and durations from ASP.NET Core's and Kestrel's own meters, exported in Prometheus text form.
         builder.Services.AddOpenTelemetry().WithMetrics(m => m
@@ -134,6 +135,13 @@ public static class BackendHost
     private static void StartService(WebApplication app, ILogger log)
     {
         var holder = app.Services.GetRequiredService<BackendServiceHolder>();
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        holder.Fatal = e =>
+        {
+            log.LogCritical("Back-end cannot start: {Message}", BackendServiceHolder.FirstLine(e.Message));
+            Environment.ExitCode = 1;
+            lifetime.StopApplication();
+        };
         bool started;
         try
         {
@@ -147,14 +155,7 @@ public static class BackendHost
         {
             throw new ServerStartException(BackendServiceHolder.FirstLine(e.Message), 1);
         }
-        if (started) return;
-        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
-        holder.RetryInBackground(e =>
-        {
-            log.LogCritical("Back-end cannot start: {Message}", BackendServiceHolder.FirstLine(e.Message));
-            Environment.ExitCode = 1;
-            lifetime.StopApplication();
-        });
+        if (!started) holder.RetryInBackground();
     }
 
     private static ForwardedHeadersOptions ForwardedHeaders(ServerOptions o)
@@ -218,6 +219,7 @@ public static class BackendHost
             Task.FromResult(holder.Service switch
             {
                 null => HealthCheckResult.Unhealthy("starting: the store has not been reached yet"),
+                var s when !s.Indexed.IsCompletedSuccessfully => HealthCheckResult.Unhealthy("starting: the rank indexes are loading"),
                 var s when !s.IsStoreReachable() => HealthCheckResult.Unhealthy("the store does not answer"),
                 _ => HealthCheckResult.Healthy(),
             });

@@ -5,7 +5,8 @@ namespace Stratum.Server;
 /// <summary>
 /// The service core once it has started. The first start is tried while the host is built; when the store is
 /// unreachable then, it is retried in the background with growing pauses while the server answers 503 and
-/// reports itself not ready. A fault that retrying cannot mend (a bad identity key) stops the server.
+/// reports itself not ready. A fault that retrying cannot mend (a bad identity key, rows the index refuses)
+/// stops the server.
 /// </summary>
 public sealed class BackendServiceHolder : IDisposable
 {
@@ -27,6 +28,9 @@ public sealed class BackendServiceHolder : IDisposable
     /// <summary>The running service, or null while the store has not been reached yet.</summary>
     public BackendService? Service => service;
 
+    /// <summary>Called (once, from any thread) when the service can never serve: a background start or index load met a fault that is not an outage.</summary>
+    public Action<Exception> Fatal { get; set; } = _ => { };
+
     /// <summary>
     /// One start attempt. True when started; false after a store outage (logged in one line). Any other
     /// failure propagates: it is a setting or the store's content, and retrying would not change it.
@@ -42,6 +46,8 @@ public sealed class BackendServiceHolder : IDisposable
                 return true;
             }
             service = started;
+            started.Indexed.ContinueWith(t => Fatal(t.Exception!.GetBaseException()), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             if (attempts > 0) logger.LogInformation("Back-end store reached after {Attempts} failed attempts", attempts);
             return true;
         }
@@ -53,8 +59,8 @@ public sealed class BackendServiceHolder : IDisposable
         }
     }
 
-    /// <summary>Retries <see cref="TryStart"/> in the background until it succeeds; a fault that is not an outage calls <paramref name="fatal"/>.</summary>
-    public void RetryInBackground(Action<Exception> fatal)
+    /// <summary>Retries <see cref="TryStart"/> in the background until it succeeds; a fault that is not an outage calls <see cref="Fatal"/>.</summary>
+    public void RetryInBackground()
     {
         var token = stopping.Token;
         _ = Task.Run(async () =>
@@ -73,7 +79,7 @@ public sealed class BackendServiceHolder : IDisposable
                 }
                 catch (Exception e)
                 {
-                    fatal(e);
+                    Fatal(e);
                     return;
                 }
                 pause = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, pause.Ticks * 2));

@@ -19,11 +19,13 @@ using Stratum.Backend.Storage;
 //
 //   dotnet run -c Release --project tools/Stratum.BackendLoad -- --store sqlite|postgres|postgres+redis
 //       [--players 1000000] [--active 5000] [--seconds 20] [--concurrency 32] [--via core|http|both]
-//       [--servers 2] [--postgres "<connection string>"] [--redis 127.0.0.1:6379]
+//       [--servers 2] [--postgres "<connection string>"] [--redis 127.0.0.1:6379] [--sqlite-seed FILE]
 //   dotnet run -c Release --project tools/Stratum.BackendLoad -- --target http://127.0.0.1:5080,http://127.0.0.1:5081
 //
 // --servers starts that many server processes on the same stores (more than one needs postgres+redis) and
 // spreads the clients over them; --target measures servers that are already running (no seeding).
+// --sqlite-seed keeps the seeded SQLite file there on the first run; later runs copy it instead of seeding
+// (it holds the players only: every run still logs in fresh active players on its own copy).
 // PostgreSQL: the connection string (or STRATUM_LOAD_POSTGRES) must allow CREATE SCHEMA; a fresh schema
 // is used and dropped at the end, and the Redis keys get a fresh prefix that is deleted at the end.
 
@@ -51,15 +53,23 @@ using (var service = new BackendService(target.Open(), backend))
 }
 var random = new Random(12345);
 var seedTimer = Stopwatch.StartNew();
-using (var store = target.Open())
+if (target.RestoreSeed(options.SqliteSeed))
 {
-    store.Initialize();
-    store.BulkSeed(Enumerable.Range(0, options.Players).Select(i =>
-        new SeedPlayer(i.ToString("X16", CultureInfo.InvariantCulture), "Seed" + i.ToString(CultureInfo.InvariantCulture),
-            versions.Select(_ => random.Next(0, 1_000_000)).ToArray())),
-        versions, firstSeq, DateTime.UtcNow);
+    Console.WriteLine($"seed: copied from {options.SqliteSeed} in {seedTimer.Elapsed.TotalSeconds:F1} s");
 }
-Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
+else
+{
+    using (var store = target.Open())
+    {
+        store.Initialize();
+        store.BulkSeed(Enumerable.Range(0, options.Players).Select(i =>
+            new SeedPlayer(i.ToString("X16", CultureInfo.InvariantCulture), "Seed" + i.ToString(CultureInfo.InvariantCulture),
+                versions.Select(_ => random.Next(0, 1_000_000)).ToArray())),
+            versions, firstSeq, DateTime.UtcNow);
+    }
+    target.SaveSeed(options.SqliteSeed);
+    Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
+}
 
 if (options.Soak > 0) return await Soak.Run(options, target, versions);
 if (options.Via is "core" or "both") RunCore();
@@ -226,7 +236,8 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
 
-sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak)
+sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak,
+    string? SqliteSeed)
 {
     public static LoadArgs Parse(string[] args)
     {
@@ -248,7 +259,7 @@ sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int C
                 throw new ArgumentException($"--target {t}: load is sent to loopback addresses only");
         return new LoadArgs(store, Int("--players", "1000000"), Int("--active", "5000"), Int("--seconds", "20"), Int("--concurrency", "32"), via, servers,
             Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets,
-            Int("--soak", "0"));
+            Int("--soak", "0"), Get("--sqlite-seed", "") is { Length: > 0 } seed ? Path.GetFullPath(seed) : null);
     }
 }
 
@@ -292,6 +303,27 @@ sealed class LoadStore : IDisposable
         }
         return new LoadStore(null, new NpgsqlConnectionStringBuilder(a.Postgres) { SearchPath = name, MaxPoolSize = 100 }.ToString(), a.Postgres, name,
             a.Store == "postgres+redis" ? a.Redis : null);
+    }
+
+    /// <summary>Starts this run's SQLite file as a copy of a kept seed; false when there is none to copy.</summary>
+    public bool RestoreSeed(string? seed)
+    {
+        if (sqlitePath is null || seed is null || !File.Exists(seed)) return false;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(sqlitePath + suffix);
+        File.Copy(seed, sqlitePath, overwrite: true);
+        return true;
+    }
+
+    /// <summary>Keeps the freshly seeded SQLite file for later runs.</summary>
+    public void SaveSeed(string? seed)
+    {
+        if (sqlitePath is null || seed is null) return;
+        // Closing the last connection checkpoints the WAL, so the one file holds everything.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.CreateDirectory(Path.GetDirectoryName(seed)!);
+        File.Copy(sqlitePath, seed + ".part", overwrite: true);
+        File.Move(seed + ".part", seed, overwrite: true);
     }
 
     public IBackendStore Open() => sqlitePath != null ? new SqliteBackendStore(sqlitePath) : new PostgresBackendStore(postgres!);

@@ -22,7 +22,8 @@ public sealed class BackendService : IDisposable
 {
     private const string IdentityKeyMeta = "identity_key";
     private const string IdentityKeyCheckMeta = "identity_key_check";
-    private const int PlayerGates = 64;
+    // Enough that concurrent posts of different players rarely share a gate (each waits for the other's commit).
+    private const int PlayerGates = 1024;
     private static readonly TimeSpan SessionPurgeInterval = TimeSpan.FromHours(1);
     // Another process may retire or delete a ticket this one has cached; look again after this long.
     private static readonly TimeSpan SessionRecheckInterval = TimeSpan.FromMinutes(1);
@@ -45,6 +46,9 @@ public sealed class BackendService : IDisposable
     // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
     private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
     private readonly GroupCommit<IReadOnlyList<StatisticPost>, bool>? sharedWrites;
+    // In-process mode: every player's public id and name, so pages never query the store for them.
+    private readonly PlayerDirectory? directory;
+    private readonly TaskCompletionSource indexed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long lastSeq;
     private long nextPurgeTicks;
 
@@ -55,9 +59,12 @@ public sealed class BackendService : IDisposable
     /// Without <paramref name="sharedRanks"/> the indexes live in this process, which must then be the store's only
     /// server: it takes the store's owner lease and refuses to start when another process holds it. With them
     /// (Redis, over a PostgreSQL store) any number of processes share the store; the service owns and disposes them.
+    /// With <paramref name="indexInBackground"/> the constructor returns once the store is open and checked, and the
+    /// in-process indexes and player names load on a background thread: until <see cref="Indexed"/> completes,
+    /// calls that read or post statistics answer ServiceUnavailable with a retry hint; logins and renames work.
     /// </summary>
     public BackendService(IBackendStore store, BackendOptions? options = null, IClock? clock = null, INameCheck? nameCheck = null,
-        ILogger<BackendService>? logger = null, RedisRanks? sharedRanks = null)
+        ILogger<BackendService>? logger = null, RedisRanks? sharedRanks = null, bool indexInBackground = false)
     {
         this.store = store;
         this.options = options ?? new BackendOptions();
@@ -88,7 +95,15 @@ public sealed class BackendService : IDisposable
             }
             hasher = new IdentityHasher(LoadIdentityKey());
             board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger, sharedRanks);
-            lastSeq = store.MaxStatisticSeq();
+            if (sharedRanks is null)
+            {
+                directory = new PlayerDirectory();
+                if (!indexInBackground) Index();
+            }
+            else
+            {
+                indexed.SetResult();
+            }
         }
         catch
         {
@@ -119,12 +134,19 @@ public sealed class BackendService : IDisposable
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
         }
         nextPurgeTicks = now.Ticks;
+        if (!indexed.Task.IsCompleted) _ = Task.Run(IndexInBackgroundAsync);
     }
 
     public BackendOptions Options => options;
 
+    /// <summary>
+    /// Completes when the in-process indexes and player names are loaded (at once with shared ranks, and before the
+    /// constructor returns unless indexing in the background). Faults when they can never load (the store's content).
+    /// </summary>
+    public Task Indexed => indexed.Task;
+
     /// <summary>The version of a configured statistic that is open for posts now.</summary>
-    public int CurrentStatisticVersion(string statisticName) => board.Current(statisticName, clock.UtcNow).Version.Version;
+    public int CurrentStatisticVersion(string statisticName) => board.CurrentVersion(statisticName, clock.UtcNow).Version;
 
     /// <summary>The next tie-break sequence number (for bulk seeding before the service starts again).</summary>
     public long LastStatisticSeq => Interlocked.Read(ref lastSeq);
@@ -259,7 +281,19 @@ public sealed class BackendService : IDisposable
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", problem);
         if (!nameCheck.IsAllowed(name))
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is not allowed.");
-        var outcome = await store.SetDisplayNameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
+        StoreWriteOutcome outcome;
+        // The gate keeps two renames of one player from reaching the directory in another order than the store.
+        var gate = playerGates[session.PlayerId % PlayerGates];
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            outcome = await store.SetDisplayNameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
+            if (outcome == StoreWriteOutcome.Done) directory?.Set(session.PlayerId, session.PlayFabId, name);
+        }
+        finally
+        {
+            gate.Release();
+        }
         summaryCache.TryRemove(session.PlayerId, out _);
         return outcome switch
         {
@@ -282,6 +316,7 @@ public sealed class BackendService : IDisposable
     {
         var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
         if (sessionError != null) return sessionError;
+        if (NotIndexedYet() is { } starting) return starting;
         var updates = request.Statistics;
         if (updates is null || updates.Count == 0)
             return BackendError.Invalid(BackendErrorCode.InvalidParams, "Statistics", "At least one statistic is required.");
@@ -354,6 +389,7 @@ public sealed class BackendService : IDisposable
     {
         var (_, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
         if (sessionError != null) return sessionError;
+        if (NotIndexedYet() is { } starting) return starting;
         if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
         if (request.StartPosition < 0)
             return BackendError.Invalid(BackendErrorCode.InvalidParams, "StartPosition", "StartPosition must not be negative.");
@@ -376,6 +412,7 @@ public sealed class BackendService : IDisposable
     {
         var (session, sessionError) = await ResolveSessionAsync(sessionTicket).ConfigureAwait(false);
         if (sessionError != null) return sessionError;
+        if (NotIndexedYet() is { } starting) return starting;
         if (CheckStatisticName(request.StatisticName) is { } nameError) return nameError;
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
@@ -473,6 +510,54 @@ public sealed class BackendService : IDisposable
         }
     }
 
+    /// <summary>Loads the in-process indexes, the player names and the last sequence number, side by side.</summary>
+    private void Index()
+    {
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        long maxSeq = 0;
+        Parallel.Invoke(
+            board.BuildIndexes,
+            () => directory!.Load(store.ReadAllPlayerSummaries()),
+            () => maxSeq = store.MaxStatisticSeq());
+        Interlocked.Exchange(ref lastSeq, maxSeq);
+        indexed.TrySetResult();
+        logger.LogInformation("Rank indexes and player names loaded in {Ms} ms", timer.ElapsedMilliseconds);
+    }
+
+    private async Task IndexInBackgroundAsync()
+    {
+        var pause = TimeSpan.FromMilliseconds(500);
+        while (Volatile.Read(ref disposedFlag) == 0)
+        {
+            try
+            {
+                Index();
+                return;
+            }
+            catch (Exception e) when (Volatile.Read(ref disposedFlag) == 1)
+            {
+                logger.LogDebug("Index load stopped by shutdown: {Type}", e.GetType().Name);
+                return;
+            }
+            catch (Exception e) when (IsStoreOutage(e) || e is AggregateException { InnerExceptions: var inner } && inner.All(IsStoreOutage))
+            {
+                logger.LogWarning("Index load failed, store unavailable; retrying in {Pause}: {Message}", pause, FirstLine(e.Message));
+            }
+            catch (Exception e)
+            {
+                logger.LogCritical(e, "Rank indexes cannot be loaded");
+                indexed.TrySetException(e);
+                return;
+            }
+            await Task.Delay(pause).ConfigureAwait(false);
+            pause = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(30).Ticks, pause.Ticks * 2));
+        }
+    }
+
+    /// <summary>The answer for a statistics call while the indexes are still loading; null once they are in.</summary>
+    private BackendError? NotIndexedYet() => indexed.Task.IsCompletedSuccessfully ? null
+        : new BackendError(BackendErrorCode.ServiceUnavailable, "The service is starting (rank indexes loading); try again shortly.") { RetryAfter = TimeSpan.FromSeconds(2) };
+
     private BackendResult<T> Run<T>(Func<BackendResult<T>> call) where T : class
     {
         try
@@ -534,6 +619,7 @@ public sealed class BackendService : IDisposable
         {
             if (!createAccount) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
             (player, created) = await store.CreatePlayerWithCredentialAsync(key, NewPlayFabId(), clock.UtcNow).ConfigureAwait(false);
+            if (created) directory?.Set(player.Id, player.PlayFabId, null);
         }
         return await IssueSessionAsync(player, created, info).ConfigureAwait(false);
     }
@@ -661,8 +747,10 @@ public sealed class BackendService : IDisposable
         List<long>? missing = null;
         for (var i = 0; i < rows.Count; i++)
         {
+            if (directory != null && directory.TryGet(rows[i].PlayerId, out var publicId, out var displayName))
+                found[i] = new PlayerSummary(rows[i].PlayerId, publicId, displayName);
             // With shared ranks another server may rename a player: its names are only trusted for a short while.
-            if (summaryCache.TryGetValue(rows[i].PlayerId, out var cached) && (sharedRanks is null || now - cached.At < SharedSummaryLifetime))
+            else if (summaryCache.TryGetValue(rows[i].PlayerId, out var cached) && (sharedRanks is null || now - cached.At < SharedSummaryLifetime))
                 found[i] = cached.Summary;
             else (missing ??= []).Add(rows[i].PlayerId);
         }

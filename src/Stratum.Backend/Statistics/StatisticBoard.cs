@@ -15,10 +15,11 @@ public sealed record StatisticView(StatisticDefinition Definition, StatisticVers
 
 /// <summary>
 /// The configured statistics, their versions and rank indexes. In-process: the current version of each is
-/// indexed at start from the store; when the clock passes its end, the next version starts empty and the old
-/// one is kept read-only (its index stays cached for reads; older ones load on demand, one load per version
-/// however many readers miss at once). With shared ranks (Redis), nothing is held here: each version's
-/// sorted set is used where it is, and rebuilt from the store only when Redis lacks it.
+/// indexed from the store by <see cref="BuildIndexes"/> (after the constructor, before any rank is read); when
+/// the clock passes its end, the next version starts empty and the old one is kept read-only (its index stays
+/// cached for reads; older ones load on demand, one load per version however many readers miss at once). With
+/// shared ranks (Redis), nothing is held here: each version's sorted set is used where it is, and rebuilt from
+/// the store only when Redis lacks it.
 /// </summary>
 public sealed class StatisticBoard
 {
@@ -56,10 +57,36 @@ public sealed class StatisticBoard
                 store.InsertStatisticVersion(first);
                 history.Add(first);
             }
-            var index = shared is null ? RankIndex.Build(store.LoadStatisticVersion(d.Name, history[^1].Version)) : null;
             shared?.Reader(d.Name, history[^1].Version);
-            states[d.Name] = new State(d, history, index);
+            states[d.Name] = new State(d, history, null);
         }
+    }
+
+    /// <summary>
+    /// Loads the in-process index of every statistic's current version, the statistics side by side (each is one
+    /// scan of the store and a sort). Runs once, before the first rank is read; nothing to do with shared ranks.
+    /// A version that ended meanwhile keeps its index as a closed one.
+    /// </summary>
+    public void BuildIndexes()
+    {
+        if (shared != null) return;
+        // A retry after a failed load builds only what is still missing.
+        var work = states.Values.Select(s =>
+        {
+            lock (s.Gate) return (State: s, s.Current.Version, Missing: s.CurrentIndex is null);
+        }).Where(w => w.Missing).ToList();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(work.Count, Environment.ProcessorCount)) }, w =>
+        {
+            var timer = System.Diagnostics.Stopwatch.StartNew();
+            var index = RankIndex.Build(store.LoadStatisticVersion(w.State.Definition.Name, w.Version));
+            lock (w.State.Gate)
+            {
+                if (w.State.Current.Version == w.Version) w.State.CurrentIndex ??= index;
+                else Archive(w.State, w.Version, new Lazy<Task<RankIndex>>(Task.FromResult(index)));
+            }
+            logger.LogInformation("Indexed {Statistic} version {Version}: {Rows} rows in {Ms} ms", w.State.Definition.Name, w.Version, index.Count,
+                timer.ElapsedMilliseconds);
+        });
     }
 
     public IEnumerable<string> Names => states.Keys;
@@ -75,6 +102,17 @@ public sealed class StatisticBoard
         return false;
     }
 
+    /// <summary>The version open for writes at <paramref name="now"/> (without its ranks), starting the next one when the current has ended.</summary>
+    public StatisticVersionRecord CurrentVersion(string name, DateTime now)
+    {
+        var s = states[name];
+        lock (s.Gate)
+        {
+            if (s.Current.EndsAt is { } end && now >= end) Roll(s, now);
+            return s.Current;
+        }
+    }
+
     /// <summary>The version open for writes at <paramref name="now"/>, starting the next one when the current has ended.</summary>
     public StatisticView Current(string name, DateTime now)
     {
@@ -82,7 +120,9 @@ public sealed class StatisticBoard
         lock (s.Gate)
         {
             if (s.Current.EndsAt is { } end && now >= end) Roll(s, now);
-            return new StatisticView(s.Definition, s.Current, (IRankReader?)s.CurrentIndex ?? shared!.Reader(s.Definition.Name, s.Current.Version), true);
+            var ranks = (IRankReader?)s.CurrentIndex ?? shared?.Reader(s.Definition.Name, s.Current.Version)
+                ?? throw new InvalidOperationException($"statistic {name} is read before its index was built");
+            return new StatisticView(s.Definition, s.Current, ranks, true);
         }
     }
 

@@ -69,6 +69,9 @@ public interface IBackendStore : IDisposable
 
     Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds);
 
+    /// <summary>Id, public id and display name of every player, streamed in id order (the start-up load of the in-process directory).</summary>
+    IEnumerable<(long PlayerId, string PublicId, string? DisplayName)> ReadAllPlayerSummaries();
+
     /// <summary>
     /// Marks this process as the store's only server (its rank indexes mirror the store, so a second writer would
     /// corrupt them). Throws <see cref="StoreOwnedException"/> naming the holder when another process has it;

@@ -11,56 +11,49 @@ namespace Stratum.Backend.Storage;
 public abstract class SqlBackendStore : IBackendStore
 {
     /// <summary>
-    /// Serialises this process's writes when the engine allows only one writer at a time (SQLite): waiting
-    /// here is cheap, whereas a write that meets a busy database is retried by the driver after long sleeps.
-    /// Null when the engine handles concurrent writers itself.
+    /// Runs one write. Engines that take concurrent writers run it at once on the caller's flow; SQLite, which
+    /// takes one writer at a time, runs its writes one by one on a thread of their own (see <see cref="WriterThread"/>).
     /// </summary>
-    protected SemaphoreSlim? WriteGate { get; init; }
+    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write) => write();
 
-    /// <summary>Holds <see cref="WriteGate"/> (when there is one) until disposed.</summary>
-    protected WriteScope Writing()
-    {
-        WriteGate?.Wait();
-        return new WriteScope(WriteGate);
-    }
+    /// <summary><see cref="WriteAsync{T}(Func{Task{T}})"/> for the synchronous calls (start-up, seeding, the group-commit writer); waits for the write.</summary>
+    protected virtual T Write<T>(Func<T> write) => write();
 
-    /// <summary><see cref="Writing"/> without holding a thread while this process's other writes go first.</summary>
-    protected async ValueTask<WriteScope> WritingAsync()
+    private Task WriteAsync(Func<Task> write) => WriteAsync(async () =>
     {
-        if (WriteGate != null) await WriteGate.WaitAsync().ConfigureAwait(false);
-        return new WriteScope(WriteGate);
-    }
+        await write().ConfigureAwait(false);
+        return true;
+    });
 
-    protected readonly struct WriteScope(SemaphoreSlim? gate) : IDisposable
+    protected void Write(Action write) => Write(() =>
     {
-        public void Dispose() => gate?.Release();
-    }
+        write();
+        return true;
+    });
 
     protected abstract DbConnection OpenConnection();
     protected abstract ValueTask<DbConnection> OpenConnectionAsync();
     protected abstract IEnumerable<string> SchemaStatements();
     protected abstract bool IsUniqueViolation(DbException e);
 
-    public virtual void Initialize()
+    public virtual void Initialize() => Write(() =>
     {
-        using var writing = Writing();
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         foreach (var sql in SchemaStatements()) Execute(c, tx, sql);
         tx.Commit();
-    }
+    });
 
     public abstract IDisposable AcquireOwnerLease(string holder);
 
     protected const string OwnerMeta = "owner";
 
     /// <summary>Records who holds the lease, for the refusal message a second process prints.</summary>
-    protected void RecordOwner(string holder)
+    protected void RecordOwner(string holder) => Write(() =>
     {
-        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value", ("@k", OwnerMeta), ("@v", holder));
-    }
+    });
 
     protected StoreOwnedException Owned(string where) =>
         new($"{where} is in use by another server ({GetMeta(OwnerMeta) ?? "holder unknown"}); a store with in-process rank indexes serves one process (run several on PostgreSQL + Redis)");
@@ -77,13 +70,12 @@ public abstract class SqlBackendStore : IBackendStore
         return Scalar(c, null, "SELECT value FROM meta WHERE key = @k", ("@k", key)) as string;
     }
 
-    public string SetMetaIfAbsent(string key, string value)
+    public string SetMetaIfAbsent(string key, string value) => Write(() =>
     {
-        using var writing = Writing();
         using var c = OpenConnection();
         Execute(c, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("@k", key), ("@v", value));
         return (string)Scalar(c, null, "SELECT value FROM meta WHERE key = @k", ("@k", key))!;
-    }
+    });
 
     public async Task<PlayerRecord?> FindPlayerByCredentialAsync(CredentialKey credential)
     {
@@ -108,9 +100,8 @@ public abstract class SqlBackendStore : IBackendStore
         return await QueryPlayerAsync(c, null, "SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId)).ConfigureAwait(false);
     }
 
-    public async Task<(PlayerRecord Player, bool Created)> CreatePlayerWithCredentialAsync(CredentialKey credential, string playFabId, DateTime now)
+    public Task<(PlayerRecord Player, bool Created)> CreatePlayerWithCredentialAsync(CredentialKey credential, string playFabId, DateTime now) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         await using (var tx = await c.BeginTransactionAsync().ConfigureAwait(false))
         {
@@ -138,18 +129,16 @@ public abstract class SqlBackendStore : IBackendStore
         var winner = await FindPlayerByCredentialAsync(c, null, credential).ConfigureAwait(false)
             ?? throw new InvalidOperationException("credential conflict reported but no holder found");
         return (winner, false);
-    }
+    });
 
-    public async Task TouchLoginAsync(long playerId, DateTime now)
+    public Task TouchLoginAsync(long playerId, DateTime now) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         await ExecuteAsync(c, null, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", ToMs(now)), ("@id", playerId)).ConfigureAwait(false);
-    }
+    });
 
-    public async Task<StoreWriteOutcome> LinkCredentialAsync(CredentialKey credential, long playerId, bool force)
+    public Task<StoreWriteOutcome> LinkCredentialAsync(CredentialKey credential, long playerId, bool force) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         var holder = await ScalarAsync(c, tx, "SELECT player_id FROM credentials WHERE kind = @kind AND id_hash = @hash",
@@ -177,20 +166,18 @@ public abstract class SqlBackendStore : IBackendStore
         }
         await tx.CommitAsync().ConfigureAwait(false);
         return StoreWriteOutcome.Done;
-    }
+    });
 
-    public async Task<StoreWriteOutcome> UnlinkCredentialAsync(CredentialKey credential, long playerId)
+    public Task<StoreWriteOutcome> UnlinkCredentialAsync(CredentialKey credential, long playerId) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         var n = await ExecuteAsync(c, null, "DELETE FROM credentials WHERE kind = @kind AND id_hash = @hash AND player_id = @id",
             ("@kind", (int)credential.Kind), ("@hash", credential.IdHash), ("@id", playerId)).ConfigureAwait(false);
         return n == 1 ? StoreWriteOutcome.Done : StoreWriteOutcome.NotFound;
-    }
+    });
 
-    public async Task<CredentialConflict> SetUsernamePasswordAsync(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash)
+    public Task<CredentialConflict> SetUsernamePasswordAsync(long playerId, string username, string usernameKey, string normalizedEmail, string passwordHash) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         var conflict = await CheckCredentialConflictAsync(c, playerId, usernameKey, normalizedEmail).ConfigureAwait(false);
         if (conflict != CredentialConflict.None) return conflict;
@@ -208,7 +195,7 @@ public abstract class SqlBackendStore : IBackendStore
             var now = await CheckCredentialConflictAsync(c, playerId, usernameKey, normalizedEmail).ConfigureAwait(false);
             return now == CredentialConflict.None ? CredentialConflict.Username : now;
         }
-    }
+    });
 
     public async Task<CredentialConflict> FindCredentialConflictAsync(long playerId, string usernameKey, string normalizedEmail)
     {
@@ -227,9 +214,8 @@ public abstract class SqlBackendStore : IBackendStore
         return CredentialConflict.None;
     }
 
-    public async Task<StoreWriteOutcome> SetDisplayNameAsync(long playerId, string displayName, string nameKey)
+    public Task<StoreWriteOutcome> SetDisplayNameAsync(long playerId, string displayName, string nameKey) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         try
         {
@@ -241,11 +227,10 @@ public abstract class SqlBackendStore : IBackendStore
         {
             return StoreWriteOutcome.Taken;
         }
-    }
+    });
 
-    public async Task<IReadOnlyList<byte[]>> InsertSessionAsync(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive)
+    public Task<IReadOnlyList<byte[]>> InsertSessionAsync(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive) => WriteAsync<IReadOnlyList<byte[]>>(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         await ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @id, @exp)",
@@ -262,7 +247,7 @@ public abstract class SqlBackendStore : IBackendStore
         foreach (var h in retired) await ExecuteAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", h)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         return retired;
-    }
+    });
 
     /// <summary>SQL that skips the first rows of an ordered query (engines differ in how OFFSET may stand alone).</summary>
     protected abstract string SkipClause(string countParameter);
@@ -275,19 +260,17 @@ public abstract class SqlBackendStore : IBackendStore
         return await r.ReadAsync().ConfigureAwait(false) ? new SessionRecord(r.GetInt64(0), FromMs(r.GetInt64(1))) : null;
     }
 
-    public async Task DeleteSessionAsync(byte[] ticketHash)
+    public Task DeleteSessionAsync(byte[] ticketHash) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         await ExecuteAsync(c, null, "DELETE FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash)).ConfigureAwait(false);
-    }
+    });
 
-    public async Task<int> DeleteExpiredSessionsAsync(DateTime now)
+    public Task<int> DeleteExpiredSessionsAsync(DateTime now) => WriteAsync(async () =>
     {
-        using var writing = await WritingAsync().ConfigureAwait(false);
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         return await ExecuteAsync(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", ToMs(now))).ConfigureAwait(false);
-    }
+    });
 
     public IReadOnlyList<StatisticVersionRecord> GetStatisticVersions(string name) => GetStatisticVersionsAsync(name).GetAwaiter().GetResult();
 
@@ -302,19 +285,22 @@ public abstract class SqlBackendStore : IBackendStore
         return list;
     }
 
-    public void InsertStatisticVersion(StatisticVersionRecord v)
+    public void InsertStatisticVersion(StatisticVersionRecord v) => Write(() =>
     {
-        using var writing = Writing();
         using var c = OpenConnection();
         // Several server processes sharing one store start the same next version; the first insert stands.
         Execute(c, null, "INSERT INTO statistic_versions (name, version, starts_at, ends_at) VALUES (@n, @v, @s, @e) ON CONFLICT (name, version) DO NOTHING",
             ("@n", v.Name), ("@v", v.Version), ("@s", ToMs(v.StartsAt)), ("@e", v.EndsAt is { } e ? ToMs(e) : null));
-    }
+    });
 
     public virtual void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
     {
         if (writes.Count == 0) return;
-        using var writing = Writing();
+        Write(() => WriteStatisticsNow(writes));
+    }
+
+    private void WriteStatisticsNow(IReadOnlyList<StatisticWrite> writes)
+    {
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         using var cmd = Command(c, tx,
@@ -375,6 +361,14 @@ public abstract class SqlBackendStore : IBackendStore
             result[id] = new PlayerSummary(id, r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
         }
         return result;
+    }
+
+    public IEnumerable<(long PlayerId, string PublicId, string? DisplayName)> ReadAllPlayerSummaries()
+    {
+        using var c = OpenConnection();
+        using var cmd = Command(c, null, "SELECT id, playfab_id, display_name FROM players ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) yield return (r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
     }
 
     // ---- helpers ----

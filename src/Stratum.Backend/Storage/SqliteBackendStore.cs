@@ -4,8 +4,8 @@ using Microsoft.Data.Sqlite;
 namespace Stratum.Backend.Storage;
 
 /// <summary>
-/// The default store: one SQLite file in WAL mode. Writers are serialised by SQLite (waiting up to the busy
-/// timeout); readers run beside them. synchronous=NORMAL: a committed call survives a process crash; a power
+/// The default store: one SQLite file in WAL mode. This process's writes run one at a time on the store's writer
+/// thread (a write held back by another connection's lock waits there, up to the busy timeout); readers run beside them. synchronous=NORMAL: a committed call survives a process crash; a power
 /// cut may lose the last commits but never corrupts the file.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
@@ -26,8 +26,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
             DefaultTimeout = 30,
         }.ToString();
         DatabasePath = full;
-        WriteGate = new SemaphoreSlim(1, 1);
+        writer = new WriterThread("sqlite writer " + Path.GetFileName(full));
     }
+
+    private readonly WriterThread writer;
+
+    // The driver's async calls complete on the calling thread, so the whole write runs on the writer thread.
+    protected override Task<T> WriteAsync<T>(Func<Task<T>> write) => writer.RunAsync(() => write().GetAwaiter().GetResult());
+
+    protected override T Write<T>(Func<T> write) => writer.Run(write);
 
     public string DatabasePath { get; }
 
@@ -112,9 +119,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return file;
     }
 
-    public override void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now)
+    public override void BulkSeed(IEnumerable<SeedPlayer> players, IReadOnlyList<(string Name, int Version)> statistics, long firstSeq, DateTime now) => Write(() =>
     {
-        using var writing = Writing();
         using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         var nextId = Convert.ToInt64(Scalar(c, tx, "SELECT COALESCE(MAX(id), 0) + 1 FROM players"));
@@ -147,10 +153,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
             nextId++;
         }
         tx.Commit();
-    }
+    });
 
     public override void Dispose()
     {
+        writer.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);

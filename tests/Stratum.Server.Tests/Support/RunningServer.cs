@@ -53,6 +53,8 @@ public sealed class RunningServer : IDisposable
             services.AddSingleton<ILoggerProvider>(logs);
         });
         app.StartAsync().GetAwaiter().GetResult();
+        // Tests start from a ready server; the port itself opens before the indexes are in.
+        app.Services.GetRequiredService<BackendServiceHolder>().Service?.Indexed.Wait(TimeSpan.FromSeconds(30));
         return new RunningServer(app, db, clock, logs);
     }
 

@@ -1,0 +1,41 @@
+using Microsoft.Data.Sqlite;
+using Stratum.Backend.Security;
+using Stratum.Backend.Storage;
+using Stratum.Backend.Tests.Support;
+
+namespace Stratum.Backend.Tests.Storage;
+
+public class SqliteStoreTests
+{
+    [Fact]
+    public async Task A_write_held_back_by_another_connections_lock_waits_on_the_stores_writer_not_on_the_caller()
+    {
+        using var db = TestDatabase.Create("sqlite");
+        using var store = db.OpenStore();
+        store.Initialize();
+        var (player, _) = await store.CreatePlayerWithCredentialAsync(new CredentialKey(CredentialKind.Custom, [1, 2, 3]), "00000000000000AB", new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var login = new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc);
+
+        Task write;
+        await using (var outside = new SqliteConnection($"Data Source={db.SqlitePath};Pooling=False"))
+        {
+            outside.Open();
+            await using (var begin = outside.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            // Blocking here until the driver's busy timeout gave up would hand back a finished (failed) task.
+            write = store.TouchLoginAsync(player.Id, login);
+            Assert.False(write.IsCompleted, "the write ran on the caller's thread and waited out the lock there");
+            // Reads go on beside the waiting write.
+            Assert.Equal(player.PlayFabId, (await store.GetPlayerAsync(player.Id))!.PlayFabId);
+            await using var rollback = outside.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+
+        await write;
+        Assert.Equal(login, (await store.GetPlayerAsync(player.Id))!.LastLogin);
+    }
+}
