@@ -21,6 +21,7 @@ using Stratum.Backend.Storage;
 //       [--players 1000000] [--active 5000] [--seconds 20] [--concurrency 32] [--via core|http|both]
 //       [--servers 2] [--postgres "<connection string>"] [--redis 127.0.0.1:6379] [--sqlite-seed FILE]
 //   dotnet run -c Release --project tools/Stratum.BackendLoad -- --target http://127.0.0.1:5080,http://127.0.0.1:5081
+//   ... --keep leaves the seeded store (and its Redis keys) in place and prints its name; --reuse NAME measures it again.
 //
 // --servers starts that many server processes on the same stores (more than one needs postgres+redis) and
 // spreads the clients over them; --target measures servers that are already running (no seeding).
@@ -44,34 +45,41 @@ using var target = LoadStore.Create(options);
 var backend = new BackendOptions { PasswordIterations = 1000 };
 
 // 1. Create the schema and the statistics' current versions, then seed in bulk.
-List<(string Name, int Version)> versions;
-long firstSeq;
-using (var service = new BackendService(target.Open(), backend))
+List<(string Name, int Version)> versions = [];
+if (options.Reuse is null)
 {
-    versions = statistics.Select(s => (s, service.CurrentStatisticVersion(s))).ToList();
-    firstSeq = service.LastStatisticSeq + 1;
-}
-var random = new Random(12345);
-var seedTimer = Stopwatch.StartNew();
-if (target.RestoreSeed(options.SqliteSeed))
-{
-    Console.WriteLine($"seed: copied from {options.SqliteSeed} in {seedTimer.Elapsed.TotalSeconds:F1} s");
-}
-else
-{
-    using (var store = target.Open())
+    long firstSeq;
+    using (var service = new BackendService(target.Open(), backend))
     {
-        store.Initialize();
-        store.BulkSeed(Enumerable.Range(0, options.Players).Select(i =>
-            new SeedPlayer(i.ToString("X16", CultureInfo.InvariantCulture), "Seed" + i.ToString(CultureInfo.InvariantCulture),
-                versions.Select(_ => random.Next(0, 1_000_000)).ToArray())),
-            versions, firstSeq, DateTime.UtcNow);
+        versions = statistics.Select(s => (s, service.CurrentStatisticVersion(s))).ToList();
+        firstSeq = service.LastStatisticSeq + 1;
     }
-    target.SaveSeed(options.SqliteSeed);
-    Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
+    var random = new Random(12345);
+    var seedTimer = Stopwatch.StartNew();
+    if (target.RestoreSeed(options.SqliteSeed))
+    {
+        Console.WriteLine($"seed: copied from {options.SqliteSeed} in {seedTimer.Elapsed.TotalSeconds:F1} s");
+    }
+    else
+    {
+        using (var store = target.Open())
+        {
+            store.Initialize();
+            store.BulkSeed(Enumerable.Range(0, options.Players).Select(i =>
+                new SeedPlayer(i.ToString("X16", CultureInfo.InvariantCulture), "Seed" + i.ToString(CultureInfo.InvariantCulture),
+                    versions.Select(_ => random.Next(0, 1_000_000)).ToArray())),
+                versions, firstSeq, DateTime.UtcNow);
+        }
+        target.SaveSeed(options.SqliteSeed);
+        Console.WriteLine($"seed: {options.Players:N0} players x {versions.Count} statistics in {seedTimer.Elapsed.TotalSeconds:F1} s");
+    }
+    // A table just filled by COPY has no statistics, no visibility map and no free space in its pages; the first
+    // minutes of writes would measure the clean-up rather than the service.
+    target.Settle();
 }
+if (options.Keep) Console.WriteLine($"kept for --reuse: {target.Name}");
 
-if (options.Soak > 0) return await Soak.Run(options, target, versions);
+if (options.Soak > 0) return options.Reuse is null ? await Soak.Run(options, target, versions) : throw new ArgumentException("--soak seeds its own store");
 if (options.Via is "core" or "both") RunCore();
 if (options.Via is "http" or "both") await RunSpawned();
 return 0;
@@ -237,7 +245,7 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
 
 sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak,
-    string? SqliteSeed)
+    bool Keep, string? Reuse, string? SqliteSeed)
 {
     public static LoadArgs Parse(string[] args)
     {
@@ -259,7 +267,8 @@ sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int C
                 throw new ArgumentException($"--target {t}: load is sent to loopback addresses only");
         return new LoadArgs(store, Int("--players", "1000000"), Int("--active", "5000"), Int("--seconds", "20"), Int("--concurrency", "32"), via, servers,
             Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets,
-            Int("--soak", "0"), Get("--sqlite-seed", "") is { Length: > 0 } seed ? Path.GetFullPath(seed) : null);
+            Int("--soak", "0"), args.Contains("--keep") || args.Contains("--reuse"), Get("--reuse", "") is { Length: > 0 } reuse ? reuse : null,
+            Get("--sqlite-seed", "") is { Length: > 0 } seed ? Path.GetFullPath(seed) : null);
     }
 }
 
@@ -271,9 +280,11 @@ sealed class LoadStore : IDisposable
     private readonly string? adminPostgres;
     private readonly string? schema;
     private readonly string? redis;
+    private readonly bool keep;
 
-    private LoadStore(string? sqlitePath, string? postgres, string? adminPostgres, string? schema, string? redis)
+    private LoadStore(string? sqlitePath, string? postgres, string? adminPostgres, string? schema, string? redis, bool keep)
     {
+        this.keep = keep;
         this.sqlitePath = sqlitePath;
         this.postgres = postgres;
         this.adminPostgres = adminPostgres;
@@ -283,26 +294,43 @@ sealed class LoadStore : IDisposable
 
     public bool Shared => redis != null;
 
+    /// <summary>What --reuse takes to measure this store again without seeding it.</summary>
+    public string Name => schema ?? Path.GetDirectoryName(sqlitePath)!;
+
     public static LoadStore Create(LoadArgs a)
     {
         if (a.Store == "sqlite")
         {
-            var folder = Path.Combine(Path.GetTempPath(), "stratum-load", Guid.NewGuid().ToString("N"));
+            var folder = a.Reuse ?? Path.Combine(Path.GetTempPath(), "stratum-load", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
-            return new LoadStore(Path.Combine(folder, "backend.db"), null, null, null, null);
+            return new LoadStore(Path.Combine(folder, "backend.db"), null, null, null, null, a.Keep);
         }
         if (string.IsNullOrWhiteSpace(a.Postgres)) throw new ArgumentException("--postgres or STRATUM_LOAD_POSTGRES is required for --store " + a.Store);
         if (a.Store == "postgres+redis" && string.IsNullOrWhiteSpace(a.Redis)) throw new ArgumentException("--redis or STRATUM_LOAD_REDIS is required for --store postgres+redis");
-        var name = "load_" + Guid.NewGuid().ToString("N");
-        using (var c = new NpgsqlConnection(a.Postgres))
+        var name = a.Reuse ?? "load_" + Guid.NewGuid().ToString("N");
+        if (!Regex.IsMatch(name, "^load_[0-9a-f]{32}$")) throw new ArgumentException("--reuse takes a schema name printed by --keep");
+        if (a.Reuse is null)
         {
+            using var c = new NpgsqlConnection(a.Postgres);
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = $"CREATE SCHEMA \"{name}\"";
             cmd.ExecuteNonQuery();
         }
         return new LoadStore(null, new NpgsqlConnectionStringBuilder(a.Postgres) { SearchPath = name, MaxPoolSize = 100 }.ToString(), a.Postgres, name,
-            a.Store == "postgres+redis" ? a.Redis : null);
+            a.Store == "postgres+redis" ? a.Redis : null, a.Keep);
+    }
+
+    /// <summary>VACUUM (ANALYZE) of the seeded tables (PostgreSQL), as a long-running database would have had.</summary>
+    public void Settle()
+    {
+        if (postgres is null) return;
+        using var c = new NpgsqlConnection(postgres);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandTimeout = 600;
+        cmd.CommandText = "VACUUM (ANALYZE) players, statistic_values";
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Starts this run's SQLite file as a copy of a kept seed; false when there is none to copy.</summary>
@@ -339,6 +367,7 @@ sealed class LoadStore : IDisposable
 
     public void Dispose()
     {
+        if (keep) return;
         if (sqlitePath != null)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

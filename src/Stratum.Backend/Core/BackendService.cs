@@ -4,6 +4,7 @@ using System.Net.Mail;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using StackExchange.Redis;
 using Stratum.Backend.Api;
 using Stratum.Backend.Ranking;
 using Stratum.Backend.Security;
@@ -25,8 +26,11 @@ public sealed class BackendService : IDisposable
     // Enough that concurrent posts of different players rarely share a gate (each waits for the other's commit).
     private const int PlayerGates = 1024;
     private static readonly TimeSpan SessionPurgeInterval = TimeSpan.FromHours(1);
-    // Another process may retire or delete a ticket this one has cached; look again after this long.
+    // Another process may retire or delete a ticket this one has cached; look again after this long. Servers that
+    // share a store also hear of retired tickets over Redis at once; the shorter re-check bounds what a lost notice
+    // (Redis away) can leave valid.
     private static readonly TimeSpan SessionRecheckInterval = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan SharedSessionRecheckInterval = TimeSpan.FromSeconds(10);
 
     private readonly IBackendStore store;
     private readonly BackendOptions options;
@@ -37,11 +41,12 @@ public sealed class BackendService : IDisposable
     private readonly StatisticBoard board;
     private readonly SemaphoreSlim[] playerGates;
     private readonly ConcurrentDictionary<string, CachedSession> sessions = new(StringComparer.Ordinal);
-    private readonly LoginThrottle loginThrottle;
+    private readonly ILoginThrottle loginThrottle;
     private readonly Lazy<string> dummyPasswordHash;
     private readonly RedisRanks? sharedRanks;
     private readonly ISharedStatisticStore? sharedStore;
     private readonly IDisposable? ownerLease;
+    private readonly RedisChannel? retiredTickets;
     private readonly Timer? rankWatch;
     // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
     private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
@@ -73,7 +78,9 @@ public sealed class BackendService : IDisposable
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         playerGates = Enumerable.Range(0, PlayerGates).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
         if (this.options.Problems().FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
-        loginThrottle = new LoginThrottle(this.options.PasswordAttemptsPerMinute);
+        loginThrottle = sharedRanks is null
+            ? new LoginThrottle(this.options.PasswordAttemptsPerMinute)
+            : new RedisLoginThrottle(sharedRanks.Connection, sharedRanks.KeyPrefix, this.options.PasswordAttemptsPerMinute, this.logger);
         // Checked against when there is no stored hash, so an unknown e-mail costs what a wrong password costs.
         var iterations = this.options.PasswordIterations;
         dummyPasswordHash = new Lazy<string>(() => PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), iterations));
@@ -124,12 +131,15 @@ public sealed class BackendService : IDisposable
         {
             sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, bool>("shared statistic writes", batch =>
             {
-                ApplyToSharedRanks(sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList()));
+                var written = sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList());
+                ApplyToSharedRanks(written.Rows, written.JournalEntries);
                 return batch.Select(_ => true).ToList();
-            });
+            }, writers: SharedWriters);
         }
         if (sharedRanks != null)
         {
+            retiredTickets = RedisChannel.Literal(sharedRanks.KeyPrefix + "retired-tickets");
+            sharedRanks.Connection.GetSubscriber().Subscribe(retiredTickets.Value, (_, hash) => sessions.TryRemove(hash.ToString(), out CachedSession? _));
             sharedRanks.Check();
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
         }
@@ -184,11 +194,12 @@ public sealed class BackendService : IDisposable
         if (string.IsNullOrEmpty(request.Password) || request.Password.Length > 100)
             return BackendError.Invalid(BackendErrorCode.InvalidPassword, "Password", "Password is required (at most 100 characters).");
         var now = clock.UtcNow;
-        var wait = loginThrottle.WaitBeforeAttempt(email, now);
+        var account = AccountKey(email);
+        var wait = await loginThrottle.WaitBeforeAttemptAsync(account, now).ConfigureAwait(false);
         if (wait > TimeSpan.Zero)
         {
             var seconds = (int)Math.Ceiling(wait.TotalSeconds);
-            logger.LogWarning("Password login throttled for account {Account}: retry in {Seconds} s", AccountTag(email), seconds);
+            logger.LogWarning("Password login throttled for account {Account}: retry in {Seconds} s", AccountTag(account), seconds);
             return new BackendError(BackendErrorCode.APIClientRequestRateLimitExceeded, "Too many failed logins for this account; wait before trying again.")
             {
                 RetryAfter = TimeSpan.FromSeconds(seconds),
@@ -199,13 +210,13 @@ public sealed class BackendService : IDisposable
         var matches = PasswordHasher.Verify(request.Password, player?.PasswordHash ?? dummyPasswordHash.Value) && player?.PasswordHash != null;
         if (!matches)
         {
-            loginThrottle.Failed(email, now);
-            logger.LogWarning("Password login failed for account {Account}: {Reason}", AccountTag(email), player is null ? "no such e-mail" : "wrong password");
+            await loginThrottle.FailedAsync(account, now).ConfigureAwait(false);
+            logger.LogWarning("Password login failed for account {Account}: {Reason}", AccountTag(account), player is null ? "no such e-mail" : "wrong password");
             return player is null
                 ? new BackendError(BackendErrorCode.AccountNotFound, "User not found")
                 : new BackendError(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
         }
-        loginThrottle.Succeeded(email);
+        await loginThrottle.SucceededAsync(account).ConfigureAwait(false);
         return await IssueSessionAsync(player!, false, request.InfoRequestParameters).ConfigureAwait(false);
     });
 
@@ -396,7 +407,7 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var rows = view.Ranks.Page(request.StartPosition, count);
+        var rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
         return new GetLeaderboardResult
         {
             Leaderboard = await ToEntriesAsync(rows, request.StartPosition).ConfigureAwait(false),
@@ -417,7 +428,7 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var rows = view.Ranks.Around(checked((int)session.PlayerId), count, out var start);
+        var (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
         return new GetLeaderboardAroundPlayerResult
         {
             Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start).ConfigureAwait(false),
@@ -459,50 +470,54 @@ public sealed class BackendService : IDisposable
     // ---------------- internals ----------------
 
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
+    // PostgreSQL takes concurrent writers: while some batches wait for their commit to reach the disk, the next gathers.
+    private const int SharedWriters = 4;
     // Names and public ids of listed players, so a page costs no query once its players were seen.
     private const int SummaryCacheSize = 200_000;
     private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
     private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
     private int summaryCacheAdds;
-    // Rows unranked for longer than this have lost their writer (a request still in flight finishes well within it).
+    // Journal entries older than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
-    private readonly ConcurrentQueue<StatisticWrite> rankedToMark = new();
+    private readonly ConcurrentQueue<long> journalToForget = new();
     private int watchTicks;
     private int watching;
     private int disposedFlag;
 
-    /// <summary>Puts committed rows into Redis; those that made it are marked ranked in the store in the background.</summary>
-    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed)
+    /// <summary>
+    /// Puts committed rows into Redis (the versions' writes travel together). When all made it, the journal entries
+    /// that name them are dropped in the background; otherwise they stay and are swept in later.
+    /// </summary>
+    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
     {
-        var all = true;
-        foreach (var group in committed.GroupBy(c => (c.Name, c.Version)))
-        {
-            if (sharedRanks!.Apply(group.Key.Name, group.Key.Version, group.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
-                foreach (var row in group) rankedToMark.Enqueue(row);
-            else all = false;
-        }
-        return all;
+        var applied = committed.GroupBy(c => (c.Name, c.Version))
+            .Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
+            .ToArray();
+        Task.WaitAll(applied);
+        if (applied.Any(a => !a.Result)) return false;
+        foreach (var entry in journal) journalToForget.Enqueue(entry);
+        return true;
     }
 
-    /// <summary>Marks applied rows, re-checks Redis, and sweeps rows whose writer died between the store and Redis.</summary>
+    /// <summary>Drops journal entries of applied rows, re-checks Redis, and sweeps rows whose writer died between the store and Redis.</summary>
     private void WatchSharedRanks()
     {
         // A slow tick must not overlap the next one.
         if (Interlocked.Exchange(ref watching, 1) == 1) return;
         try
         {
-            var marks = new List<StatisticWrite>();
-            while (marks.Count < 10_000 && rankedToMark.TryDequeue(out var row)) marks.Add(row);
-            sharedStore!.MarkRanked(marks);
+            var done = new List<long>();
+            while (done.Count < 10_000 && journalToForget.TryDequeue(out var entry)) done.Add(entry);
+            sharedStore!.ForgetJournal(done);
             if (++watchTicks % 4 != 0) return;
             sharedRanks!.Check();
-            var stale = sharedStore.UnrankedRows(clock.UtcNow - UnrankedGrace, 5000);
-            if (stale.Count > 0 && ApplyToSharedRanks(stale))
+            var stale = sharedStore.StaleJournal(clock.UtcNow - UnrankedGrace, 500);
+            if (stale.Count > 0 && ApplyToSharedRanks(stale.Select(s => s.Row).ToList(), stale.Select(s => s.Entry).Distinct().ToList()))
                 logger.LogInformation("Put {Rows} rows left unranked by an interrupted write into Redis", stale.Count);
         }
         catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
         {
-            // Marks not written stay unranked and are swept again; nothing is lost.
+            // Entries not dropped are swept again; nothing is lost.
         }
         finally
         {
@@ -606,9 +621,11 @@ public sealed class BackendService : IDisposable
         return end < 0 ? text : text[..end];
     }
 
-    /// <summary>A short, stable tag of an e-mail for log lines: lets lines of one account be matched without writing the address.</summary>
-    private string AccountTag(string normalizedEmail) =>
-        Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail), 0, 6);
+    /// <summary>The throttle's key of an e-mail: keyed with the identity key, so neither the throttle nor Redis holds the address.</summary>
+    private string AccountKey(string normalizedEmail) => Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail));
+
+    /// <summary>A short, stable tag of an account for log lines: lets lines of one account be matched without writing the address.</summary>
+    private static string AccountTag(string accountKey) => accountKey[..12];
 
     private async Task<BackendResult<LoginResult>> LoginAsync(CredentialKind kind, string id, bool createAccount, GetPlayerCombinedInfoRequestParams? info)
     {
@@ -632,7 +649,11 @@ public sealed class BackendService : IDisposable
         var hash = SessionTickets.HashOf(ticket);
         var expires = now + options.SessionLifetime;
         foreach (var retired in await store.InsertSessionAsync(hash, player.Id, expires, options.MaxSessionsPerPlayer).ConfigureAwait(false))
-            sessions.TryRemove(Convert.ToHexString(retired), out _);
+        {
+            var key = Convert.ToHexString(retired);
+            sessions.TryRemove(key, out _);
+            if (retiredTickets is { } channel) await TellRetiredAsync(channel, key).ConfigureAwait(false);
+        }
         sessions[Convert.ToHexString(hash)] = new CachedSession(player.Id, player.PlayFabId, expires, now);
         if (!created) await store.TouchLoginAsync(player.Id, now).ConfigureAwait(false);
         var result = new LoginResult
@@ -667,16 +688,15 @@ public sealed class BackendService : IDisposable
         var hash = SessionTickets.HashOf(ticket);
         var cacheKey = Convert.ToHexString(hash);
         var now = clock.UtcNow;
-        if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= SessionRecheckInterval)
+        if (!sessions.TryGetValue(cacheKey, out var cached) || now - cached.CheckedAt >= (sharedRanks is null ? SessionRecheckInterval : SharedSessionRecheckInterval))
         {
             var stored = await store.FindSessionAsync(hash).ConfigureAwait(false);
-            var player = stored is null ? null : await store.GetPlayerAsync(stored.PlayerId).ConfigureAwait(false);
-            if (stored is null || player is null)
+            if (stored is null)
             {
                 sessions.TryRemove(cacheKey, out _);
                 return (null!, InvalidTicket());
             }
-            cached = new CachedSession(stored.PlayerId, player.PlayFabId, stored.ExpiresAt, now);
+            cached = new CachedSession(stored.PlayerId, stored.PlayFabId, stored.ExpiresAt, now);
             sessions[cacheKey] = cached;
         }
         if (now >= cached.ExpiresAt)
@@ -686,6 +706,20 @@ public sealed class BackendService : IDisposable
             return (null!, InvalidTicket());
         }
         return (cached, null);
+    }
+
+    /// <summary>Tells the other servers a ticket hash is retired, so they drop it from their caches now.</summary>
+    private async Task TellRetiredAsync(RedisChannel channel, string ticketHash)
+    {
+        try
+        {
+            await sharedRanks!.Connection.GetSubscriber().PublishAsync(channel, ticketHash).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // The others find out at their next re-check of the ticket in the store.
+            logger.LogWarning("Could not tell the other servers of a retired ticket: {Message}", FirstLine(e.Message));
+        }
     }
 
     private static BackendError InvalidTicket() =>

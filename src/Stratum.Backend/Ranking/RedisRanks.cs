@@ -13,6 +13,16 @@ public interface IRankReader
 
     /// <summary>Up to <paramref name="count"/> rows around the player (see <see cref="RankIndex.Around"/>); null when the player has no value.</summary>
     List<RankEntry>? Around(int playerId, int count, out int start);
+
+    /// <summary><see cref="Page"/> for a request: a ranking held elsewhere is asked without holding a thread.</summary>
+    ValueTask<List<RankEntry>> PageAsync(int start, int count) => new(Page(start, count));
+
+    /// <summary><see cref="Around"/> for a request: a ranking held elsewhere is asked without holding a thread.</summary>
+    ValueTask<(List<RankEntry>? Rows, int Start)> AroundAsync(int playerId, int count)
+    {
+        var rows = Around(playerId, count, out var start);
+        return new((rows, start));
+    }
 }
 
 /// <summary>The shared ranking of a statistic version is being rebuilt or cannot be reached; the call is to be retried.</summary>
@@ -110,6 +120,12 @@ public sealed class RedisRanks : IDisposable
 
     public bool IsConnected => redis.IsConnected;
 
+    /// <summary>The connection, for what else the servers share through this Redis (login counts, retired tickets).</summary>
+    public IConnectionMultiplexer Connection => redis;
+
+    /// <summary>Prefix of every key of this service.</summary>
+    public string KeyPrefix => prefix;
+
     /// <summary>True when every version this process has used is built and Redis answers.</summary>
     public bool IsReady => redis.IsConnected && versions.Values.All(v => v.Ready);
 
@@ -146,13 +162,16 @@ public sealed class RedisRanks : IDisposable
     /// Applies committed rows (player, value, seq) of one version; a row older than the one held is ignored.
     /// False when Redis could not be reached (the version is then rebuilt from the store once it can).
     /// </summary>
-    public bool Apply(string name, int version, IReadOnlyList<RankEntry> rows)
+    public bool Apply(string name, int version, IReadOnlyList<RankEntry> rows) => ApplyAsync(name, version, rows).GetAwaiter().GetResult();
+
+    /// <summary><see cref="Apply"/> without waiting: the writes of several versions travel to Redis together.</summary>
+    public async Task<bool> ApplyAsync(string name, int version, IReadOnlyList<RankEntry> rows)
     {
         if (rows.Count == 0) return true;
         var state = Track(name, version);
         try
         {
-            Db.ScriptEvaluate(ApplyScript, [SetKey(name, version), MemberKey(name, version)], Args(rows));
+            await Db.ScriptEvaluateAsync(ApplyScript, [SetKey(name, version), MemberKey(name, version)], Args(rows)).ConfigureAwait(false);
             return true;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -314,37 +333,48 @@ public sealed class RedisRanks : IDisposable
 
     private sealed class SetReader(RedisRanks owner, VersionState state) : IRankReader
     {
-        public List<RankEntry> Page(int start, int count)
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(start);
-            ArgumentOutOfRangeException.ThrowIfNegative(count);
-            EnsureReady();
-            if (count == 0) return [];
-            var rows = owner.Db.SortedSetRangeByRankWithScores(owner.SetKey(state.Name, state.Version), start, start + count - 1, Order.Descending);
-            return rows.Select(r => Decode(r.Element!, r.Score)).ToList();
-        }
+        public List<RankEntry> Page(int start, int count) => PageAsync(start, count).AsTask().GetAwaiter().GetResult();
 
         public List<RankEntry>? Around(int playerId, int count, out int start)
         {
-            ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
-            EnsureReady();
-            start = 0;
-            var result = owner.Db.ScriptEvaluate(AroundScript,
-                [owner.SetKey(state.Name, state.Version), owner.MemberKey(state.Name, state.Version)], [playerId, count]);
-            if (result.IsNull) return null;
-            var items = (RedisResult[])result!;
-            start = int.Parse((string)items[0]!, CultureInfo.InvariantCulture);
-            var rows = new List<RankEntry>((items.Length - 1) / 2);
-            for (var i = 1; i + 1 < items.Length; i += 2)
-                rows.Add(Decode((string)items[i]!, double.Parse((string)items[i + 1]!, CultureInfo.InvariantCulture)));
+            (var rows, start) = AroundAsync(playerId, count).AsTask().GetAwaiter().GetResult();
             return rows;
         }
 
-        private void EnsureReady()
+        public async ValueTask<List<RankEntry>> PageAsync(int start, int count)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(start);
+            ArgumentOutOfRangeException.ThrowIfNegative(count);
+            await EnsureReadyAsync().ConfigureAwait(false);
+            if (count == 0) return [];
+            var rows = await owner.Db.SortedSetRangeByRankWithScoresAsync(owner.SetKey(state.Name, state.Version), start, start + count - 1, Order.Descending)
+                .ConfigureAwait(false);
+            var list = new List<RankEntry>(rows.Length);
+            foreach (var r in rows) list.Add(Decode(r.Element!, r.Score));
+            return list;
+        }
+
+        public async ValueTask<(List<RankEntry>? Rows, int Start)> AroundAsync(int playerId, int count)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+            await EnsureReadyAsync().ConfigureAwait(false);
+            var result = await owner.Db.ScriptEvaluateAsync(AroundScript,
+                [owner.SetKey(state.Name, state.Version), owner.MemberKey(state.Name, state.Version)], [playerId, count]).ConfigureAwait(false);
+            if (result.IsNull) return (null, 0);
+            var items = (RedisResult[])result!;
+            var start = int.Parse((string)items[0]!, CultureInfo.InvariantCulture);
+            var rows = new List<RankEntry>((items.Length - 1) / 2);
+            for (var i = 1; i + 1 < items.Length; i += 2)
+                rows.Add(Decode((string)items[i]!, double.Parse((string)items[i + 1]!, CultureInfo.InvariantCulture)));
+            return (rows, start);
+        }
+
+        private async ValueTask EnsureReadyAsync()
         {
             if (state.Ready) return;
             // A new or small version builds at once; a large one answers "unavailable" until its rebuild is done.
-            if (owner.Build(state).Wait(ReadWait) && state.Ready) return;
+            var build = owner.Build(state);
+            if (await Task.WhenAny(build, Task.Delay(ReadWait)).ConfigureAwait(false) == build && state.Ready) return;
             throw new RanksUnavailableException($"the ranking of {state.Name} version {state.Version} is being rebuilt");
         }
     }

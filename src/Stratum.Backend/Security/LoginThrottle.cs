@@ -6,13 +6,13 @@ namespace Stratum.Backend.Security;
 /// Per-account brake on password guessing: a number of failed attempts per minute are free; after that each
 /// further attempt must wait, and each wait is twice the last (capped). A successful login clears the account.
 /// Keyed by the normalised e-mail whether or not an account has it, so throttling does not reveal which exist.
-/// In-process: with several server processes each keeps its own count, which still bounds the guess rate.
+/// This one counts in the process; servers that share a store count in Redis (<see cref="RedisLoginThrottle"/>).
 /// </summary>
-public sealed class LoginThrottle(int freeAttemptsPerMinute)
+public sealed class LoginThrottle(int freeAttemptsPerMinute) : ILoginThrottle
 {
-    private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
-    private static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan MaxDelay = TimeSpan.FromMinutes(15);
+    internal static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+    internal static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(1);
+    internal static readonly TimeSpan MaxDelay = TimeSpan.FromMinutes(15);
     private const int MaxTracked = 100_000;
 
     private sealed class Record
@@ -56,6 +56,20 @@ public sealed class LoginThrottle(int freeAttemptsPerMinute)
     }
 
     public void Succeeded(string account) => accounts.TryRemove(account, out _);
+
+    ValueTask<TimeSpan> ILoginThrottle.WaitBeforeAttemptAsync(string account, DateTime now) => new(WaitBeforeAttempt(account, now));
+
+    ValueTask ILoginThrottle.FailedAsync(string account, DateTime now)
+    {
+        Failed(account, now);
+        return ValueTask.CompletedTask;
+    }
+
+    ValueTask ILoginThrottle.SucceededAsync(string account)
+    {
+        Succeeded(account);
+        return ValueTask.CompletedTask;
+    }
 
     private void Prune(DateTime now)
     {

@@ -3,9 +3,11 @@ using System.Collections.Concurrent;
 namespace Stratum.Backend.Storage;
 
 /// <summary>
-/// Group commit: callers hand in their part of a write and wait; one writer thread takes everything that
+/// Group commit: callers hand in their part of a write and wait; a writer thread takes everything that
 /// queued up while its previous commit ran (up to a batch size) and commits it in one transaction. Under load
-/// a commit carries many posts; alone, a post commits at once, without an added wait.
+/// a commit carries many posts; alone, a post commits at once, without an added wait. With several writers,
+/// one gathers the next batch while the others wait for their commits to reach the disk (a database that
+/// takes concurrent writers flushes those commits together).
 /// If a commit fails, every caller of that batch gets the exception (nothing of the batch was committed).
 /// </summary>
 public sealed class GroupCommit<TIn, TOut> : IDisposable
@@ -13,16 +15,20 @@ public sealed class GroupCommit<TIn, TOut> : IDisposable
     private readonly Func<IReadOnlyList<TIn>, IReadOnlyList<TOut>> commit;
     private readonly int maxBatch;
     private readonly BlockingCollection<(TIn Item, TaskCompletionSource<TOut> Done)> queue = new();
-    private readonly Thread writer;
+    private readonly string name;
+    private readonly Thread[] writers;
     private int disposed;
 
     /// <param name="commit">Commits a batch in one transaction and returns one result per item, in order.</param>
-    public GroupCommit(string name, Func<IReadOnlyList<TIn>, IReadOnlyList<TOut>> commit, int maxBatch = 256)
+    /// <param name="writers">Commits that may run at once (1 for a store that takes one writer at a time).</param>
+    public GroupCommit(string name, Func<IReadOnlyList<TIn>, IReadOnlyList<TOut>> commit, int maxBatch = 256, int writers = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(writers, 1);
+        this.name = name;
         this.commit = commit;
         this.maxBatch = maxBatch;
-        writer = new Thread(Run) { IsBackground = true, Name = name };
-        writer.Start();
+        this.writers = Enumerable.Range(0, writers).Select(_ => new Thread(Run) { IsBackground = true, Name = name }).ToArray();
+        foreach (var w in this.writers) w.Start();
     }
 
     /// <summary>Queues the item; the task ends when its batch is committed (or failed).</summary>
@@ -35,7 +41,7 @@ public sealed class GroupCommit<TIn, TOut> : IDisposable
         }
         catch (InvalidOperationException)
         {
-            throw new ObjectDisposedException(writer.Name, "the writer has stopped");
+            throw new ObjectDisposedException(name, "the writer has stopped");
         }
         return done.Task;
     }
@@ -70,12 +76,15 @@ public sealed class GroupCommit<TIn, TOut> : IDisposable
         }
     }
 
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         queue.CompleteAdding();
-        writer.Join(TimeSpan.FromSeconds(30));
-        while (queue.TryTake(out var left)) left.Done.TrySetException(new ObjectDisposedException(writer.Name));
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        foreach (var w in writers) w.Join(Max(TimeSpan.Zero, deadline - DateTime.UtcNow));
+        while (queue.TryTake(out var left)) left.Done.TrySetException(new ObjectDisposedException(name));
         queue.Dispose();
     }
 }

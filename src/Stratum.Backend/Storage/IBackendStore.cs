@@ -50,6 +50,7 @@ public interface IBackendStore : IDisposable
     /// <paramref name="maxLive"/>; returns the hashes of the retired tickets.
     /// </summary>
     Task<IReadOnlyList<byte[]>> InsertSessionAsync(byte[] ticketHash, long playerId, DateTime expiresAt, int maxLive);
+    /// <summary>The session of a ticket hash with its player's public id; null when either is gone.</summary>
     Task<SessionRecord?> FindSessionAsync(byte[] ticketHash);
     Task DeleteSessionAsync(byte[] ticketHash);
     Task<int> DeleteExpiredSessionsAsync(DateTime now);
@@ -86,18 +87,24 @@ public interface IBackendStore : IDisposable
 /// <summary>A store that applies the aggregation rules itself, atomically per row, so several processes can post at once.</summary>
 public interface ISharedStatisticStore
 {
-    /// <summary>Applies the posts in one transaction; returns the rows that changed, with the value and sequence committed.</summary>
-    IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts);
+    /// <summary>
+    /// Applies the posts in one transaction; returns the rows that changed, with the value and sequence committed,
+    /// and the journal entries that record them (in the same transaction) until they are in the shared ranks.
+    /// </summary>
+    SharedWrite ApplyStatistics(IReadOnlyList<StatisticPost> posts);
 
-    /// <summary>Marks rows as present in the shared ranks (each only if it still has the given sequence).</summary>
-    void MarkRanked(IReadOnlyList<StatisticWrite> rows);
+    /// <summary>Drops journal entries whose rows are in the shared ranks.</summary>
+    void ForgetJournal(IReadOnlyList<long> entries);
 
     /// <summary>
-    /// Rows written but never marked ranked, last written before <paramref name="before"/>: their writer died or
-    /// lost Redis between the commit and the rank update. Up to <paramref name="limit"/> rows.
+    /// Journal entries written before <paramref name="before"/> and never dropped (their writer died or lost Redis
+    /// between the commit and the rank update), up to <paramref name="limit"/>, with the rows they name as stored now.
     /// </summary>
-    IReadOnlyList<StatisticWrite> UnrankedRows(DateTime before, int limit);
+    IReadOnlyList<(long Entry, StatisticWrite Row)> StaleJournal(DateTime before, int limit);
 }
+
+/// <summary>What one group commit changed, and the journal entries to drop once Redis holds it.</summary>
+public sealed record SharedWrite(IReadOnlyList<StatisticWrite> Rows, IReadOnlyList<long> JournalEntries);
 
 /// <summary>Another process holds the store's owner lease.</summary>
 public sealed class StoreOwnedException(string message) : InvalidOperationException(message);

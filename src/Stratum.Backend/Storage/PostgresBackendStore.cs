@@ -14,7 +14,13 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
 
     public PostgresBackendStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: prepared once per connection, they skip parsing and planning.
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase)) settings.MaxAutoPrepare = 32;
+        // Connections hold no session state of their own (the owner lease keeps its connection), so returning one
+        // to the pool need not reset it.
+        if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) settings.NoResetOnClose = true;
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     protected override DbConnection OpenConnection() => dataSource.OpenConnection();
@@ -55,10 +61,21 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             value INTEGER NOT NULL, seq BIGINT NOT NULL, updated_at BIGINT NOT NULL,
             PRIMARY KEY (name, version, player_id))
         """,
-        // Shared-ranks mode: a row is written unranked and marked once Redis has it, so a writer that dies in
-        // between leaves a trace that any other server sweeps into Redis.
-        "ALTER TABLE statistic_values ADD COLUMN IF NOT EXISTS ranked BOOLEAN NOT NULL DEFAULT TRUE",
-        "CREATE INDEX IF NOT EXISTS statistic_values_unranked ON statistic_values (updated_at) WHERE NOT ranked",
+        // Shared-ranks mode: each commit journals the rows it changed, and the entry is dropped once Redis has
+        // them, so a writer that dies in between leaves a trace that any other server sweeps into Redis. (One
+        // small row per commit, where marking the rows themselves would write each row twice.)
+        "CREATE TABLE IF NOT EXISTS rank_journal (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, written_at BIGINT NOT NULL, " +
+            "names TEXT[] NOT NULL, versions INTEGER[] NOT NULL, players BIGINT[] NOT NULL)",
+        // Stores from before the journal marked rows instead: journal the rows still unmarked, then drop the marks.
+        """
+        DO $$ BEGIN
+          IF EXISTS (SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'statistic_values' AND column_name = 'ranked') THEN
+            INSERT INTO rank_journal (written_at, names, versions, players)
+              SELECT 0, array_agg(name), array_agg(version), array_agg(player_id) FROM statistic_values WHERE NOT ranked HAVING count(*) > 0;
+            ALTER TABLE statistic_values DROP COLUMN ranked;
+          END IF;
+        END $$
+        """,
     ];
 
     public override void Initialize()
@@ -88,10 +105,27 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             throw;
         }
         RecordOwner(holder);
-        return c;
+        return new OwnerLease(c);
     }
 
-    public IReadOnlyList<StatisticWrite> ApplyStatistics(IReadOnlyList<StatisticPost> posts)
+    private sealed class OwnerLease(NpgsqlConnection connection) : IDisposable
+    {
+        public void Dispose()
+        {
+            // The pool does not reset connections, so the lock is let go here rather than by the pool.
+            try
+            {
+                Execute(connection, null, "SELECT pg_advisory_unlock(7421002, hashtext(current_schema()))");
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // The connection is gone, and the lock with it.
+            }
+            connection.Dispose();
+        }
+    }
+
+    public SharedWrite ApplyStatistics(IReadOnlyList<StatisticPost> posts)
     {
         // Writers lock rows in one order, so a deadlock should not happen; if PostgreSQL still picks this
         // transaction as a victim, nothing of it was committed and it is simply run again.
@@ -107,104 +141,160 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         }
     }
 
-    private List<StatisticWrite> ApplyStatisticsOnce(IReadOnlyList<StatisticPost> posts)
+    private SharedWrite ApplyStatisticsOnce(IReadOnlyList<StatisticPost> posts)
     {
         var committed = new List<StatisticWrite>(posts.Count);
-        if (posts.Count == 0) return committed;
+        var journal = new List<long>(3);
+        if (posts.Count == 0) return new SharedWrite(committed, journal);
+        var writtenAt = ToMs(posts.Max(p => p.At));
         using var c = dataSource.OpenConnection();
-        using var tx = c.BeginTransaction();
-        // One key order for every transaction of every server, so two batches never wait on each other's rows
-        // in a cycle (the sort is stable: two posts of one row keep their order).
-        var ordered = posts.OrderBy(p => p.Name, StringComparer.Ordinal).ThenBy(p => p.Version).ThenBy(p => p.PlayerId).ToList();
-        // All statements of the batch go in one round trip; each still runs on its own, in order.
-        using var batch = new NpgsqlBatch(c, tx);
-        foreach (var p in ordered)
+        // One statement per aggregation rule, all in one round trip and one implicit transaction.
+        using var batch = new NpgsqlBatch(c);
+        foreach (var rule in Combine(posts).GroupBy(p => p.Aggregation))
         {
-            // The row lock taken by the conflict makes the rule atomic; seq is drawn after it, so per row it only grows.
-            var rule = p.Aggregation switch
-            {
-                Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > statistic_values.value",
-                Statistics.StatisticAggregation.Last => "value = excluded.value WHERE excluded.value <> statistic_values.value",
-                Statistics.StatisticAggregation.Sum => "value = LEAST(statistic_values.value::bigint + excluded.value, 2147483647)::integer " +
-                    "WHERE excluded.value <> 0 AND statistic_values.value < 2147483647",
-                _ => throw new InvalidOperationException($"unknown aggregation {p.Aggregation}"),
-            };
+            var rows = rule.ToList();
+            // One key order for every transaction of every server (statements by rule, rows sorted within), so two
+            // batches never wait on each other's rows in a cycle. The row lock taken by the conflict makes the rule
+            // atomic; seq is drawn after it, so per row it only grows.
             var cmd = new NpgsqlBatchCommand(
-                "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at, ranked) VALUES ($1, $2, $3, $4, nextval('statistic_seq'), $5, FALSE) " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, ranked = FALSE, " + rule +
-                " RETURNING value, seq");
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Name });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Version });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.PlayerId });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = p.Value });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(p.At) });
+                "WITH changed AS (" +
+                "INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at) " +
+                "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at " +
+                "FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) AS r(name, version, player_id, value, at) " +
+                // A post the rule would leave unchanged is dropped before it locks its row, so a batch of such posts
+                // writes nothing and its commit waits for no disk. If another transaction changes the row meanwhile,
+                // the dropped post counts as having come before it; the conflict clause still decides under the lock.
+                "WHERE NOT EXISTS (SELECT 1 FROM statistic_values o WHERE o.name = r.name AND o.version = r.version AND o.player_id = r.player_id AND " +
+                rule.Key switch
+                {
+                    Statistics.StatisticAggregation.Max => "o.value >= r.value) ",
+                    Statistics.StatisticAggregation.Last => "o.value = r.value) ",
+                    _ => "(r.value = 0 OR o.value = 2147483647)) ",
+                } +
+                "ORDER BY r.name, r.version, r.player_id " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, " +
+                rule.Key switch
+                {
+                    Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > s.value",
+                    Statistics.StatisticAggregation.Last => "value = excluded.value WHERE excluded.value <> s.value",
+                    Statistics.StatisticAggregation.Sum => "value = LEAST(s.value::bigint + excluded.value, 2147483647)::integer WHERE excluded.value <> 0 AND s.value < 2147483647",
+                    _ => throw new InvalidOperationException($"unknown aggregation {rule.Key}"),
+                } +
+                " RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
+                "journal AS (INSERT INTO rank_journal (written_at, names, versions, players) " +
+                "SELECT $6, array_agg(name), array_agg(version), array_agg(player_id) FROM changed HAVING count(*) > 0 RETURNING id) " +
+                "SELECT changed.*, (SELECT id FROM journal) FROM changed");
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Name).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Version).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.PlayerId).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Value).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => ToMs(r.At)).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = writtenAt });
             batch.BatchCommands.Add(cmd);
         }
-        using (var r = batch.ExecuteReader())
+        using var reader = batch.ExecuteReader();
+        do
         {
-            foreach (var p in ordered)
+            var first = true;
+            while (reader.Read())
             {
-                if (r.Read()) committed.Add(new StatisticWrite(p.Name, p.Version, p.PlayerId, r.GetInt32(0), r.GetInt64(1), p.At));
-                r.NextResult();
+                committed.Add(new StatisticWrite(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt32(3), reader.GetInt64(4), FromMs(reader.GetInt64(5))));
+                if (first) journal.Add(reader.GetInt64(6));
+                first = false;
             }
-        }
-        tx.Commit();
-        return committed;
+        } while (reader.NextResult());
+        return new SharedWrite(committed, journal);
     }
 
-    /// <summary>The rows of a group commit in one round trip (one statement each, in one transaction).</summary>
+    /// <summary>
+    /// One post per row: a statement may change a row only once, so posts of one row in a batch are folded by its
+    /// rule first (the highest, the last, the sum), which commits what applying them one after another would.
+    /// </summary>
+    internal static List<StatisticPost> Combine(IReadOnlyList<StatisticPost> posts)
+    {
+        var at = new Dictionary<(string, int, long), int>(posts.Count);
+        var combined = new List<StatisticPost>(posts.Count);
+        foreach (var p in posts)
+        {
+            if (!at.TryGetValue((p.Name, p.Version, p.PlayerId), out var i))
+            {
+                at[(p.Name, p.Version, p.PlayerId)] = combined.Count;
+                combined.Add(p);
+                continue;
+            }
+            var held = combined[i];
+            combined[i] = p with
+            {
+                Value = p.Aggregation switch
+                {
+                    Statistics.StatisticAggregation.Max => Math.Max(held.Value, p.Value),
+                    Statistics.StatisticAggregation.Sum => (int)Math.Min((long)held.Value + p.Value, int.MaxValue),
+                    _ => p.Value,
+                },
+            };
+        }
+        return combined;
+    }
+
+    /// <summary>The rows of a group commit in one statement (a row written twice keeps its later write).</summary>
     public override void WriteStatistics(IReadOnlyList<StatisticWrite> writes)
     {
         if (writes.Count == 0) return;
+        var rows = writes.GroupBy(w => (w.Name, w.Version, w.PlayerId)).Select(g => g.MaxBy(w => w.Seq)!).ToList();
         using var c = dataSource.OpenConnection();
-        using var tx = c.BeginTransaction();
-        using var batch = new NpgsqlBatch(c, tx);
-        foreach (var w in writes)
-        {
-            var cmd = new NpgsqlBatchCommand(
-                "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) VALUES ($1, $2, $3, $4, $5, $6) " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated_at = excluded.updated_at");
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Name });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Version });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.PlayerId });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Value });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = w.Seq });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(w.UpdatedAt) });
-            batch.BatchCommands.Add(cmd);
-        }
-        batch.ExecuteNonQuery();
-        tx.Commit();
-    }
-
-    public void MarkRanked(IReadOnlyList<StatisticWrite> rows)
-    {
-        if (rows.Count == 0) return;
-        using var c = dataSource.OpenConnection();
-        using var cmd = c.CreateCommand();
-        // Never waits for a row: one that a write holds is being rewritten, and that write marks it itself. So this
-        // statement cannot deadlock with the writers' transactions.
-        cmd.CommandText =
-            "WITH r AS (SELECT * FROM unnest(@n, @v, @p, @s) AS r(name, version, player_id, seq)), " +
-            "l AS (SELECT v.name, v.version, v.player_id FROM statistic_values v " +
-            "JOIN r ON v.name = r.name AND v.version = r.version AND v.player_id = r.player_id AND v.seq = r.seq " +
-            "WHERE NOT v.ranked FOR UPDATE OF v SKIP LOCKED) " +
-            "UPDATE statistic_values v SET ranked = TRUE FROM l WHERE v.name = l.name AND v.version = l.version AND v.player_id = l.player_id";
-        cmd.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Name).ToArray() });
-        cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = rows.Select(r => r.Version).ToArray() });
-        cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.PlayerId).ToArray() });
-        cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = rows.Select(r => r.Seq).ToArray() });
+        using var cmd = new NpgsqlCommand(
+            "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) " +
+            "SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[], $6::bigint[]) " +
+            "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated_at = excluded.updated_at", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Name).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Version).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.PlayerId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Value).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Seq).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => ToMs(r.UpdatedAt)).ToArray() });
         cmd.ExecuteNonQuery();
     }
 
-    public IReadOnlyList<StatisticWrite> UnrankedRows(DateTime before, int limit)
+    /// <summary>One statement with the ids as an array, so every page size shares one prepared plan.</summary>
+    public override async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
+    {
+        var result = new Dictionary<long, PlayerSummary>(playerIds.Count);
+        if (playerIds.Count == 0) return result;
+        await using var c = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = new NpgsqlCommand("SELECT id, playfab_id, display_name FROM players WHERE id = ANY($1)", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerIds.ToArray() });
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+        {
+            var id = r.GetInt64(0);
+            result[id] = new PlayerSummary(id, r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
+        }
+        return result;
+    }
+
+    public void ForgetJournal(IReadOnlyList<long> entries)
+    {
+        if (entries.Count == 0) return;
+        using var c = dataSource.OpenConnection();
+        using var cmd = new NpgsqlCommand("DELETE FROM rank_journal WHERE id = ANY($1)", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = entries.ToArray() });
+        cmd.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<(long Entry, StatisticWrite Row)> StaleJournal(DateTime before, int limit)
     {
         using var c = dataSource.OpenConnection();
-        using var cmd = Command(c, null,
-            "SELECT name, version, player_id, value, seq, updated_at FROM statistic_values WHERE NOT ranked AND updated_at < @before ORDER BY updated_at LIMIT @limit",
-            ("@before", ToMs(before)), ("@limit", limit));
+        using var cmd = new NpgsqlCommand(
+            "SELECT j.id, v.name, v.version, v.player_id, v.value, v.seq, v.updated_at " +
+            "FROM (SELECT * FROM rank_journal WHERE written_at < $1 ORDER BY id LIMIT $2) j " +
+            "CROSS JOIN LATERAL unnest(j.names, j.versions, j.players) AS k(name, version, player_id) " +
+            "JOIN statistic_values v ON v.name = k.name AND v.version = k.version AND v.player_id = k.player_id", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = ToMs(before) });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = limit });
         using var r = cmd.ExecuteReader();
-        var rows = new List<StatisticWrite>();
-        while (r.Read()) rows.Add(new StatisticWrite(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt32(3), r.GetInt64(4), FromMs(r.GetInt64(5))));
+        var rows = new List<(long, StatisticWrite)>();
+        while (r.Read())
+            rows.Add((r.GetInt64(0), new StatisticWrite(r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt32(4), r.GetInt64(5), FromMs(r.GetInt64(6)))));
         return rows;
     }
 

@@ -255,9 +255,10 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<SessionRecord?> FindSessionAsync(byte[] ticketHash)
     {
         await using var c = await OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+        await using var cmd = Command(c, null,
+            "SELECT s.player_id, p.playfab_id, s.expires_at FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @h", ("@h", ticketHash));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? new SessionRecord(r.GetInt64(0), FromMs(r.GetInt64(1))) : null;
+        return await r.ReadAsync().ConfigureAwait(false) ? new SessionRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))) : null;
     }
 
     public Task DeleteSessionAsync(byte[] ticketHash) => WriteAsync(async () =>
@@ -339,7 +340,7 @@ public abstract class SqlBackendStore : IBackendStore
         return v is null or DBNull ? 0 : Convert.ToInt64(v);
     }
 
-    public async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
+    public virtual async Task<Dictionary<long, PlayerSummary>> GetPlayerSummariesAsync(IReadOnlyCollection<long> playerIds)
     {
         var result = new Dictionary<long, PlayerSummary>(playerIds.Count);
         if (playerIds.Count == 0) return result;

@@ -14,7 +14,7 @@ public sealed record PlayerRecord(
     string? PasswordHash);
 
 /// <summary>A stored session: whose it is and until when it is valid.</summary>
-public sealed record SessionRecord(long PlayerId, DateTime ExpiresAt);
+public sealed record SessionRecord(long PlayerId, string PlayFabId, DateTime ExpiresAt);
 
 /// <summary>One version of a statistic: [StartsAt, EndsAt); EndsAt null for a statistic that never resets.</summary>
 public sealed record StatisticVersionRecord(string Name, int Version, DateTime StartsAt, DateTime? EndsAt);

@@ -10,8 +10,8 @@ namespace Stratum.Backend.Tests.Ranking;
 /// <summary>Several services on one store: the owner lease of in-process indexes, and ranks shared in Redis.</summary>
 public class SharedRanksTests
 {
-    private static BackendService Open(TestDatabase db, ManualClock clock) =>
-        new(db.OpenStore(), new BackendOptions { PasswordIterations = 1000 }, clock, sharedRanks: db.OpenRanks());
+    private static BackendService Open(TestDatabase db, ManualClock clock, BackendOptions? options = null) =>
+        new(db.OpenStore(), options ?? new BackendOptions { PasswordIterations = 1000 }, clock, sharedRanks: db.OpenRanks());
 
     private static string Login(BackendService s, string id) =>
         Ok(s.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = id, CreateAccount = true })).SessionTicket!;
@@ -82,6 +82,39 @@ public class SharedRanksTests
     }
 
     [Fact]
+    public void Two_services_share_each_accounts_password_attempts_and_a_ticket_retired_by_one_is_refused_by_the_other()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        var options = new BackendOptions { PasswordIterations = 1000, PasswordAttemptsPerMinute = 3, MaxSessionsPerPlayer = 2 };
+        using var a = Open(db, clock, options);
+        using var b = Open(db, clock, options);
+        var first = Login(a, "alice");
+        Ok(a.AddUsernamePassword(first, new() { Username = "alice", Email = "alice@example.org", Password = "right-one" }));
+
+        // Three free guesses in all, wherever they land; the fourth starts a wait that both services keep.
+        for (var i = 0; i < 4; i++)
+            Fails((i % 2 == 0 ? a : b).LoginWithEmailAddress(new() { TitleId = "Stratum", Email = "alice@example.org", Password = "guess" + i }), BackendErrorCode.InvalidEmailOrPassword);
+        foreach (var s in new[] { a, b })
+            Fails(s.LoginWithEmailAddress(new() { TitleId = "Stratum", Email = "alice@example.org", Password = "right-one" }), BackendErrorCode.APIClientRequestRateLimitExceeded);
+
+        // b has the first ticket cached; two newer logins on a retire it (well within b's re-check of the ticket).
+        Ok(b.GetLeaderboard(first, new() { StatisticName = "dailymax" }));
+        for (var i = 0; i < 2; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Login(a, "alice");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (b.GetLeaderboard(first, new() { StatisticName = "dailymax" }).IsSuccess)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the other service kept accepting a retired ticket");
+            Thread.Sleep(20);
+        }
+        Fails(b.GetLeaderboard(first, new() { StatisticName = "dailymax" }), BackendErrorCode.InvalidSessionTicket);
+    }
+
+    [Fact]
     public void Ranks_lost_in_Redis_are_rebuilt_from_the_store_and_writes_during_the_rebuild_are_kept()
     {
         var clock = new ManualClock(Start);
@@ -124,7 +157,7 @@ public class SharedRanksTests
 
         // What a server killed between its commit and its Redis write leaves behind: a committed, unranked row.
         using (var store = (PostgresBackendStore)db.OpenStore())
-            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Backend.Statistics.StatisticAggregation.Max, clock.UtcNow)]));
+            Assert.Single(store.ApplyStatistics([new StatisticPost("dailymax", version, 1, 500, Backend.Statistics.StatisticAggregation.Max, clock.UtcNow)]).Rows);
         Assert.Equal(10, Board(service, ticket, "dailymax").Single().Value);
 
         clock.Advance(TimeSpan.FromSeconds(11));
@@ -137,12 +170,43 @@ public class SharedRanksTests
         using (var store = (PostgresBackendStore)db.OpenStore())
         {
             deadline = DateTime.UtcNow.AddSeconds(10);
-            while (store.UnrankedRows(clock.UtcNow, 10).Count > 0)
+            while (store.StaleJournal(clock.UtcNow, 10).Count > 0)
             {
-                Assert.True(DateTime.UtcNow < deadline, "the swept row was never marked ranked");
+                Assert.True(DateTime.UtcNow < deadline, "the swept row's journal entry was never dropped");
                 Thread.Sleep(100);
             }
         }
+    }
+
+    [Fact]
+    public void Posts_of_one_row_in_one_batch_commit_what_posting_them_in_turn_would()
+    {
+        using var db = TestDatabase.Create("postgres");
+        using var store = (PostgresBackendStore)db.OpenStore();
+        store.Initialize();
+        StatisticPost P(string name, long player, int value, Backend.Statistics.StatisticAggregation rule) => new(name, 0, player, value, rule, Start);
+        var max = Backend.Statistics.StatisticAggregation.Max;
+        var last = Backend.Statistics.StatisticAggregation.Last;
+        var sum = Backend.Statistics.StatisticAggregation.Sum;
+        store.ApplyStatistics([P("best", 1, 6, max), P("latest", 1, 6, last), P("total", 1, 6, sum), P("total", 2, int.MaxValue - 1, sum)]);
+
+        var committed = store.ApplyStatistics([
+            P("best", 1, 9, max), P("best", 1, 3, max), P("best", 2, 4, max), P("best", 2, 8, max),
+            P("latest", 1, 2, last), P("latest", 1, 7, last), P("latest", 1, 6, last),
+            P("total", 1, 1, sum), P("total", 1, 2, sum), P("total", 1, 0, sum), P("total", 2, 5, sum), P("total", 2, 5, sum),
+        ]);
+
+        // "latest" ends on the value it had, and a row that did not change is not reported.
+        var rows = committed.Rows.Select(w => (w.Name, w.PlayerId, w.Value)).OrderBy(r => r.Name).ThenBy(r => r.PlayerId).ToList();
+        Assert.Equal([("best", 1L, 9), ("best", 2L, 8), ("total", 1L, 9), ("total", 2L, int.MaxValue)], rows);
+        var stored = db.ReadColumn("statistic_values ORDER BY name, player_id", "value").Select(Convert.ToInt32);
+        Assert.Equal([9, 8, 6, 9, int.MaxValue], stored);
+        // Each changed row drew a new sequence number above every earlier one.
+        Assert.Equal(committed.Rows.Count, committed.Rows.Select(w => w.Seq).Distinct().Count());
+        // Until Redis has them, the changed rows (and only those) are journalled.
+        var journalled = store.StaleJournal(Start.AddSeconds(1), 100).Where(j => committed.JournalEntries.Contains(j.Entry))
+            .Select(j => (j.Row.Name, j.Row.PlayerId, j.Row.Value)).OrderBy(r => r.Name).ThenBy(r => r.PlayerId);
+        Assert.Equal(rows, journalled);
     }
 
     [Theory]
