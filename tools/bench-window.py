@@ -2,11 +2,13 @@
 """Runs the game's window and the floor program side by side, interleaved, and prints the ratios.
 
 Both draw under Xvfb with one llvmpipe render thread (LP_NUM_THREADS=1). The game plays the busiest
-moment it has: the built-in player on the 10 x 12 board (a filling board, clearing effects, the combo
-text), unthrottled so that a frame's cost compares with the floor's directly. A second game run at
-the real 60 Hz fixed step counts the dropped frames.
+moment it has: a saved game of a full 10 x 12 board (ten rows of mostly single, chained, stone and
+rainbow blocks around one empty column) is written into a fresh data folder, and the built-in player
+resumes it through the start button, so that every move clears rows with their effects and a growing
+combo text; unthrottled, so that a frame's cost compares with the floor's directly. A second game run
+at the real 60 Hz fixed step (the same board, then further games) counts the dropped frames.
 
-    tools/bench-window.py [--rounds 3] [--seconds 20] [--dropped-seconds 60] [--floor ../shared/floor]
+    tools/bench-window.py [--rounds 3] [--seconds 11] [--dropped-seconds 60] [--floor ../shared/floor]
 
 Figures come from the game's --frame-stats summary line and the floor's JSON line; the machine's load
 moves them, so read the ranges over the rounds, not one run.
@@ -14,6 +16,8 @@ moves them, so read the ranges over the rounds, not one run.
 import argparse
 import json
 import os
+import random
+import sqlite3
 import shutil
 import subprocess
 import sys
@@ -35,6 +39,56 @@ def build(work, floor_source):
             os.path.join(ROOT, "src", "Stratum.Desktop", "bin", "Release", "net10.0", "Stratum.Desktop.dll"))
 
 
+BOARD_WIDTH, BOARD_ROWS, FILLED_ROWS, OPEN_COLUMN = 10, 12, 10, 4
+
+
+def busy_board(seed=1):
+    """The saved game of a full board (the record the game writes under "gameProgress_Mode_10X12").
+
+    Every row but the top two is full except for one column, so the board is settled and the built-in player's
+    first moves drop blocks down that column, completing rows from the bottom. Chains and stones above the
+    third row stay on the board after a clear (they only lose their cover), which keeps it full for a minute
+    of play (about 50 game seconds with the player's seed 3)."""
+    rnd = random.Random(seed)
+
+    def block(x, y, length, chain=False, stone=False, rainbow=False):
+        return {"colorID": rnd.randrange(9), "blockType": length, "currentX": float(x), "currentY": float(y),
+                "isBlockChain": chain, "isBlockSpecial": rainbow, "isBlockStone": stone, "isBlockIce": False}
+
+    records = []
+    for y in range(FILLED_ROWS):
+        blocks, x = [], 0
+        while x < BOARD_WIDTH:
+            if x == OPEN_COLUMN:
+                x += 1
+                continue
+            room = (OPEN_COLUMN if x < OPEN_COLUMN else BOARD_WIDTH) - x
+            length = 1 if rnd.random() < 0.95 else min(room, rnd.choice([2, 3]))
+            kind = rnd.random()
+            covered = y >= 3
+            blocks.append(block(x, y, length, chain=covered and kind < 0.6, stone=covered and 0.6 <= kind < 0.7,
+                                rainbow=0.7 <= kind < 0.75))
+            x += length
+        records.append({"blocks": blocks})
+    records.reverse()  # oldest row record first, as the game keeps them
+    records.append({"blocks": [block(x, -1, 1) for x in range(BOARD_WIDTH) if x != OPEN_COLUMN]})  # the preview row
+    return {"blocksInGameToSave": records, "currentScore": 1200, "hintInfors": [], "savetime": 0, "secondChance": False}
+
+
+def write_busy_board(data):
+    """Puts the busy board into a fresh data folder's settings store, with the tutorial marked as done (a first
+    game would start from the tutorial's rows instead of resuming it)."""
+    db = sqlite3.connect(os.path.join(data, "settings.db"))
+    try:
+        # The settings store's own table (kind 0 = int, 2 = string); the game opens it as it finds it.
+        db.execute("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID")
+        db.execute("INSERT OR REPLACE INTO settings VALUES ('Tutorial', 0, 1)")
+        db.execute("INSERT OR REPLACE INTO settings VALUES ('gameProgress_Mode_10X12', 2, ?)", (json.dumps(busy_board()),))
+        db.commit()
+    finally:
+        db.close()
+
+
 def run_floor(dll, frames):
     out = subprocess.run(XVFB + ["dotnet", dll, "--font", FONT, "--frames", str(frames)], env=ENV,
                          capture_output=True, text=True, timeout=600)
@@ -46,8 +100,10 @@ def run_floor(dll, frames):
 
 def run_game(dll, work, seconds, unthrottled):
     data = tempfile.mkdtemp(dir=work)
+    write_busy_board(data)
     stats = os.path.join(data, "frames.jsonl")
-    args = ["dotnet", dll, "--data-dir", data, "--autoplay", "1", "--board", "10x12", "--seed", "3",
+    # Enough games that the player never stops inside the run; the first one is the busy board.
+    args = ["dotnet", dll, "--data-dir", data, "--autoplay", "1000", "--board", "10x12", "--seed", "3",
             "--frame-stats", stats, "--screenshot", os.path.join(data, "last.png"), "--after", str(seconds)]
     if unthrottled:
         args.append("--unthrottled")
@@ -70,15 +126,23 @@ def span(values, fmt="{:.1f}"):
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--rounds", type=int, default=3)
-    parser.add_argument("--seconds", type=float, default=20, help="game time of each unthrottled run")
+    parser.add_argument("--seconds", type=float, default=11,
+                        help="game time of each unthrottled run (11 s: 60 warm-up and 600 measured frames, as the floor's)")
     parser.add_argument("--dropped-seconds", type=float, default=60, help="length of the 60 Hz run (0: none)")
     parser.add_argument("--floor", default=os.path.join(ROOT, "..", "shared", "floor"))
     parser.add_argument("--json", action="store_true", help="print every run's figures as JSON lines too")
+    parser.add_argument("--game-dll", help="measure this built Stratum.Desktop.dll instead of building the tree's")
+    parser.add_argument("--floor-dll", help="measure this built Floor.dll instead of building a copy of --floor")
+    parser.add_argument("--write-board", metavar="DIR", help="only write the busy board's saved game into DIR (a data folder) and exit")
     a = parser.parse_args()
+    if a.write_board:
+        os.makedirs(a.write_board, exist_ok=True)
+        write_busy_board(a.write_board)
+        return
 
     work = tempfile.mkdtemp(prefix="bench-window-")
     try:
-        floor_dll, game_dll = build(work, a.floor)
+        floor_dll, game_dll = (a.floor_dll, a.game_dll) if a.floor_dll and a.game_dll else build(work, a.floor)
         rows = []
         for r in range(a.rounds):
             # Interleaved (floor, game, game, floor, …) so that a change in the machine's load meets both.

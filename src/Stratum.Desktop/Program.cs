@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var mainEntered = ProcessFigures.SinceProcessStartMs();
         LaunchOptions options;
         try { options = LaunchCommandLine.Parse(args); }
         catch (CommandLineException e) { return GameCommandLine.Usage(Console.Error, e.Message); }
@@ -37,21 +38,18 @@ public static class Program
             return ExitFailure;
         }
 
-        // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
-        // would run with nothing saved, or two copies would overwrite each other's saved games.
-        var (access, detail, held) = DataFolderAccess.Claim(DataFolder.Path);
-        using (held)
-        {
-            if (access == DataFolderProblem.None) return RunWindow(options, options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build, useDataFolder: true);
-            Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
-            var shown = RunWindow(options with { Autoplay = null }, () => Stratum.Shell.DataFolderProblemScreen.Build(access, folder), useDataFolder: false);
-            return shown == ExitOk ? ExitFailure : shown;
-        }
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return NoDisplay();
+        // The claim, the world and its scene, the sprites and the font need no window: they are made while the
+        // window library starts.
+        using var startup = StartupWork.Begin(options, DataFolder.Path, options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build,
+            options.Demo ? null : Stratum.StartScene.RegisterArt, mainEntered);
+        var shown = RunWindow(options, startup);
+        // A data folder the game cannot use was shown in the window; the game did not run, so the exit says it failed.
+        return shown == ExitOk && startup.Problem != DataFolderProblem.None ? ExitFailure : shown;
     }
 
-    private static int RunWindow(LaunchOptions options, Action scene, bool useDataFolder)
+    private static int RunWindow(LaunchOptions options, StartupWork startup)
     {
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return NoDisplay();
         // Pin SDL to the display the environment names; left to itself it falls back to an invisible
         // off-screen driver when that display cannot be opened.
         var driver = DisplayCheck.VideoDriverFor(Environment.GetEnvironmentVariable);
@@ -60,7 +58,7 @@ public static class Program
         // Until the window and its GL context exist only the window library runs, so any failure up to
         // then means no usable display; it gets the one-line message instead of a stack trace.
         StratumGame game;
-        try { game = new StratumGame(options, scene, useDataFolder); }
+        try { game = new StratumGame(options, startup); }
         catch (Exception) { return NoDisplay(); }
 
         // Ctrl+C or a polite kill closes the game like its window would, so the game in progress is saved.

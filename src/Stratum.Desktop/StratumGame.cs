@@ -28,12 +28,12 @@ internal sealed class StratumGame : Game
 
     private readonly GraphicsDeviceManager graphics;
     private readonly LaunchOptions options;
-    private readonly Action buildScene;
-    private readonly bool useDataFolder;
+    private readonly StartupWork startup;
     private readonly MouseTouchTracker mouse = new();
     private readonly PointerPosition pointer = new();
     private readonly System.Text.StringBuilder typed = new();
     private GameHost? host;
+    private PaintedSprites? painted;
     private Stratum.Gameplay.Cli.AutoPlayer? autoplayer;
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
@@ -43,6 +43,8 @@ internal sealed class StratumGame : Game
     private AudioOutput? audio;
     private readonly KeyPresses<Keys> keys = new();
     private bool focused = true;
+    private bool loopStarted;
+    private readonly TimeSpan pacedInactiveSleep;
     private bool closed;
     private volatile bool closeRequested;
     private bool resizing;
@@ -58,18 +60,16 @@ internal sealed class StratumGame : Game
     private readonly StreamWriter? statsFile;
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
     private int stepsSinceDraw;
-    private double startupMs = -1;
+    private double startupMs = -1, startupJitMs;
     // Where the start-up time goes, from the process's start (written with the summary).
     private readonly List<(string Name, double Ms)> startupSteps = new();
 
-    /// <param name="buildScene">Creates the first scene objects; runs once the world exists, before the first frame.</param>
-    /// <param name="useDataFolder">False for a scene that must not touch the data folder (no settings store is opened).</param>
-    public StratumGame(LaunchOptions options, Action buildScene, bool useDataFolder = true)
+    /// <param name="startup">The world with its first scene, being made beside the window; taken over before the first frame.</param>
+    public StratumGame(LaunchOptions options, StartupWork startup)
     {
         this.options = options;
-        this.buildScene = buildScene;
-        this.useDataFolder = useDataFolder;
-        startupSteps.Add(("window_asked_ms", ProcessFigures.SinceProcessStartMs()));
+        this.startup = startup;
+        startupSteps.Add(("window_made_ms", ProcessFigures.SinceProcessStartMs()));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -77,10 +77,11 @@ internal sealed class StratumGame : Game
             SynchronizeWithVerticalRetrace = !options.Unthrottled,
             HardwareModeSwitch = false,
         };
-        IsFixedTimeStep = !options.Unthrottled;
-        // Measuring frames back to back: an unfocused window (a bare X server has no window manager to focus
-        // it) would otherwise sleep 20 ms a frame.
-        if (options.Unthrottled) InactiveSleepTime = TimeSpan.Zero;
+        // The first frame is drawn as soon as it is ready: no wait for the fixed step, no sleep for a window not yet
+        // focused (the pacing is set once it is presented).
+        IsFixedTimeStep = false;
+        pacedInactiveSleep = options.Unthrottled ? TimeSpan.Zero : InactiveSleepTime;
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         // The screenshot is taken after the frame that reaches the requested game time (frame 1 at the earliest).
@@ -114,16 +115,21 @@ internal sealed class StratumGame : Game
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
         audio = AudioOutput.Open();
-        host = new GameHost(useDataFolder ? DataFolder.Path : null, options.Seed, rethrowExceptions: false);
+        startupSteps.Add(("audio_opened_ms", ProcessFigures.SinceProcessStartMs()));
+        var prepared = startup.Take();
+        startupSteps.AddRange(prepared.Steps);
+        startupSteps.Add(("work_taken_ms", ProcessFigures.SinceProcessStartMs()));
+        host = prepared.Host;
+        fonts = prepared.Fonts;
+        painted = prepared.Sprites;
+        // The host's world is current on this thread from here on: the device and the minimise request are that world's.
+        host.World.MakeCurrent();
         host.World.Services.Set(stats);
-        // The host's world is current from here on: the device and the minimise request are that world's.
         if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
-        startupSteps.Add(("world_ready_ms", ProcessFigures.SinceProcessStartMs()));
-        buildScene();
-        startupSteps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
-        if (options.Autoplay is { } auto)
+        // A data folder the game cannot use shows its problem screen, which nobody plays.
+        if (options.Autoplay is { } auto && prepared.Access == DataFolderProblem.None)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             autoplayer = new Stratum.Gameplay.Cli.AutoPlayer(new Stratum.Gameplay.Cli.GameCommandLine.HostTouches(host), auto, Console.Out, () => clock.Elapsed.TotalSeconds)
@@ -131,15 +137,15 @@ internal sealed class StratumGame : Game
                 startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
             };
         }
-        base.Initialize(); // LoadContent: the atlas starts with every sprite registered by now
+        base.Initialize(); // LoadContent: the atlas starts with every sprite painted by now
     }
 
     protected override void LoadContent()
     {
         batch = new SpriteBatch(GraphicsDevice);
-        fonts = FontLibrary.Load();
-        atlas = new SpriteAtlas(GraphicsDevice);
-        renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts);
+        atlas = new SpriteAtlas(GraphicsDevice, painted!);
+        painted = null; // uploaded: the CPU copies can go
+        renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts!);
         startupSteps.Add(("content_loaded_ms", ProcessFigures.SinceProcessStartMs()));
         if (host != null)
             Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);
@@ -150,6 +156,13 @@ internal sealed class StratumGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame updates once before its loop starts (an XNA habit), and that frame would never be presented: the
+        // world's first frame waits for the loop, so it is the one drawn and presented first.
+        if (!loopStarted)
+        {
+            loopStarted = true;
+            return;
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         StepOnce(gameTime);
         updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -252,8 +265,7 @@ internal sealed class StratumGame : Game
         if (width <= 0 || height <= 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(BarColor);
-        renderer.Render(host.World, Letterbox.Fit(width, height));
+        renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         buildTicks += renderer.LastBuildTicks;
     }
@@ -277,8 +289,7 @@ internal sealed class StratumGame : Game
         offscreenThisFrame = true;
         try
         {
-            GraphicsDevice.Clear(BarColor);
-            renderer.Render(host.World, Letterbox.Fit(width, height));
+            renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         }
         finally { GraphicsDevice.SetRenderTargets(previous); }
         return frame;
@@ -305,7 +316,21 @@ internal sealed class StratumGame : Game
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         base.EndDraw();
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (startupMs < 0) startupMs = ProcessFigures.SinceProcessStartMs();
+        if (startupMs < 0)
+        {
+            startupMs = ProcessFigures.SinceProcessStartMs();
+            startupJitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+            // The pacing starts now; the first frame's long making is not caught up with a burst of steps.
+            IsFixedTimeStep = !options.Unthrottled;
+            // Measuring frames back to back: an unfocused window (a bare X server has no window manager to focus
+            // it) would otherwise sleep 20 ms a frame.
+            InactiveSleepTime = pacedInactiveSleep;
+            ResetElapsedTime();
+            // The start-up's garbage (the sprites' pixels once uploaded, what building the scene left) goes now, in one
+            // collection of a small heap between the first two frames, instead of holding the heap's peak up all run.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (intervalTicks > 0 && !offscreenThisFrame)
         {
@@ -354,7 +379,10 @@ internal sealed class StratumGame : Game
     private void Close()
     {
         if (closed || host == null) return;
-        stats.Finish(startupMs, startupSteps);
+        // The steps of the window's thread and of the start-up work, in the order they happened; then how long the JIT
+        // compiler ran (on every thread) before the first frame was presented.
+        startupSteps.Sort((a, b) => a.Ms.CompareTo(b.Ms));
+        stats.Finish(startupMs, [.. startupSteps, ("jit_ms", startupJitMs)]);
         statsFile?.Dispose();
         host.Close();
         focused = false;

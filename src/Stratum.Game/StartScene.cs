@@ -11,4 +11,13 @@ public static class StartScene
         LaunchObjects.Create();
         Stratum.Shell.AppShell.Build();
     }
+
+    /// <summary>Registers the generated art the scene draws (idempotent; the scene registers it again as it is built),
+    /// so that a host can have it painted while the scene is still being built.</summary>
+    public static void RegisterArt()
+    {
+        Stratum.Shell.ShellArt.RegisterAll();
+        Stratum.Gameplay.Art.GameArt.RegisterAll();
+        Stratum.Online.Leaderboard.OnlineArt.RegisterAll();
+    }
 }

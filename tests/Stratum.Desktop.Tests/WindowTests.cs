@@ -70,11 +70,18 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         Assert.All(seconds, l => Assert.Equal(fields, l.Select(p => p.Key)));
         Assert.All(seconds, l => Assert.Equal("second", (string)l["kind"]!));
         Assert.Equal(["kind", "startup_ms", .. fields[1..]], summary.Select(p => p.Key).Take(fields.Length + 1));
-        // Then where the start-up went: steps from the process's start, in order, all before the first frame.
+        // Then where the start-up went: steps from the process's start (on the window's thread and on the start-up
+        // work's, which run side by side), in the order they happened, all before the first frame; then the JIT's time.
         var steps = summary.Skip(fields.Length + 1).ToList();
-        Assert.Equal(["window_asked_ms", "gl_ready_ms", "world_ready_ms", "scene_built_ms", "content_loaded_ms"], steps.Select(p => p.Key));
+        Assert.Equal("jit_ms", steps[^1].Key);
+        steps.RemoveAt(steps.Count - 1);
+        Assert.Equal(["audio_opened_ms", "content_loaded_ms", "data_folder_claimed_ms", "gl_ready_ms", "main_entered_ms", "painted_ms",
+            "scene_built_ms", "window_made_ms", "work_started_ms", "work_taken_ms"], steps.Select(p => p.Key).Order());
         var times = steps.Select(p => (double)p.Value!).Append((double)summary["startup_ms"]!).ToList();
         Assert.Equal(times.Order(), times);
+        // The window waits for the work only once the work is done, and uploads the sprites only after that.
+        Assert.True(Step("painted_ms") <= Step("work_taken_ms") && Step("work_taken_ms") <= Step("content_loaded_ms"));
+        double Step(string name) => (double)steps.Single(p => p.Key == name).Value!;
         Assert.Equal("summary", (string)summary["kind"]!);
 
         // A step a frame; the summary counts every frame after the 60 of the warm-up (not the screenshot's), the

@@ -46,10 +46,15 @@ internal sealed class SceneRenderer
     public long LastBuildTicks { get; private set; }
     public long LastSubmitTicks { get; private set; }
 
-    /// <summary>Draws the world into the current render target inside the letterbox.</summary>
-    public void Render(World world, Letterbox letterbox)
+    /// <summary>Draws the world into the current render target: the bars around the letterbox in
+    /// <paramref name="bars"/>, the world inside it.</summary>
+    public void Render(World world, Letterbox letterbox, XColor bars)
     {
-        if (letterbox.IsEmpty) return;
+        if (letterbox.IsEmpty)
+        {
+            device.Clear(bars);
+            return;
+        }
         box = letterbox;
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
         clip = whole;
@@ -62,13 +67,14 @@ internal sealed class SceneRenderer
         var viewport = device.Viewport;
         if (whole == new Rectangle(0, 0, viewport.Width, viewport.Height))
         {
-            // The letterbox fills the target: a clear gives the same pixels as the background blended over the
+            // The letterbox fills the target: one clear gives the same pixels as the background blended over the
             // cleared bars (opaque, since the bars are) for a fraction of a full-window blended pass.
             device.Clear(new XColor(background.R, background.G, background.B, (byte)255));
             Begin();
         }
         else
         {
+            device.Clear(bars);
             Begin();
             FillRect(whole, background);
         }
@@ -273,16 +279,32 @@ internal sealed class SceneRenderer
     /// <summary>What a text's layout depends on; the position is not part of it (a moving text keeps its layout).</summary>
     private readonly record struct TextKey(string Text, float Width, float Height, float PixelSize, TextAnchor Alignment, bool Wrap, bool BestFit);
 
-    private sealed record LaidText(float Size, FontStashSharp.SpriteFontBase Font, List<LaidLine> Lines);
+    private sealed record LaidText(float Size, FontStashSharp.SpriteFontBase Font, List<LaidLine> Lines)
+    {
+        /// <summary>Per line, the glyph runs of the places it was drawn at lately (a few: one layout can serve
+        /// several equal texts, and a moving text needs a new run each frame).</summary>
+        public GlyphRun[]?[] Runs { get; } = new GlyphRun[]?[Lines.Count];
+        public int[] NextRun { get; } = new int[Lines.Count];
+    }
+
+    private const int RunsPerLine = 4;
 
     // Layouts of the texts drawn this frame and the last: a text is measured and broken into lines when it changes,
     // not every frame; one not drawn for a whole frame is forgotten.
     private Dictionary<TextKey, LaidText> laidNow = new(), laidBefore = new();
 
+    // Glyph runs of dropped layouts, for the next ones: a text that grows or shrinks gets a new layout every frame.
+    private readonly Stack<GlyphRun> spareRuns = new();
+
     /// <summary>Called once a frame before drawing: layouts not used since the last call are dropped.</summary>
     private void AgeTextLayouts()
     {
         (laidNow, laidBefore) = (laidBefore, laidNow);
+        foreach (var dropped in laidNow.Values)
+            foreach (var runs in dropped.Runs)
+                if (runs != null)
+                    foreach (var run in runs)
+                        if (run != null) spareRuns.Push(run);
         laidNow.Clear();
     }
 
@@ -317,23 +339,29 @@ internal sealed class SceneRenderer
         XColor color, XColor outline, bool bold)
     {
         if (pixelSize < 1f || !fonts.Available) return;
-        var (size, font, laid) = LayOut(text, rect, pixelSize, alignment, wrap, bestFit);
-        float o = Math.Max(1f, size / 24f);
-        foreach (var line in laid)
+        var laid = LayOut(text, rect, pixelSize, alignment, wrap, bestFit);
+        bool outlined = outline.A > 0;
+        for (int i = 0; i < laid.Lines.Count; i++)
         {
+            var line = laid.Lines[i];
             if (line.Text.Length == 0) continue;
             var p = new XVector2(MathF.Round(rect.X + line.X), MathF.Round(rect.Y + line.Y));
-            if (outline.A > 0)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    font.DrawText(batch, line.Text, p + new XVector2(MathF.Cos(a) * o, MathF.Sin(a) * o), outline);
-                }
-            }
-            font.DrawText(batch, line.Text, p, color);
-            if (bold) font.DrawText(batch, line.Text, p + new XVector2(Math.Max(1f, size / 32f), 0), color);
+            RunOf(laid, i, p, outlined, bold).Replay(batch, color, outline);
         }
+    }
+
+    /// <summary>The glyph run of line <paramref name="line"/> drawn at <paramref name="at"/>, recorded now unless one of
+    /// the line's last few places was this one.</summary>
+    private GlyphRun RunOf(LaidText laid, int line, XVector2 at, bool outlined, bool bold)
+    {
+        var runs = laid.Runs[line] ??= new GlyphRun[RunsPerLine];
+        foreach (var r in runs)
+            if (r != null && r.Matches(at, outlined, bold)) return r;
+        int slot = laid.NextRun[line];
+        laid.NextRun[line] = (slot + 1) % RunsPerLine;
+        var run = runs[slot] ??= spareRuns.TryPop(out var spare) ? spare : new GlyphRun(device);
+        run.Record(laid.Font, laid.Lines[line].Text, at, outlined, Math.Max(1f, laid.Size / 24f), bold, Math.Max(1f, laid.Size / 32f));
+        return run;
     }
 
     private void FillRect(Rectangle rect, XColor color) =>

@@ -6,8 +6,8 @@ namespace Stratum.Desktop.Drawing;
 
 /// <summary>
 /// The GPU copy of every generated sprite: the sprites' CPU painters run once and their pixels go into
-/// 2048² pages. Built from the sprite library at start-up; a sprite met later (registered afterwards, or
-/// never registered) is painted and added the first time it is drawn.
+/// 2048² pages (no CPU copy is kept). Built from the sprite library at start-up; a sprite met later (registered
+/// afterwards, or never registered) is painted and added the first time it is drawn.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
@@ -20,7 +20,8 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<Sprite, AtlasRegion> regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> failed = new(ReferenceEqualityComparer.Instance);
 
-    public SpriteAtlas(GraphicsDevice device)
+    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>); uploaded tallest first, the packing order.</param>
+    public SpriteAtlas(GraphicsDevice device, PaintedSprites painted)
     {
         this.device = device;
         var white = new uint[WhiteSize * WhiteSize];
@@ -28,26 +29,31 @@ internal sealed class SpriteAtlas : IDisposable
         White = Upload(WhiteSize, WhiteSize, white);
         // The white box samples from its middle so filtering never reaches its edge.
         White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
-        var sprites = SpriteLibrary.All.OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToArray();
-        // Painting is pure work on each sprite's own pixels, so it runs on every core; the uploads (the GL context
-        // belongs to this thread) follow in the same order, so the pages come out the same.
-        var painted = new uint[]?[sprites.Length];
-        Parallel.For(0, sprites.Length, i =>
+        foreach (var (sprite, padded) in painted.Sprites.OrderByDescending(p => p.Sprite.height).ThenByDescending(p => p.Sprite.width))
+        {
+            if (padded != null && !regions.ContainsKey(sprite)) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded);
+            else Find(sprite);
+        }
+    }
+
+    /// <summary>
+    /// Paints and pads the sprites: pure work on each sprite's own pixels, so it runs on every core and needs no GPU.
+    /// A sprite that fails to paint is left to <see cref="Find"/>, which paints it again and reports the failure once.
+    /// </summary>
+    public static PaintedSprites Paint(IReadOnlyList<Sprite> sprites)
+    {
+        var padded = new uint[]?[sprites.Count];
+        Parallel.For(0, sprites.Count, i =>
         {
             var sprite = sprites[i];
             try
             {
-                var pixels = sprite.Pixels;
-                if (pixels.Length >= sprite.width * sprite.height) painted[i] = Pad(pixels, sprite.width, sprite.height);
+                var pixels = sprite.Paint();
+                if (pixels.Length >= sprite.width * sprite.height) padded[i] = Pad(pixels, sprite.width, sprite.height);
             }
-            // Find paints it again below and reports the failure once.
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { }
         });
-        for (int i = 0; i < sprites.Length; i++)
-        {
-            if (painted[i] is { } padded && !regions.ContainsKey(sprites[i])) regions[sprites[i]] = UploadPadded(sprites[i].width, sprites[i].height, padded);
-            else Find(sprites[i]);
-        }
+        return new PaintedSprites(sprites.Zip(padded).ToArray());
     }
 
     /// <summary>A plain white patch (interface boxes without a sprite, tinted by their colour).</summary>
@@ -63,7 +69,7 @@ internal sealed class SpriteAtlas : IDisposable
         if (failed.Contains(sprite)) return null;
         try
         {
-            region = Upload(sprite.width, sprite.height, sprite.Pixels);
+            region = Upload(sprite.width, sprite.height, sprite.Paint());
             regions[sprite] = region;
             return region;
         }
@@ -129,6 +135,18 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var page in pages) page.Dispose();
         pages.Clear();
         regions.Clear();
+    }
+}
+
+/// <summary>Sprites with their padded, premultiplied pixels (null: painting failed).</summary>
+internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites)
+{
+    /// <summary>These, and every sprite registered since that is not among them, painted now.</summary>
+    public PaintedSprites AndTheRest()
+    {
+        var painted = Sprites.Select(p => p.Sprite).ToHashSet(ReferenceEqualityComparer.Instance);
+        var rest = SpriteAtlas.Paint(SpriteLibrary.All.Where(s => !painted.Contains(s)).ToList());
+        return new PaintedSprites([.. Sprites, .. rest.Sprites]);
     }
 }
 

@@ -55,8 +55,11 @@ public static class DrawList
         worldItems.Clear();
         canvases.Clear();
         var seq = 0;
-        foreach (var root in world.Roots)
+        // Indexed: an interface's enumerator is an allocation a frame.
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (!root.activeSelf) continue;
             var canvas = root.GetComponent<Canvas>();
             if (canvas != null)
@@ -133,8 +136,10 @@ public static class DrawList
                     break;
                 }
                 case ParticleEmitter { enabled: true } p:
-                    foreach (var part in p.Particles)
+                    var particles = p.Particles;
+                    for (var i = 0; i < particles.Count; i++)
                     {
+                        var part = particles[i];
                         var col = p.ColorOf(part);
                         if (col.a <= 0f) continue;
                         into.Add((p.sortingOrder, seq++, new DrawItem

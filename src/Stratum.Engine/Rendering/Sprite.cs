@@ -2,13 +2,12 @@ namespace Stratum.Engine;
 
 /// <summary>
 /// An image the game generates in code: its pixel size, how many pixels make one world unit, its pivot, an optional
-/// nine-slice border, and the painter that produces its pixels (run once, lazily, by whoever needs them: the
-/// desktop atlas). Headless runs never paint.
+/// nine-slice border, and the painter that produces its pixels (run by whoever needs them: the desktop atlas, once,
+/// keeping only its GPU copy). Headless runs never paint.
 /// </summary>
 public sealed class Sprite
 {
     private readonly Action<PixelCanvas> painter;
-    private uint[]? pixels;
 
     public Sprite(string name, int width, int height, Action<PixelCanvas> painter, float pixelsPerUnit = 100f)
     {
@@ -32,16 +31,13 @@ public sealed class Sprite
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
 
-    /// <summary>The pixels, RGBA bytes packed little-endian (R lowest), row 0 at the top. Painted on first use.</summary>
-    public uint[] Pixels
+    /// <summary>Paints the pixels, RGBA bytes packed little-endian (R lowest), row 0 at the top: a new array on each
+    /// call, kept by no one else (the atlas drops it once uploaded). Safe on any thread: a painter draws only on its canvas.</summary>
+    public uint[] Paint()
     {
-        get
-        {
-            if (pixels != null) return pixels;
-            var canvas = new PixelCanvas(width, height);
-            painter(canvas);
-            return pixels = canvas.Data;
-        }
+        var canvas = new PixelCanvas(width, height);
+        painter(canvas);
+        return canvas.Data;
     }
 
     public override string ToString() => $"Sprite '{name}' {width}x{height}";

@@ -32,7 +32,9 @@ public sealed class World : IDisposable
     private MonoBehaviour[] behaviourSnapshot = [];
     private bool behavioursDirty;
     private readonly List<MonoBehaviour> pendingStart = new();
+    private readonly List<MonoBehaviour> startPass = new();
     private readonly List<(SceneObject obj, double at)> pendingDestroy = new();
+    private readonly List<SceneObject> destroyPass = new();
     internal readonly List<ISimulated> simulated = new();
     private readonly List<ISimulated> simulatedPass = new();
     private readonly List<(string name, Action step)> serviceSteps = new();
@@ -322,8 +324,11 @@ public sealed class World : IDisposable
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        foreach (var b in batch)
+        // A copy, as a Start may enable more behaviours; reused, since a behaviour whose object went inactive before
+        // its Start stays pending, and would otherwise cost a new array every frame.
+        startPass.Clear();
+        startPass.AddRange(pendingStart);
+        foreach (var b in startPass)
         {
             if (b.IsDestroyed) { pendingStart.Remove(b); continue; }
             if (!b.isActiveAndEnabled || b.started) continue;
@@ -355,14 +360,17 @@ public sealed class World : IDisposable
     {
         if (pendingDestroy.Count == 0) return;
         var now = Clock.timeAsDouble + 1e-5;
-        var due = new List<SceneObject>();
-        pendingDestroy.RemoveAll(p =>
+        // Reused: a delayed destroy waits over many frames, each of which looks at it.
+        destroyPass.Clear();
+        var kept = 0;
+        for (var i = 0; i < pendingDestroy.Count; i++)
         {
-            if (p.at > now) return false;
-            due.Add(p.obj);
-            return true;
-        });
-        foreach (var obj in due)
+            var p = pendingDestroy[i];
+            if (p.at > now) pendingDestroy[kept++] = p;
+            else destroyPass.Add(p.obj);
+        }
+        pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
+        foreach (var obj in destroyPass)
             if (!obj.IsDestroyed) DestroyNow(obj);
     }
 

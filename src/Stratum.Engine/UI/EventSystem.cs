@@ -169,8 +169,11 @@ public static class EventSystem
     {
         GameObject? best = null;
         var bestOrder = int.MinValue;
-        foreach (var root in world.Roots)
+        // Indexed: runs every frame for the hover; an interface's enumerator would be an allocation each time.
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (!root.activeSelf) continue;
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null || !canvas.enabled) continue;

@@ -152,12 +152,15 @@ public sealed class LocalAdNetwork : IAdSdk, IAdManagerObject, IDisposable
         {
             if (pending.Count == 0) return;
             due.Clear();
-            pending.RemoveAll(p =>
+            // By hand rather than RemoveAll with a capturing lambda: this runs every frame while a load waits.
+            var kept = 0;
+            for (var i = 0; i < pending.Count; i++)
             {
-                if (p.at > now) return false;
-                due.Add(p);
-                return true;
-            });
+                var p = pending[i];
+                if (p.at > now) pending[kept++] = p;
+                else due.Add(p);
+            }
+            pending.RemoveRange(kept, pending.Count - kept);
         }
         if (due.Count == 0) return;
         due.Sort(static (a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.order.CompareTo(b.order));

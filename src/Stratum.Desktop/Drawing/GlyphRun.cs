@@ -1,0 +1,71 @@
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Stratum.Desktop.Drawing;
+
+/// <summary>One glyph as FontStashSharp hands it to the batch, without its colour.</summary>
+internal readonly record struct GlyphQuad(Texture2D Texture, XVector2 Position, Rectangle? Source, float Rotation, XVector2 Scale, float Depth);
+
+/// <summary>
+/// The glyph quads of one line of text drawn at one place (its outline copies, the letters, the bold copy), recorded
+/// once and then replayed into the batch: looking up, kerning and placing every glyph again each frame cost more than
+/// drawing them. The quads are exactly what FontStashSharp would draw, so the pixels are the same.
+/// </summary>
+internal sealed class GlyphRun : IFontStashRenderer
+{
+    private readonly List<GlyphQuad> quads = new();
+    private readonly GraphicsDevice device;
+
+    public GlyphRun(GraphicsDevice device) => this.device = device;
+
+    /// <summary>Where the line was drawn and how; a run is replayed only for the same.</summary>
+    public XVector2 At { get; private set; }
+    public bool Outlined { get; private set; }
+    public bool Bold { get; private set; }
+    public bool Recorded { get; private set; }
+    private int outlineQuads;
+
+    GraphicsDevice IFontStashRenderer.GraphicsDevice => device;
+
+    void IFontStashRenderer.Draw(Texture2D texture, XVector2 pos, Rectangle? src, XColor color, float rotation, XVector2 scale, float depth) =>
+        quads.Add(new GlyphQuad(texture, pos, src, rotation, scale, depth));
+
+    public bool Matches(XVector2 at, bool outlined, bool bold) => Recorded && At == at && Outlined == outlined && Bold == bold;
+
+    /// <summary>Records the line at <paramref name="at"/> as the text drawing draws it: eight outline copies
+    /// <paramref name="outlineOffset"/> pixels around it (when outlined), the letters, then the bold copy
+    /// <paramref name="boldOffset"/> pixels to the right (when bold). Rasterises glyphs the font has not drawn yet.</summary>
+    public void Record(SpriteFontBase font, string text, XVector2 at, bool outlined, float outlineOffset, bool bold, float boldOffset)
+    {
+        quads.Clear();
+        if (outlined)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                font.DrawText(this, text, at + new XVector2(MathF.Cos(a) * outlineOffset, MathF.Sin(a) * outlineOffset), XColor.White);
+            }
+        }
+        outlineQuads = quads.Count;
+        font.DrawText(this, text, at, XColor.White);
+        if (bold) font.DrawText(this, text, at + new XVector2(boldOffset, 0), XColor.White);
+        At = at;
+        Outlined = outlined;
+        Bold = bold;
+        Recorded = true;
+    }
+
+    /// <summary>Draws the recorded quads: the outline copies in <paramref name="outline"/>, the rest in <paramref name="color"/>.</summary>
+    public void Replay(SpriteBatch batch, XColor color, XColor outline)
+    {
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            batch.Draw(q.Texture, q.Position, q.Source, i < outlineQuads ? outline : color, q.Rotation, XVector2.Zero, q.Scale, SpriteEffects.None, q.Depth);
+        }
+    }
+}

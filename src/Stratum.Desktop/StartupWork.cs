@@ -1,0 +1,105 @@
+using Stratum.Desktop.Drawing;
+using Stratum.Engine;
+using Stratum.Gameplay.Cli;
+
+namespace Stratum.Desktop;
+
+/// <summary>
+/// The part of the window's start that needs no window: the data folder's claim, the world with its first scene, the
+/// sprites painted and the font read. It runs on a worker from before the window is asked for, beside the window
+/// library's own start (SDL, the GL context), and the window takes it over (<see cref="Take"/>) before its first frame,
+/// so the first frame finds everything made: the settings store open, the scene built, every sprite painted.
+/// </summary>
+internal sealed class StartupWork : IDisposable
+{
+    private Task<Prepared>? work;
+    private DataFolderLock? held;
+    private DataFolderProblem problem;
+
+    private StartupWork(Task<Prepared> work) => this.work = work;
+
+    /// <summary>
+    /// Starts the work for a data folder that exists. When the folder can be claimed, <paramref name="scene"/> builds the
+    /// first scene in a world that uses it; otherwise the problem is written to the console and the world (with no
+    /// data folder) shows the problem screen instead.
+    /// </summary>
+    /// <param name="art">Registers the art the scene draws, when it can be known before the scene is built (null: none).</param>
+    /// <param name="mainEnteredMs">When Main was entered (the first of the start-up steps).</param>
+    public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs) =>
+        new(Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs)));
+
+    private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
+    {
+        var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
+        // The scene's art is painted on every core while the store opens and the scene is built; what the scene
+        // registers beyond it is painted after.
+        art?.Invoke();
+        var painting = Task.Run(() => SpriteAtlas.Paint(SpriteLibrary.All));
+        // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
+        // would run with nothing saved, or two copies would overwrite each other's saved games.
+        var (access, detail, held) = DataFolderAccess.Claim(folder);
+        steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
+        GameHost? host = null;
+        try
+        {
+            if (access == DataFolderProblem.None)
+            {
+                host = new GameHost(folder, options.Seed, rethrowExceptions: false);
+                scene();
+            }
+            else
+            {
+                Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
+                host = new GameHost(null, options.Seed, rethrowExceptions: false);
+                Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
+            }
+            steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
+            var sprites = painting.GetAwaiter().GetResult().AndTheRest();
+            var fonts = FontLibrary.Load();
+            steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
+            return new Prepared(access, held, host, sprites, fonts, steps);
+        }
+        catch
+        {
+            host?.Dispose();
+            held?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Waits for the work and hands it over; the caller owns the host, the fonts and the painted sprites from
+    /// then on (this keeps only the folder's lock, so the sprites' pixels go once uploaded). A failure of the work is
+    /// thrown here, on the caller's thread.</summary>
+    public Prepared Take()
+    {
+        var running = work ?? throw new InvalidOperationException("the start-up work was already taken");
+        var prepared = running.GetAwaiter().GetResult();
+        (work, held, problem) = (null, prepared.Held, prepared.Access);
+        return prepared;
+    }
+
+    /// <summary>The data folder's problem found by the claim (waits for it).</summary>
+    public DataFolderProblem Problem => work?.GetAwaiter().GetResult().Access ?? problem;
+
+    /// <summary>Releases the data folder's lock once the work has ended; the world and fonts too when they were never taken.</summary>
+    public void Dispose()
+    {
+        if (work != null)
+        {
+            try { work.Wait(); }
+            catch (AggregateException) { return; } // the work released what it held when it failed
+            var prepared = work.Result;
+            prepared.Host.Dispose();
+            prepared.Fonts.Dispose();
+            (work, held) = (null, prepared.Held);
+        }
+        held?.Dispose();
+        held = null;
+    }
+}
+
+/// <summary>What the start-up work made: the claim's outcome (and the lock, held until the process ends), the world
+/// with its scene (current on the worker; the window makes it current on its own thread), the sprites painted ahead,
+/// the font, and when each step ended.</summary>
+internal sealed record Prepared(DataFolderProblem Access, DataFolderLock? Held, GameHost Host, PaintedSprites Sprites,
+    FontLibrary Fonts, IReadOnlyList<(string Name, double Ms)> Steps);
