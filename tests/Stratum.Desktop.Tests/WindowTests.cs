@@ -51,7 +51,7 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 5)]
+    [InlineData(false, 8)] // long enough that a warm-up slowed by a busy machine still leaves whole seconds to measure
     [InlineData(true, 40)] // frames back to back: enough of them to fill more than a second
     public void FrameStatisticsGiveALineASecondAndASummaryWithTheFloorProgramsFields(bool unthrottled, int gameSeconds)
     {
