@@ -14,6 +14,7 @@ internal sealed class KeyPresses<TKey> where TKey : notnull
 
     private readonly Dictionary<TKey, double> lastPress = new();
     private readonly List<TKey> pressed = new();
+    private readonly List<TKey> taken = new();
 
     /// <summary>A key went down at the given real time (seconds).</summary>
     public void Down(TKey key, double at)
@@ -36,6 +37,4 @@ internal sealed class KeyPresses<TKey> where TKey : notnull
         pressed.Clear();
         return taken;
     }
-
-    private readonly List<TKey> taken = new();
 }

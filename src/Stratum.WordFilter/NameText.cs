@@ -24,15 +24,60 @@ public static class NameText
     }
 
     /// <summary>
-    /// The name as the banned-word check reads it: compatibility forms folded (NFKC), so full-width or styled
-    /// letters ("ｆｏｏ", "ℱ") and the full-width "＊" are checked as the plain ones they look like. For the check
-    /// only: the name is stored and shown as typed. A name that cannot be normalised (a lone surrogate) is
-    /// returned as it is.
+    /// The name as the banned-word check reads it: each character's compatibility form (NFKC), so full-width or
+    /// styled letters ("ｆｏｏ", "ℱ") and the full-width "＊" are checked as the plain ones they look like. For the
+    /// check only: the name is stored and shown as typed. A lone surrogate is kept as it is.
     /// </summary>
-    public static string FoldedForCheck(string name)
+    public static string FoldedForCheck(string name) => Fold(name, null);
+
+    /// <summary>
+    /// The name as typed with every character masked ("*" per code unit) whose folded form
+    /// <paramref name="mask"/> masked, so a refused name is shown the way the player wrote it.
+    /// </summary>
+    public static string MaskAsTyped(string name, Func<string, string> mask)
     {
-        try { return name.Normalize(NormalizationForm.FormKC); }
-        catch (ArgumentException) { return name; }
+        var origins = new List<int>();
+        var folded = Fold(name, origins);
+        var masked = mask(folded);
+        if (masked.Length != folded.Length) return masked; // not a masking: nothing to map back
+        var hit = new bool[name.Length];
+        for (var i = 0; i < folded.Length; i++)
+            if (masked[i] != folded[i]) hit[origins[i]] = true;
+        var shown = new StringBuilder(name.Length);
+        for (var i = 0; i < name.Length;)
+        {
+            var width = Rune.TryGetRuneAt(name, i, out var rune) ? rune.Utf16SequenceLength : 1;
+            if (hit[i]) shown.Append('*', width);
+            else shown.Append(name, i, width);
+            i += width;
+        }
+        return shown.ToString();
+    }
+
+    // Folds character by character, so each folded code unit knows the typed character it came from.
+    private static string Fold(string name, List<int>? origins)
+    {
+        var folded = new StringBuilder(name.Length);
+        for (var i = 0; i < name.Length;)
+        {
+            string piece;
+            int width;
+            if (Rune.TryGetRuneAt(name, i, out var rune))
+            {
+                width = rune.Utf16SequenceLength;
+                piece = rune.ToString().Normalize(NormalizationForm.FormKC);
+            }
+            else
+            {
+                width = 1;
+                piece = name[i].ToString();
+            }
+            folded.Append(piece);
+            if (origins != null)
+                for (var k = 0; k < piece.Length; k++) origins.Add(i);
+            i += width;
+        }
+        return folded.ToString();
     }
 
     private static bool IsInvisible(int rune)

@@ -109,8 +109,8 @@ public sealed class OnlineFlowTests : ShellTestHost
         host.Step();
         Press(Screens.loginOk);
         Until(() => Screens.input.gameObject.activeSelf, "the name entry panel");
-        // The alert shows the name as it was checked, its banned part masked.
-        foreach (var (typed, shown) in new[] { ("Big Ｓｈｉｔ", "Big ****"), ("Ａｎｎ＊", "Ann*") })
+        // The alert shows the name as typed, its banned part masked.
+        foreach (var (typed, shown) in new[] { ("Ｂｉｇ Ｓｈｉｔ", "Ｂｉｇ ****"), ("Ａｎｎ＊", "Ａｎｎ＊") })
         {
             TypeName(Screens.input.inputField!, typed);
             Press(Screens.inputOk);

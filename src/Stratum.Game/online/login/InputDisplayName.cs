@@ -59,7 +59,7 @@ public sealed class InputDisplayName : MonoBehaviour
         }
         if (masked.Contains('*'))
         {
-            UIController.Instance?.ShowAlertTip(OnlineText.Format(OnlineText.NicknameBanned, masked));
+            UIController.Instance?.ShowAlertTip(OnlineText.Format(OnlineText.NicknameBanned, NameText.MaskAsTyped(name, filter.replace)));
             return;
         }
         if (NameText.IsBlank(masked))

@@ -33,6 +33,18 @@ public sealed class WordFilterTests : TestDataFolder
         Assert.Equal(text.Length, masked.Length);
     }
 
+    [Theory]
+    [InlineData("ab", "ｘａｂｘ", "xabx", "ｘ**ｘ")] // full-width letters are checked as the plain ones
+    [InlineData("fix", "ﬁx!", "fix!", "**!")] // a ligature folds to two letters and is masked as the one it was
+    [InlineData("ab", "😀ａｂ", "😀ab", "😀**")] // a character outside the basic plane keeps both its code units
+    [InlineData("ab", "ａ*ｃ", "a*c", "ａ*ｃ")] // nothing to mask: the name as typed
+    public void A_name_is_checked_folded_and_shown_as_typed_with_the_folded_matches_masked(string word, string typed, string folded, string shown)
+    {
+        var filter = With(word);
+        Assert.Equal(folded, NameText.FoldedForCheck(typed));
+        Assert.Equal(shown, NameText.MaskAsTyped(typed, filter.replace));
+    }
+
     [Fact]
     public void Without_data_replace_passes_text_through_and_contain_is_false()
     {
