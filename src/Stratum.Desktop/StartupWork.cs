@@ -31,7 +31,7 @@ internal sealed class StartupWork : IDisposable
     private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
         var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
-        // The scene's art is painted on every core while the store opens and the scene is built; what the scene
+        // The scene's art is painted on the free cores while the store opens and the scene is built; what the scene
         // registers beyond it is painted after.
         art?.Invoke();
         var painting = Task.Run(() => SpriteAtlas.Paint(SpriteLibrary.All));

@@ -45,7 +45,7 @@ internal sealed class StratumGame : Game
     private bool focused = true;
     private bool loopStarted;
     private readonly TimeSpan pacedInactiveSleep;
-    private bool closed;
+    private bool closed, statisticsFinished;
     private volatile bool closeRequested;
     private bool resizing;
     private long steps;
@@ -361,10 +361,25 @@ internal sealed class StratumGame : Game
         if (screenshotDue && options.ScreenshotPath != null)
         {
             screenshotDue = false;
+            // The requested shot ends the run: the figures are those of the frames played, without the memory that
+            // drawing, reading back and encoding the shot takes (its frame is not counted either).
+            FinishStatistics();
             ExitCode = RenderToTarget() is { } shot && Screenshots.Save(shot, options.ScreenshotPath) ? 0 : Program.ExitFailure;
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Writes the summary of the frame statistics (once).</summary>
+    private void FinishStatistics()
+    {
+        if (statisticsFinished) return;
+        statisticsFinished = true;
+        // The steps of the window's thread and of the start-up work, in the order they happened; then how long the JIT
+        // compiler ran (on every thread) before the first frame was presented.
+        startupSteps.Sort((a, b) => a.Ms.CompareTo(b.Ms));
+        stats.Finish(startupMs, [.. startupSteps, ("jit_ms", startupJitMs)]);
+        statsFile?.Dispose();
     }
 
     private void SetFocus(bool value)
@@ -379,11 +394,7 @@ internal sealed class StratumGame : Game
     private void Close()
     {
         if (closed || host == null) return;
-        // The steps of the window's thread and of the start-up work, in the order they happened; then how long the JIT
-        // compiler ran (on every thread) before the first frame was presented.
-        startupSteps.Sort((a, b) => a.Ms.CompareTo(b.Ms));
-        stats.Finish(startupMs, [.. startupSteps, ("jit_ms", startupJitMs)]);
-        statsFile?.Dispose();
+        FinishStatistics();
         host.Close();
         focused = false;
         closed = true;

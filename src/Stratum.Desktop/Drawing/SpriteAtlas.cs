@@ -36,14 +36,18 @@ internal sealed class SpriteAtlas : IDisposable
         }
     }
 
+    // Painting leaves two cores to the window's thread and to the scene being built beside it.
+    private static readonly ParallelOptions Painters = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
+
     /// <summary>
-    /// Paints and pads the sprites: pure work on each sprite's own pixels, so it runs on every core and needs no GPU.
+    /// Paints and pads the sprites: pure work on each sprite's own pixels, so it runs on the cores the start-up leaves
+    /// free and needs no GPU.
     /// A sprite that fails to paint is left to <see cref="Find"/>, which paints it again and reports the failure once.
     /// </summary>
     public static PaintedSprites Paint(IReadOnlyList<Sprite> sprites)
     {
         var padded = new uint[]?[sprites.Count];
-        Parallel.For(0, sprites.Count, i =>
+        Parallel.For(0, sprites.Count, Painters, i =>
         {
             var sprite = sprites[i];
             try
