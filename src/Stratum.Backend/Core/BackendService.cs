@@ -139,7 +139,7 @@ public sealed class BackendService : IDisposable
         if (sharedRanks != null)
         {
             retiredTickets = RedisChannel.Literal(sharedRanks.KeyPrefix + "retired-tickets");
-            sharedRanks.Connection.GetSubscriber().Subscribe(retiredTickets.Value, (_, hash) => sessions.TryRemove(hash.ToString(), out CachedSession? _));
+            ListenForRetiredTickets();
             sharedRanks.Check();
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
         }
@@ -481,6 +481,7 @@ public sealed class BackendService : IDisposable
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
     private readonly ConcurrentQueue<long> journalToForget = new();
     private int watchTicks;
+    private int listening;
     private int watching;
     private int disposedFlag;
 
@@ -506,6 +507,7 @@ public sealed class BackendService : IDisposable
         if (Interlocked.Exchange(ref watching, 1) == 1) return;
         try
         {
+            ListenForRetiredTickets();
             var done = new List<long>();
             while (done.Count < 10_000 && journalToForget.TryDequeue(out var entry)) done.Add(entry);
             sharedStore!.ForgetJournal(done);
@@ -706,6 +708,23 @@ public sealed class BackendService : IDisposable
             return (null!, InvalidTicket());
         }
         return (cached, null);
+    }
+
+    /// <summary>
+    /// Subscribes to the other servers' retired tickets. Redis may be away at start: the watch tries again, and until
+    /// then cached tickets are still re-checked in the store within the shared bound.
+    /// </summary>
+    private void ListenForRetiredTickets()
+    {
+        if (Volatile.Read(ref listening) == 1) return;
+        try
+        {
+            sharedRanks!.Connection.GetSubscriber().Subscribe(retiredTickets!.Value, (_, hash) => sessions.TryRemove(hash.ToString(), out CachedSession? _));
+            Volatile.Write(ref listening, 1);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+        }
     }
 
     /// <summary>Tells the other servers a ticket hash is retired, so they drop it from their caches now.</summary>

@@ -160,11 +160,9 @@ public sealed class RedisRanks : IDisposable
 
     /// <summary>
     /// Applies committed rows (player, value, seq) of one version; a row older than the one held is ignored.
-    /// False when Redis could not be reached (the version is then rebuilt from the store once it can).
+    /// False when Redis could not be reached (the version is then rebuilt from the store once it can). Asynchronous,
+    /// so the writes of several versions travel to Redis together.
     /// </summary>
-    public bool Apply(string name, int version, IReadOnlyList<RankEntry> rows) => ApplyAsync(name, version, rows).GetAwaiter().GetResult();
-
-    /// <summary><see cref="Apply"/> without waiting: the writes of several versions travel to Redis together.</summary>
     public async Task<bool> ApplyAsync(string name, int version, IReadOnlyList<RankEntry> rows)
     {
         if (rows.Count == 0) return true;

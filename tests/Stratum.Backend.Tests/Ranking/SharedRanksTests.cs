@@ -115,6 +115,19 @@ public class SharedRanksTests
     }
 
     [Fact]
+    public void A_service_started_while_Redis_is_away_still_logs_players_in()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        // Nothing listens on port 1: every Redis call fails at once.
+        using var service = new BackendService(db.OpenStore(), new BackendOptions { PasswordIterations = 1000 }, clock,
+            sharedRanks: new RedisRanks("127.0.0.1:1,connectTimeout=200", db.RedisPrefix!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+        var ticket = Login(service, "early");
+        Fails(service.GetLeaderboard(ticket, new() { StatisticName = "dailymax" }), BackendErrorCode.ServiceUnavailable);
+        Assert.False(service.IsStoreReachable());
+    }
+
+    [Fact]
     public void Ranks_lost_in_Redis_are_rebuilt_from_the_store_and_writes_during_the_rebuild_are_kept()
     {
         var clock = new ManualClock(Start);
