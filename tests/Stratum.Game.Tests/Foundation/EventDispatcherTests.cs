@@ -263,6 +263,8 @@ public sealed class EventDispatcherTests : TestDataFolder
     {
         var seen = new List<(int thread, int n)>();
         EventDispatcher.AddEventListener("t", args => seen.Add(((int)args[0]!, (int)args[1]!)));
+        // About order and exactly-once, not the budget: on a busy machine the last drain must not stop half-way.
+        EventDispatcher.MainThreadBudget = 60_000;
 
         var producers = Enumerable.Range(0, 4).Select(t => new System.Threading.Thread(() =>
         {
