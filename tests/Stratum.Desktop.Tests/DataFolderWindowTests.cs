@@ -107,9 +107,17 @@ public sealed class DataFolderWindowTests(DisplaySession display) : IDisposable
         var window = WindowTests.FindWindow(xdotool, display.Require());
         var (bx, by) = Frame.CentreInWindow(Letterbox.Fit(StratumGame.DefaultWindowWidth, StratumGame.DefaultWindowHeight), DataFolderProblemScreen.QuitButtonRect);
         // A loaded machine may show the message later than the window appears: the player clicks again until it takes.
+        // A click that finds the window already gone came after one that took (the program is on its way out).
         for (var attempt = 0; attempt < 20; attempt++)
         {
-            WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, bx.ToString(), by.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+            try
+            {
+                WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, bx.ToString(), by.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
+            }
+            catch (Xunit.Sdk.XunitException) when (clicked.ExitsWithin(TimeSpan.FromSeconds(10)))
+            {
+                break;
+            }
             if (clicked.ExitsWithin(TimeSpan.FromSeconds(1))) break;
         }
         Assert.Equal(1, clicked.WaitForExit(Limit));

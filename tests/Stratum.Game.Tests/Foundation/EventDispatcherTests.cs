@@ -263,6 +263,8 @@ public sealed class EventDispatcherTests : TestDataFolder
     {
         var seen = new List<(int thread, int n)>();
         EventDispatcher.AddEventListener("t", args => seen.Add(((int)args[0]!, (int)args[1]!)));
+        // About order and exactly-once, not the budget: on a busy machine the last drain must not stop half-way.
+        EventDispatcher.MainThreadBudget = 60_000;
 
         var producers = Enumerable.Range(0, 4).Select(t => new System.Threading.Thread(() =>
         {
@@ -271,7 +273,8 @@ public sealed class EventDispatcherTests : TestDataFolder
         producers.ForEach(p => p.Start());
         while (producers.Any(p => p.IsAlive)) EventDispatcher.OnUpdate();
         producers.ForEach(p => p.Join());
-        EventDispatcher.OnUpdate();
+        // Each call delivers within its real-time budget; on a loaded machine the rest takes more than one call.
+        while (EventDispatcher.MainThreadQueueLength > 0) EventDispatcher.OnUpdate();
 
         Assert.Equal(1000, seen.Count);
         foreach (var group in seen.GroupBy(s => s.thread)) Assert.Equal(Enumerable.Range(0, 250), group.Select(s => s.n));

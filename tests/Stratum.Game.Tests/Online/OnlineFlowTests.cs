@@ -103,31 +103,6 @@ public sealed class OnlineFlowTests : ShellTestHost
     }
 
     [Fact]
-    public void The_bests_made_before_signing_in_are_posted_once_the_player_has_a_name()
-    {
-        DataInGame.BestScore8x8 = 900;
-        DataInGame.BestScore10x10 = 450;
-        DataInGame.CurrentScore = 120;
-        ChooseName("Ann");
-        Until(() => BoardOpen, "the leaderboard screen");
-        var posts = client.calls.Where(c => c.api == nameof(IBackendClient.UpdatePlayerStatistics))
-            .Select(c => ((UpdatePlayerStatisticsRequest)c.request).Statistics!.Single()).Select(u => $"{u.StatisticName} {u.Value}").ToArray();
-        Assert.Equal(["dailymax 900", "weeklymax 900", "monthlymax 900", "dailymax10x12 450", "weeklymax10x12 450", "monthlymax10x12 450",
-            "dailymax 120", "weeklymax 120", "monthlymax 120"], posts);
-        var month = List(LeaderboarID.monthlymax);
-        Until(() => month.myrank!.mNameText!.text == "Ann", "the own place");
-        Assert.Equal(["1 Ann 900"], Rows(month));
-
-        // Signed in: the next game over posts its score alone.
-        client.calls.Clear();
-        DataInGame.CurrentScore = 300;
-        LeaderboardManager.getInstance().Authenticate(LeaderboarMode.UPLOAD_SCORE, GameMode.Mode_8X8, 300);
-        Until(() => client.Count(nameof(IBackendClient.UpdatePlayerStatistics)) == 3, "the game over's posts");
-        host.RunFor(0.5);
-        Assert.Equal(3, client.Count(nameof(IBackendClient.UpdatePlayerStatistics)));
-    }
-
-    [Fact]
     public void Full_width_letters_are_checked_as_the_plain_ones_they_look_like_and_the_name_goes_on_as_typed()
     {
         app.game.playing.goRank();

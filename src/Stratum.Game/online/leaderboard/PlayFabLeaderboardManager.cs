@@ -100,21 +100,6 @@ public sealed class PlayFabLeaderboardManager : ILeaderboardManager
         SubmitScore(DataInGame.CurrentScore, ids[2].ToString(), type == LeaderboarMode.SHOW_BOARD);
     }
 
-    /// <summary>
-    /// Posts each board's best to its day, week and month statistics, quietly. Called once the player signs in
-    /// on this machine: game overs before that post nothing, so the scores that made the bests would otherwise
-    /// never reach the leaderboard. The game keeps no date with a best, so it counts for the current periods;
-    /// the back-end keeps the higher value, so posting it again changes nothing.
-    /// </summary>
-    public void SubmitBestScores()
-    {
-        foreach (var (best, ids) in new[] { (DataInGame.BestScore8x8, Board8x10), (DataInGame.BestScore10x10, Board10x12) })
-        {
-            if (best <= 0) continue;
-            foreach (var id in ids) SubmitScore(best, id.ToString());
-        }
-    }
-
     public void SubmitScore(int playerScore, string leaderboardID, bool showBoard = false)
     {
         if (showBoard)

@@ -65,7 +65,6 @@ public sealed class ConfirmDisplayName : MonoBehaviour
         auth.tempDisplayNameId = result.DisplayName;
         auth.RememberMeDisplayNameId = result.DisplayName ?? "";
         auth.firstDisplay = true;
-        PlayFabLeaderboardManager.getInstance().SubmitBestScores();
         LeaderboardManager.getInstance().Authenticate(LeaderboarMode.SHOW_BOARD, GameMode.Mode_8X8, 0);
     }
 

@@ -83,7 +83,6 @@ public sealed class PlayFabLogin : MonoBehaviour
         Service.tempDisplayNameId = name;
         Service.RememberMeDisplayNameId = name;
         UIExtentions.Deactivate(gameObject);
-        PlayFabLeaderboardManager.getInstance().SubmitBestScores();
         LeaderboardManager.getInstance().Authenticate(LeaderboarMode.SHOW_BOARD, GameMode.Mode_8X8, 0);
     }
 

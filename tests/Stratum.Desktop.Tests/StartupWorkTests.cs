@@ -1,0 +1,45 @@
+using Stratum.Desktop.Drawing;
+using Stratum.Engine;
+using Stratum.Gameplay.Cli;
+
+namespace Stratum.Desktop.Tests;
+
+/// <summary>The start-up work made beside the window: what the window takes over is finished, never half made.</summary>
+public sealed class StartupWorkTests
+{
+    [Fact]
+    public void TheWindowTakesAFinishedWorldWithItsStoreOpenEverySpritePaintedAndTheFolderStillHeld()
+    {
+        using var folder = new TempFolder();
+        var tag = Guid.NewGuid().ToString("N");
+        var early = new Sprite("startup-early-" + tag, 2, 2, c => c.Clear(Color.white));
+        var late = new Sprite("startup-late-" + tag, 3, 2, c => c.Clear(Color.white));
+        using var work = StartupWork.Begin(new LaunchOptions(), folder.Path, scene: () =>
+        {
+            // A slow scene that writes a setting and meets a sprite the art did not announce.
+            Thread.Sleep(300);
+            PlayerPrefs.SetInt("startup-check", 7);
+            SpriteLibrary.Register(late);
+            _ = new GameObject("Built");
+        }, art: () => SpriteLibrary.Register(early), mainEnteredMs: 0);
+
+        var prepared = work.Take();
+        using var host = prepared.Host;
+        using var fonts = prepared.Fonts;
+        host.World.MakeCurrent();
+        Assert.Equal(DataFolderProblem.None, prepared.Access);
+        Assert.Contains(host.World.Roots, o => o.name == "Built");
+        Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
+        foreach (var sprite in new[] { early, late })
+        {
+            var padded = Assert.Single(prepared.Sprites.Sprites, p => ReferenceEquals(p.Sprite, sprite)).Padded;
+            Assert.Equal((sprite.width + 2 * AtlasPacker.Padding) * (sprite.height + 2 * AtlasPacker.Padding), padded?.Length);
+        }
+        // The folder stays this process's until the work is disposed, after the window closed.
+        Assert.Equal(DataFolderProblem.InUse, DataFolderAccess.Claim(folder.Path).problem);
+        work.Dispose();
+        var (again, _, held) = DataFolderAccess.Claim(folder.Path);
+        held?.Dispose();
+        Assert.Equal(DataFolderProblem.None, again);
+    }
+}
