@@ -273,7 +273,8 @@ public sealed class EventDispatcherTests : TestDataFolder
         producers.ForEach(p => p.Start());
         while (producers.Any(p => p.IsAlive)) EventDispatcher.OnUpdate();
         producers.ForEach(p => p.Join());
-        EventDispatcher.OnUpdate();
+        // Each call delivers within its real-time budget; on a loaded machine the rest takes more than one call.
+        while (EventDispatcher.MainThreadQueueLength > 0) EventDispatcher.OnUpdate();
 
         Assert.Equal(1000, seen.Count);
         foreach (var group in seen.GroupBy(s => s.thread)) Assert.Equal(Enumerable.Range(0, 250), group.Select(s => s.n));
