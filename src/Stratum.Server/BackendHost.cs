@@ -28,7 +28,8 @@ public static class BackendHost
 
     /// <summary>
     /// The configured, not yet started application. <paramref name="configureServices"/> runs before the
-    /// defaults are added, so a caller can supply its own <see cref="IClock"/> or <see cref="INameCheck"/>.
+    /// defaults are added, so a caller can supply its own <see cref="IClock"/>, <see cref="INameCheck"/> or store
+    /// (a <c>Func&lt;IBackendStore&gt;</c>).
     /// The service core is opened (store reached and checked, owner lease taken) before this returns, unless the
     /// store is unreachable: then it is retried in the background. The rank indexes load in the background, so
     /// the port opens at once and readiness says when they are in. Throws <see cref="ServerStartException"/> for a
@@ -71,11 +72,12 @@ public static class BackendHost
         builder.Services.AddSingleton(serverOptions);
         builder.Services.AddOptions<BackendOptions>().Bind(builder.Configuration.GetSection("Backend")).ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<BackendOptions>, BackendOptionsValidation>();
+        builder.Services.TryAddSingleton<Func<IBackendStore>>(() => string.IsNullOrWhiteSpace(postgres)
+            ? new SqliteBackendStore(serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath())
+            : new PostgresBackendStore(postgres));
         builder.Services.AddSingleton(sp => new BackendServiceHolder(() =>
         {
-            IBackendStore store = string.IsNullOrWhiteSpace(postgres)
-                ? new SqliteBackendStore(serverOptions.SqlitePath ?? ServerOptions.DefaultSqlitePath())
-                : new PostgresBackendStore(postgres);
+            var store = sp.GetRequiredService<Func<IBackendStore>>()();
             var ranks = string.IsNullOrWhiteSpace(redis) ? null
                 : new RedisRanks(redis, serverOptions.RedisKeyPrefix, sp.GetRequiredService<ILogger<RedisRanks>>());
             return new BackendService(store, sp.GetRequiredService<IOptions<BackendOptions>>().Value, sp.GetRequiredService<IClock>(),

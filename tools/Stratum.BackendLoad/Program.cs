@@ -27,6 +27,7 @@ using Stratum.Backend.Storage;
 // spreads the clients over them; --target measures servers that are already running (no seeding).
 // --sqlite-seed keeps the seeded SQLite file there on the first run; later runs copy it instead of seeding
 // (it holds the players only: every run still logs in fresh active players on its own copy).
+// --read-versions 0,1,2 makes the reads ask for those versions of the first statistic (closed versions).
 // PostgreSQL: the connection string (or STRATUM_LOAD_POSTGRES) must allow CREATE SCHEMA; a fresh schema
 // is used and dropped at the end, and the Redis keys get a fresh prefix that is deleted at the end.
 
@@ -159,12 +160,15 @@ async Task RunHttp(List<Uri> addresses, string via)
         Report(via, "update (not better)", Measure((rng, w) =>
             Post(Pick(w), ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
                 $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{rng.Next(0, 1_000_000)}}}]}}")));
+        // With --read-versions the reads ask for those versions of the first statistic, picked at random each call.
+        string Read(Random rng) => options.ReadVersions.Count == 0 ? $"\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\""
+            : $"\"StatisticName\":\"{statistics[0]}\",\"Version\":{options.ReadVersions[rng.Next(options.ReadVersions.Count)]}";
         Report(via, "get-leaderboard(11)", Measure((rng, w) =>
             Post(Pick(w), ApiNames.GetLeaderboard, tickets[rng.Next(tickets.Length)],
-                $"{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"StartPosition\":{rng.Next(0, total - 11)},\"MaxResultsCount\":11}}")));
+                $"{{{Read(rng)},\"StartPosition\":{rng.Next(0, total - 11)},\"MaxResultsCount\":11}}")));
         Report(via, "around-player(11)", Measure((rng, w) =>
             Post(Pick(w), ApiNames.GetLeaderboardAroundPlayer, tickets[rng.Next(tickets.Length)],
-                $"{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"MaxResultsCount\":11}}")));
+                $"{{{Read(rng)},\"MaxResultsCount\":11}}")));
     }
     finally
     {
@@ -245,7 +249,7 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
 
 sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak,
-    bool Keep, string? Reuse, string? SqliteSeed)
+    bool Keep, string? Reuse, string? SqliteSeed, List<int> ReadVersions)
 {
     public static LoadArgs Parse(string[] args)
     {
@@ -268,7 +272,8 @@ sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int C
         return new LoadArgs(store, Int("--players", "1000000"), Int("--active", "5000"), Int("--seconds", "20"), Int("--concurrency", "32"), via, servers,
             Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets,
             Int("--soak", "0"), args.Contains("--keep") || args.Contains("--reuse"), Get("--reuse", "") is { Length: > 0 } reuse ? reuse : null,
-            Get("--sqlite-seed", "") is { Length: > 0 } seed ? Path.GetFullPath(seed) : null);
+            Get("--sqlite-seed", "") is { Length: > 0 } seed ? Path.GetFullPath(seed) : null,
+            Get("--read-versions", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList());
     }
 }
 

@@ -532,10 +532,18 @@ public sealed class BackendService : IDisposable
     {
         var timer = System.Diagnostics.Stopwatch.StartNew();
         long maxSeq = 0;
-        Parallel.Invoke(
-            board.BuildIndexes,
-            () => directory!.Load(store.ReadAllPlayerSummaries()),
-            () => maxSeq = store.MaxStatisticSeq());
+        try
+        {
+            Parallel.Invoke(
+                board.BuildIndexes,
+                () => directory!.Load(store.ReadAllPlayerSummaries()),
+                () => maxSeq = store.MaxStatisticSeq());
+        }
+        catch (AggregateException e)
+        {
+            // The store's own exception, so an outage is recognised as one.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
+        }
         Interlocked.Exchange(ref lastSeq, maxSeq);
         indexed.TrySetResult();
         logger.LogInformation("Rank indexes and player names loaded in {Ms} ms", timer.ElapsedMilliseconds);
@@ -556,13 +564,13 @@ public sealed class BackendService : IDisposable
                 logger.LogDebug("Index load stopped by shutdown: {Type}", e.GetType().Name);
                 return;
             }
-            catch (Exception e) when (IsStoreOutage(e) || e is AggregateException { InnerExceptions: var inner } && inner.All(IsStoreOutage))
+            catch (Exception e) when (IsStoreOutage(e))
             {
                 logger.LogWarning("Index load failed, store unavailable; retrying in {Pause}: {Message}", pause, FirstLine(e.Message));
             }
             catch (Exception e)
             {
-                logger.LogCritical(e, "Rank indexes cannot be loaded");
+                // The host reports it and stops: rows the index refuses do not mend by waiting.
                 indexed.TrySetException(e);
                 return;
             }

@@ -23,17 +23,20 @@ public sealed record StatisticView(StatisticDefinition Definition, StatisticVers
 /// </summary>
 public sealed class StatisticBoard
 {
-    private const int ArchivedIndexesKept = 2;
+    // Closed versions kept per statistic, the least recently read dropped first; a loaded one costs 20 bytes a row.
+    private const int ArchivedIndexesKept = 4;
 
-    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history, RankIndex? index)
+    private sealed class State(StatisticDefinition definition, List<StatisticVersionRecord> history)
     {
         public readonly object Gate = new();
         public readonly StatisticDefinition Definition = definition;
         public readonly List<StatisticVersionRecord> History = history;
         public StatisticVersionRecord Current = history[^1];
-        public RankIndex? CurrentIndex = index;
-        public readonly Dictionary<int, Lazy<Task<RankIndex>>> Archived = [];
-        public readonly Queue<int> ArchivedOrder = new();
+        // Null until BuildIndexes has loaded it (and always with shared ranks).
+        public RankIndex? CurrentIndex;
+        public readonly Dictionary<int, Lazy<Task<IRankReader>>> Archived = [];
+        // Least recently read first.
+        public readonly List<int> ArchivedOrder = [];
     }
 
     private readonly IBackendStore store;
@@ -58,7 +61,7 @@ public sealed class StatisticBoard
                 history.Add(first);
             }
             shared?.Reader(d.Name, history[^1].Version);
-            states[d.Name] = new State(d, history, null);
+            states[d.Name] = new State(d, history);
         }
     }
 
@@ -82,7 +85,7 @@ public sealed class StatisticBoard
             lock (w.State.Gate)
             {
                 if (w.State.Current.Version == w.Version) w.State.CurrentIndex ??= index;
-                else Archive(w.State, w.Version, new Lazy<Task<RankIndex>>(Task.FromResult(index)));
+                else Archive(w.State, w.Version, new Lazy<Task<IRankReader>>(Task.FromResult<IRankReader>(index)));
             }
             logger.LogInformation("Indexed {Statistic} version {Version}: {Rows} rows in {Ms} ms", w.State.Definition.Name, w.Version, index.Count,
                 timer.ElapsedMilliseconds);
@@ -147,19 +150,25 @@ public sealed class StatisticBoard
         }
         if (record is null) return null;
         if (shared != null) return new StatisticView(s.Definition, record, shared.Reader(name, record.Version), false);
-        Lazy<Task<RankIndex>>? load;
+        Lazy<Task<IRankReader>>? load;
         lock (s.Gate)
         {
             if (!s.Archived.TryGetValue(record.Version, out load))
             {
                 // A closed version never changes: one load serves every reader, and it runs outside the gate.
                 var closed = record.Version;
-                load = new Lazy<Task<RankIndex>>(async () => RankIndex.Build(await store.LoadStatisticVersionAsync(name, closed).ConfigureAwait(false)),
-                    LazyThreadSafetyMode.ExecutionAndPublication);
-                Archive(s, record.Version, load);
+                load = new Lazy<Task<IRankReader>>(async () =>
+                {
+                    var timer = System.Diagnostics.Stopwatch.StartNew();
+                    var ranks = new ClosedRanks(await store.LoadStatisticVersionAsync(name, closed).ConfigureAwait(false));
+                    logger.LogInformation("Loaded closed {Statistic} version {Version}: {Rows} rows in {Ms} ms", name, closed, ranks.Count, timer.ElapsedMilliseconds);
+                    return ranks;
+                }, LazyThreadSafetyMode.ExecutionAndPublication);
             }
+            // Also marks it the most recently read.
+            Archive(s, record.Version, load);
         }
-        RankIndex index;
+        IRankReader index;
         try
         {
             index = await load.Value.ConfigureAwait(false);
@@ -168,7 +177,11 @@ public sealed class StatisticBoard
         {
             // A failed load (store away) is not kept: the next reader tries again.
             lock (s.Gate)
-                if (s.Archived.TryGetValue(record.Version, out var held) && ReferenceEquals(held, load)) s.Archived.Remove(record.Version);
+                if (s.Archived.TryGetValue(record.Version, out var held) && ReferenceEquals(held, load))
+                {
+                    s.Archived.Remove(record.Version);
+                    s.ArchivedOrder.Remove(record.Version);
+                }
             throw;
         }
         return new StatisticView(s.Definition, record, index, false);
@@ -180,7 +193,8 @@ public sealed class StatisticBoard
         var next = new StatisticVersionRecord(s.Definition.Name, s.Current.Version + 1,
             StatisticPeriods.PeriodStart(s.Definition.Reset, now), StatisticPeriods.NextReset(s.Definition.Reset, now));
         store.InsertStatisticVersion(next);
-        if (s.CurrentIndex is { } closing) Archive(s, s.Current.Version, new Lazy<Task<RankIndex>>(Task.FromResult(closing)));
+        // The live index stays as it is: a post that began before the reset may still land in it.
+        if (s.CurrentIndex is { } closing) Archive(s, s.Current.Version, new Lazy<Task<IRankReader>>(Task.FromResult<IRankReader>(closing)));
         if (s.History.All(h => h.Version != next.Version)) s.History.Add(next);
         s.Current = next;
         s.CurrentIndex = shared is null ? new RankIndex() : null;
@@ -188,10 +202,15 @@ public sealed class StatisticBoard
             next.Name, next.Version, next.StartsAt, next.EndsAt);
     }
 
-    private static void Archive(State s, int version, Lazy<Task<RankIndex>> index)
+    private static void Archive(State s, int version, Lazy<Task<IRankReader>> index)
     {
         s.Archived[version] = index;
-        s.ArchivedOrder.Enqueue(version);
-        while (s.ArchivedOrder.Count > ArchivedIndexesKept) s.Archived.Remove(s.ArchivedOrder.Dequeue());
+        s.ArchivedOrder.Remove(version);
+        s.ArchivedOrder.Add(version);
+        while (s.ArchivedOrder.Count > ArchivedIndexesKept)
+        {
+            s.Archived.Remove(s.ArchivedOrder[0]);
+            s.ArchivedOrder.RemoveAt(0);
+        }
     }
 }

@@ -5,7 +5,9 @@ namespace Stratum.Backend.Storage;
 
 /// <summary>
 /// The default store: one SQLite file in WAL mode. This process's writes run one at a time on the store's writer
-/// thread (a write held back by another connection's lock waits there, up to the busy timeout); readers run beside them. synchronous=NORMAL: a committed call survives a process crash; a power
+/// thread (a write held back by another connection's lock waits there, up to the busy timeout); readers run beside them.
+/// Commits only append to the WAL: copying it back into the file (and the sync that takes) is left to a checkpoint
+/// thread, twice a second, instead of falling on whichever commit crosses SQLite's automatic threshold. synchronous=NORMAL: a committed call survives a process crash; a power
 /// cut may lose the last commits but never corrupts the file.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
@@ -29,7 +31,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
         writer = new WriterThread("sqlite writer " + Path.GetFileName(full));
     }
 
+    private const string ConnectionPragmas = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864";
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+
     private readonly WriterThread writer;
+    private readonly ManualResetEventSlim stopping = new();
+    private Thread? checkpointer;
 
     // The driver's async calls complete on the calling thread, so the whole write runs on the writer thread.
     protected override Task<T> WriteAsync<T>(Func<Task<T>> write) => writer.RunAsync(() => write().GetAwaiter().GetResult());
@@ -46,6 +53,29 @@ public sealed class SqliteBackendStore : SqlBackendStore
             Execute(c, null, "PRAGMA journal_mode=WAL");
         }
         base.Initialize();
+        checkpointer ??= StartCheckpointer();
+    }
+
+    private Thread StartCheckpointer()
+    {
+        var thread = new Thread(() =>
+        {
+            while (!stopping.Wait(CheckpointInterval))
+            {
+                try
+                {
+                    using var c = OpenConnection();
+                    // PASSIVE: copies what no reader still needs, without waiting for or blocking the writer.
+                    Execute(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or locked by another connection: the next round tries again.
+                }
+            }
+        }) { IsBackground = true, Name = "sqlite checkpoint " + Path.GetFileName(DatabasePath) };
+        thread.Start();
+        return thread;
     }
 
     protected override DbConnection OpenConnection()
@@ -53,18 +83,18 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        cmd.CommandText = ConnectionPragmas;
         cmd.ExecuteNonQuery();
         return c;
     }
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync()
     {
-        // The driver completes these calls on the calling thread; what does not block here is the wait for the write gate.
+        // The driver completes these calls on the calling thread (writes run on the writer thread, see WriteAsync).
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync().ConfigureAwait(false);
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        cmd.CommandText = ConnectionPragmas;
         await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         return c;
     }
@@ -157,6 +187,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override void Dispose()
     {
+        stopping.Set();
+        checkpointer?.Join(TimeSpan.FromSeconds(30));
         writer.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using var c = new SqliteConnection(connectionString);

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Stratum.Backend.Api;
+using Stratum.Backend.Storage;
 using Stratum.Backend.Core;
 using Stratum.Backend.Statistics;
 using Stratum.Backend.Tests.Support;
@@ -374,6 +376,38 @@ public class BackendServiceTests
         Assert.Equal(day1.Version, h.Board(ben, "dailymax").Version);
         Assert.Equal([("Ann", 500)], h.Board(ben, "dailymax", version: day0.Version).Leaderboard.Select(r => (r.DisplayName, r.StatValue)));
         Assert.Equal([("Ben", 200), ("Ann", 100)], h.Board(ben, "dailymax").Leaderboard.Select(r => (r.DisplayName, r.StatValue)));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Closed_versions_read_in_turn_by_many_readers_load_once_each_and_stay_cached(string store)
+    {
+        using var h = new ServiceHarness(store);
+        var ann = h.Player("Ann");
+        // Four days: versions 0 to 2 of the daily statistic close, 3 is open.
+        for (var day = 0; day < 4; day++)
+        {
+            h.Clock.Set(ServiceHarness.Start.AddDays(day));
+            ann = h.DeviceLogin("device-Ann").SessionTicket!;
+            h.Post(ann, "dailymax", 100 + day);
+        }
+        h.Service.Dispose();
+        var loads = new ConcurrentDictionary<int, int>();
+        using var service = new BackendService(ProbedStore.Wrap(h.Db.OpenStore(), (method, args) =>
+        {
+            if (method.Name == nameof(IBackendStore.LoadStatisticVersionAsync)) loads.AddOrUpdate((int)args[1]!, 1, (_, n) => n + 1);
+        }), h.Options, h.Clock, logger: h.Log);
+
+        for (var round = 0; round < 3; round++)
+        {
+            var reads = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+                service.GetLeaderboardAsync(ann, new GetLeaderboardRequest { StatisticName = "dailymax", Version = (i + round) % 3, MaxResultsCount = 10 }))));
+            Assert.True(reads.All(r => r.IsSuccess), string.Join("\n", h.Log.Lines));
+            Assert.All(reads, r => Assert.Equal(100 + Ok(r).Version, Assert.Single(Ok(r).Leaderboard).StatValue));
+        }
+
+        Assert.Equal([(0, 1), (1, 1), (2, 1)], loads.OrderBy(l => l.Key).Select(l => (l.Key, l.Value)));
     }
 
     [Theory]

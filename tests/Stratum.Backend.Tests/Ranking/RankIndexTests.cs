@@ -38,17 +38,25 @@ public class RankIndexTests
                 index.Set(p, e.Value, e.Seq);
             }
             if (step % Math.Max(1, players / 4) != 0) continue;
-            // Every so often the whole index must match the model: pages, ranks and pages around each player.
+            // Every so often the whole index must match the model: pages, ranks and pages around each player; and so
+            // must the closed form a finished version is read through, built from the same rows in any order.
             var expected = Sorted(model);
+            var closed = new ClosedRanks(model.Values.OrderBy(_ => random.Next()).ToList());
             Assert.Equal(expected.Count, index.Count);
             Assert.Equal(expected, index.Page(0, players + 1));
+            Assert.Equal(expected, closed.Page(0, players + 1));
             for (var i = 0; i < expected.Count; i++)
             {
                 Assert.Equal(i, index.RankOf(expected[i].PlayerId));
+                Assert.Equal(i, closed.RankOf(expected[i].PlayerId));
                 var around = index.Around(expected[i].PlayerId, 5, out var start);
                 Assert.Equal(expected.Skip(start).Take(5), around);
                 Assert.InRange(i, start, start + 4);
+                Assert.Equal(around, closed.Around(expected[i].PlayerId, 5, out var closedStart));
+                Assert.Equal(start, closedStart);
             }
+            var absent = Enumerable.Range(0, players + 1).First(q => !model.ContainsKey(q));
+            Assert.Null(closed.Around(absent, 5, out _));
         }
     }
 
@@ -129,6 +137,7 @@ public class RankIndexTests
     public void Duplicate_players_in_a_rebuild_are_refused()
     {
         Assert.Throws<ArgumentException>(() => RankIndex.Build([new RankEntry(1, 5, 1), new RankEntry(1, 6, 2)]));
+        Assert.Throws<ArgumentException>(() => new ClosedRanks([new RankEntry(1, 5, 1), new RankEntry(2, 5, 1), new RankEntry(1, 6, 2)]));
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Stratum.Backend.Core;
+using Stratum.Backend.Storage;
 using Stratum.Backend.Tests.Support;
 
 namespace Stratum.Server.Tests.Support;
@@ -29,8 +30,14 @@ public sealed class RunningServer : IDisposable
     public ManualClock Clock { get; }
     public LogCapture Logs { get; }
 
-    /// <summary>Starts a server; <paramref name="settings"/> are extra "--Key=Value" arguments.</summary>
-    public static RunningServer Start(string store, params string[] settings)
+    /// <summary>Starts a server and waits for its indexes; <paramref name="settings"/> are extra "--Key=Value" arguments.</summary>
+    public static RunningServer Start(string store, params string[] settings) => Start(store, null, settings);
+
+    /// <summary>
+    /// Starts a SQLite server whose store is wrapped by <paramref name="wrapStore"/> (when given: the start does not
+    /// wait for the indexes, which may be held back by the wrapper).
+    /// </summary>
+    public static RunningServer Start(string store, Func<IBackendStore, IBackendStore>? wrapStore, params string[] settings)
     {
         var db = TestDatabase.Create(store);
         var clock = new ManualClock(StartTime);
@@ -48,13 +55,14 @@ public sealed class RunningServer : IDisposable
         ];
         var app = BackendHost.Build(args, services =>
         {
+            if (wrapStore != null) services.AddSingleton<Func<IBackendStore>>(() => wrapStore(db.OpenStore()));
             services.AddSingleton<IClock>(clock);
             services.RemoveAll<ILoggerProvider>();
             services.AddSingleton<ILoggerProvider>(logs);
         });
         app.StartAsync().GetAwaiter().GetResult();
         // Tests start from a ready server; the port itself opens before the indexes are in.
-        app.Services.GetRequiredService<BackendServiceHolder>().Service?.Indexed.Wait(TimeSpan.FromSeconds(30));
+        if (wrapStore is null) app.Services.GetRequiredService<BackendServiceHolder>().Service?.Indexed.Wait(TimeSpan.FromSeconds(30));
         return new RunningServer(app, db, clock, logs);
     }
 
