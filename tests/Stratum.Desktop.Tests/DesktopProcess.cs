@@ -14,13 +14,14 @@ internal sealed class DesktopProcess : IDisposable
     public static string Assembly => Path.Combine(AppContext.BaseDirectory, "Stratum.Desktop.dll");
 
     /// <summary>
-    /// Starts the program, as the user <paramref name="runAs"/> (through runuser) when given. <paramref name="environment"/>
-    /// entries with a null value are removed.
+    /// Starts the program, as the user <paramref name="runAs"/> (through runuser) when given, or through the command
+    /// <paramref name="launcher"/> that execs it. <paramref name="environment"/> entries with a null value are removed.
     /// </summary>
-    public static DesktopProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? runAs = null)
+    public static DesktopProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? runAs = null,
+        string[]? launcher = null)
     {
         var dotnet = Dotnet;
-        var psi = new ProcessStartInfo(runAs == null ? dotnet : "runuser")
+        var psi = new ProcessStartInfo(runAs != null ? "runuser" : launcher != null ? launcher[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -31,6 +32,11 @@ internal sealed class DesktopProcess : IDisposable
         {
             foreach (var a in new[] { "-u", runAs, "--", dotnet }) psi.ArgumentList.Add(a);
             psi.Environment["HOME"] = Path.GetTempPath();
+        }
+        else if (launcher != null)
+        {
+            foreach (var a in launcher[1..]) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(dotnet);
         }
         psi.ArgumentList.Add(Assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);

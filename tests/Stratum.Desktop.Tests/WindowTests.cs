@@ -263,7 +263,11 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         if (!OperatingSystem.IsLinux()) Assert.Skip("POSIX signals");
         var xdotool = Tools.Find("xdotool");
         if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
-        using var run = Start();
+        // As from a terminal: a test run started as a background job ignores SIGINT, and the program keeps an
+        // ignored signal ignored, as programs do.
+        using var run = DesktopProcess.Start(["--data-dir", data.Path, "--demo"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Require(), ["WAYLAND_DISPLAY"] = null, ["ALSOFT_DRIVERS"] = NoAudioDevice },
+            launcher: ["env", $"--default-signal={signal}"]);
         FindWindow(xdotool, display.Require());
         Thread.Sleep(500);
         Assert.Equal(0, Signal(run.Id, signal));
