@@ -38,6 +38,18 @@ public sealed class BackendOptions
     /// <summary>Failed password logins one account may have per minute before further attempts wait, each wait twice the last.</summary>
     public int PasswordAttemptsPerMinute { get; set; } = 10;
 
+    /// <summary>
+    /// With ranks shared in Redis: statistic commits that may run at once in this process (PostgreSQL flushes
+    /// concurrent commits together; fewer writers make larger batches).
+    /// </summary>
+    public int SharedStatisticWriters { get; set; } = 4;
+
+    /// <summary>
+    /// With ranks shared in Redis: how long a statistic batch that is not full waits for more posts before it commits
+    /// (whole milliseconds; zero commits what queued up during the previous commit, without waiting).
+    /// </summary>
+    public TimeSpan StatisticGatherWindow { get; set; } = TimeSpan.Zero;
+
     /// <summary>One line per unusable setting, naming it; empty when the settings can run a service.</summary>
     public IEnumerable<string> Problems()
     {
@@ -51,6 +63,9 @@ public sealed class BackendOptions
             yield return $"{s}DisplayNameMaxLength must not be below DisplayNameMinLength (is {DisplayNameMaxLength})";
         if (MaxSessionsPerPlayer < 1) yield return $"{s}MaxSessionsPerPlayer must be at least 1 (is {MaxSessionsPerPlayer})";
         if (PasswordAttemptsPerMinute < 1) yield return $"{s}PasswordAttemptsPerMinute must be at least 1 (is {PasswordAttemptsPerMinute})";
+        if (SharedStatisticWriters < 1) yield return $"{s}SharedStatisticWriters must be at least 1 (is {SharedStatisticWriters})";
+        if (StatisticGatherWindow < TimeSpan.Zero || StatisticGatherWindow > TimeSpan.FromSeconds(1))
+            yield return $"{s}StatisticGatherWindow must be 0 to 1 s (is {StatisticGatherWindow})";
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < Statistics.Count; i++)
         {

@@ -136,7 +136,7 @@ public sealed class BackendService : IDisposable
                 var written = sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList());
                 ApplyToSharedRanks(written.Rows, written.JournalEntries);
                 return batch.Select(_ => true).ToList();
-            }, writers: SharedWriters);
+            }, writers: this.options.SharedStatisticWriters, gather: this.options.StatisticGatherWindow);
         }
         if (sharedRanks != null)
         {
@@ -477,8 +477,6 @@ public sealed class BackendService : IDisposable
     // ---------------- internals ----------------
 
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
-    // PostgreSQL takes concurrent writers: while some batches wait for their commit to reach the disk, the next gathers.
-    private const int SharedWriters = 4;
     // Names and public ids of listed players the directory lacks, so a page costs no query once its players were seen.
     private const int SummaryCacheSize = 200_000;
     private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();

@@ -7,7 +7,8 @@ namespace Stratum.Backend.Storage;
 /// queued up while its previous commit ran (up to a batch size) and commits it in one transaction. Under load
 /// a commit carries many posts; alone, a post commits at once, without an added wait. With several writers,
 /// one gathers the next batch while the others wait for their commits to reach the disk (a database that
-/// takes concurrent writers flushes those commits together).
+/// takes concurrent writers flushes those commits together). A gathering window makes a writer that found fewer
+/// than a full batch wait that long for more before committing: fewer, larger commits for a short added wait.
 /// If a commit fails, every caller of that batch gets the exception (nothing of the batch was committed).
 /// </summary>
 public sealed class GroupCommit<TIn, TOut> : IDisposable
@@ -17,14 +18,18 @@ public sealed class GroupCommit<TIn, TOut> : IDisposable
     private readonly BlockingCollection<(TIn Item, TaskCompletionSource<TOut> Done)> queue = new();
     private readonly string name;
     private readonly Thread[] writers;
+    private readonly TimeSpan gather;
     private int disposed;
 
     /// <param name="commit">Commits a batch in one transaction and returns one result per item, in order.</param>
     /// <param name="writers">Commits that may run at once (1 for a store that takes one writer at a time).</param>
-    public GroupCommit(string name, Func<IReadOnlyList<TIn>, IReadOnlyList<TOut>> commit, int maxBatch = 256, int writers = 1)
+    /// <param name="gather">How long a batch that is not full waits for more items after its first (zero: not at all).</param>
+    public GroupCommit(string name, Func<IReadOnlyList<TIn>, IReadOnlyList<TOut>> commit, int maxBatch = 256, int writers = 1, TimeSpan gather = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(writers, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(gather, TimeSpan.Zero);
         this.name = name;
+        this.gather = gather;
         this.commit = commit;
         this.maxBatch = maxBatch;
         this.writers = Enumerable.Range(0, writers).Select(_ => new Thread(Run) { IsBackground = true, Name = name }).ToArray();
@@ -63,6 +68,20 @@ public sealed class GroupCommit<TIn, TOut> : IDisposable
                 return; // completed
             }
             while (batch.Count < maxBatch && queue.TryTake(out var more)) batch.Add(more);
+            if (gather > TimeSpan.Zero && batch.Count < maxBatch)
+            {
+                var until = Environment.TickCount64 + (long)Math.Ceiling(gather.TotalMilliseconds);
+                try
+                {
+                    for (long left; batch.Count < maxBatch && (left = until - Environment.TickCount64) > 0;)
+                        if (queue.TryTake(out var late, (int)left)) batch.Add(late);
+                        else break;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Completed while gathering: commit what was taken.
+                }
+            }
             foreach (var b in batch) items.Add(b.Item);
             try
             {

@@ -180,6 +180,29 @@ public class GroupCommitTests
     }
 
     [Fact]
+    public async Task A_gathering_window_holds_a_batch_until_it_is_full_and_stopping_commits_what_it_holds()
+    {
+        var batches = new System.Collections.Concurrent.ConcurrentQueue<int[]>();
+        // A window far longer than the test: only a full batch (or stopping) may end it.
+        var commit = new GroupCommit<int, int>("gather", items =>
+        {
+            batches.Enqueue(items.ToArray());
+            return items.Select(i => i * 10).ToList();
+        }, maxBatch: 3, gather: TimeSpan.FromMinutes(10));
+        var first = commit.Submit(1);
+        var second = commit.Submit(2);
+        Assert.False(first.IsCompleted);
+        var third = commit.Submit(3);
+        var results = await Task.WhenAll(first, second, third).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+        Assert.Equal(new[] { 10, 20, 30 }, results);
+        Assert.Equal(new[] { 1, 2, 3 }, Assert.Single(batches));
+
+        var held = commit.Submit(4);
+        commit.Dispose();
+        Assert.Equal(40, await held.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
     public void A_failed_commit_fails_its_posts_and_leaves_the_index_as_the_store_is()
     {
         using var db = TestDatabase.Create("sqlite");
