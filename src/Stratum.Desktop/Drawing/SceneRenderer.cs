@@ -100,8 +100,9 @@ internal sealed class SceneRenderer
     {
         // Sliced world sprites keep their corners at the sprite's own resolution on screen.
         float worldBorderScale = Camera.main?.pixelsPerUnit ?? 1f;
-        foreach (var item in items)
+        for (int i = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight); i < items.Count; i++)
         {
+            var item = items[i];
             SetClip(item.clip is { } c ? ToWindowRect(c).Round() : whole);
             if (item.additive != additive)
             {

@@ -79,6 +79,29 @@ public static class DrawList
     }
 
     /// <summary>
+    /// Where drawing can start: the index of the last item that paints every pixel of the <paramref name="width"/> ×
+    /// <paramref name="height"/> screen opaquely (a full-screen backdrop over the scene behind a menu), 0 when none does.
+    /// Everything before it would be drawn only to be covered.
+    /// </summary>
+    public static int FirstVisible(List<DrawItem> items, float width, float height)
+    {
+        for (int i = items.Count - 1; i > 0; i--)
+        {
+            var item = items[i];
+            if (item.kind != DrawKind.Box || item.additive || item.color.a < 1f || item.fill < 1f || item.rotation != 0f) continue;
+            var screen = new Rect(0, 0, width, height);
+            if (Covers(Rect.MinMax(item.center.x - item.size.x / 2, item.center.y - item.size.y / 2,
+                    item.center.x + item.size.x / 2, item.center.y + item.size.y / 2), screen)
+                && (item.clip is not { } clip || Covers(clip, screen)))
+                return i;
+        }
+        return 0;
+    }
+
+    private static bool Covers(Rect outer, Rect inner) =>
+        outer.xMin <= inner.xMin && outer.yMin <= inner.yMin && outer.xMax >= inner.xMax && outer.yMax >= inner.yMax;
+
+    /// <summary>
     /// The draw items of one canvas alone, whether or not its canvas component draws in the frame (an off-screen
     /// layer keeps its canvas switched off and is drawn only on request). Nothing when the object is hidden.
     /// </summary>
