@@ -7,7 +7,7 @@ presented frame), the steps on the way and `rss_mb_peak`. The game runs the buil
 10 x 12 board for --seconds of game time at the real 60 Hz step (--unthrottled: as fast as it can, as
 bench-window.py runs it), then saves a screenshot and exits.
 
-    tools/bench-startup.py [--rounds 5] [--seconds 3] [--game DLL ...] [--floor-dll DLL] [--later] [--unthrottled]
+    tools/bench-startup.py [--rounds 5] [--seconds 3] [--game DLL ...] [--floor-dll DLL] [--later] [--unthrottled] [--cpus N]
 
 Without --game the tree's Release build is measured (built first). --later starts every game run on a
 data folder that an earlier, unmeasured run has already used (a later start); the default is a fresh
@@ -26,6 +26,7 @@ import tempfile
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 FONT = os.path.join(ROOT, "assets", "fonts", "NotoSansSC-Regular.subset.ttf")
 XVFB = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]
+PIN = []  # taskset prefix with --cpus: the programs see a smaller machine
 ENV = dict(os.environ, LP_NUM_THREADS="1")
 
 
@@ -43,7 +44,7 @@ def build_game():
 
 
 def run_floor(dll):
-    out = subprocess.run(XVFB + ["dotnet", dll, "--font", FONT, "--frames", "120", "--warmup", "10"], env=ENV,
+    out = subprocess.run(XVFB + PIN + ["dotnet", dll, "--font", FONT, "--frames", "120", "--warmup", "10"], env=ENV,
                          capture_output=True, text=True, timeout=300)
     lines = [l for l in out.stdout.splitlines() if l.startswith("{")]
     if out.returncode != 0 or not lines:
@@ -52,7 +53,7 @@ def run_floor(dll):
 
 
 def game_args(dll, data, seconds, stats, unthrottled):
-    return ["dotnet", dll, "--data-dir", data, "--autoplay", "1", "--board", "10x12", "--seed", "3",
+    return PIN + ["dotnet", dll, "--data-dir", data, "--autoplay", "1", "--board", "10x12", "--seed", "3",
             "--frame-stats", stats, "--screenshot", os.path.join(data, "last.png"), "--after", str(seconds)] + \
         (["--unthrottled"] if unthrottled else [])
 
@@ -87,8 +88,11 @@ def main():
     parser.add_argument("--floor-dll", help="a built Floor.dll instead of building a copy of --floor")
     parser.add_argument("--later", action="store_true", help="measure a later start (the data folder used once before)")
     parser.add_argument("--unthrottled", action="store_true", help="run the game with --unthrottled (as bench-window.py does)")
+    parser.add_argument("--cpus", type=int, help="run every program on the first N cores only (a small machine)")
     parser.add_argument("--json", action="store_true", help="print every run's figures as JSON lines too")
     a = parser.parse_args()
+    if a.cpus:
+        PIN.extend(["taskset", "-c", f"0-{a.cpus - 1}"])
 
     work = tempfile.mkdtemp(prefix="bench-startup-")
     try:
