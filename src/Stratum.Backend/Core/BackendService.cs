@@ -53,6 +53,8 @@ public sealed class BackendService : IDisposable
     private readonly GroupCommit<IReadOnlyList<StatisticPost>, bool>? sharedWrites;
     // In-process mode: every player's public id and name, so pages never query the store for them.
     private readonly PlayerDirectory? directory;
+    // Shared mode: names of listed players in Redis, where a rename on any server shows at once.
+    private readonly SharedPlayerNames? sharedNames;
     private readonly TaskCompletionSource indexed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long lastSeq;
     private long nextPurgeTicks;
@@ -139,6 +141,7 @@ public sealed class BackendService : IDisposable
         if (sharedRanks != null)
         {
             retiredTickets = RedisChannel.Literal(sharedRanks.KeyPrefix + "retired-tickets");
+            sharedNames = new SharedPlayerNames(sharedRanks.Connection, sharedRanks.KeyPrefix);
             ListenForRetiredTickets();
             sharedRanks.Check();
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
@@ -299,7 +302,11 @@ public sealed class BackendService : IDisposable
         try
         {
             outcome = await store.SetDisplayNameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
-            if (outcome == StoreWriteOutcome.Done) directory?.Set(session.PlayerId, session.PlayFabId, name);
+            if (outcome == StoreWriteOutcome.Done)
+            {
+                directory?.Set(session.PlayerId, session.PlayFabId, name);
+                if (sharedNames != null) await sharedNames.RenamedAsync(session.PlayerId, session.PlayFabId, name).ConfigureAwait(false);
+            }
         }
         finally
         {
@@ -472,9 +479,8 @@ public sealed class BackendService : IDisposable
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
     // PostgreSQL takes concurrent writers: while some batches wait for their commit to reach the disk, the next gathers.
     private const int SharedWriters = 4;
-    // Names and public ids of listed players, so a page costs no query once its players were seen.
+    // Names and public ids of listed players the directory lacks, so a page costs no query once its players were seen.
     private const int SummaryCacheSize = 200_000;
-    private static readonly TimeSpan SharedSummaryLifetime = TimeSpan.FromSeconds(10);
     private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
     private int summaryCacheAdds;
     // Journal entries older than this have lost their writer (a request still in flight finishes well within it).
@@ -508,6 +514,7 @@ public sealed class BackendService : IDisposable
         try
         {
             ListenForRetiredTickets();
+            sharedNames!.ForgetAsync().GetAwaiter().GetResult();
             var done = new List<long>();
             while (done.Count < 10_000 && journalToForget.TryDequeue(out var entry)) done.Add(entry);
             sharedStore!.ForgetJournal(done);
@@ -810,12 +817,18 @@ public sealed class BackendService : IDisposable
         {
             if (directory != null && directory.TryGet(rows[i].PlayerId, out var publicId, out var displayName))
                 found[i] = new PlayerSummary(rows[i].PlayerId, publicId, displayName);
-            // With shared ranks another server may rename a player: its names are only trusted for a short while.
-            else if (summaryCache.TryGetValue(rows[i].PlayerId, out var cached) && (sharedRanks is null || now - cached.At < SharedSummaryLifetime))
+            // Another server may rename a player: shared names are never cached here.
+            else if (sharedNames is null && summaryCache.TryGetValue(rows[i].PlayerId, out var cached))
                 found[i] = cached.Summary;
             else (missing ??= []).Add(rows[i].PlayerId);
         }
-        if (missing != null)
+        if (missing != null && sharedNames != null)
+        {
+            var shared = await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
+            for (var i = 0; i < rows.Count; i++)
+                if (found[i] is null && shared.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
+        }
+        else if (missing != null)
         {
             var loaded = await store.GetPlayerSummariesAsync(missing).ConfigureAwait(false);
             // Counting the dictionary itself takes all its locks; an approximate count of additions is enough to bound it.

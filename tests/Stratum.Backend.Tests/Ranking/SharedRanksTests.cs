@@ -115,6 +115,27 @@ public class SharedRanksTests
     }
 
     [Fact]
+    public void A_rename_on_one_service_shows_on_the_other_services_pages_at_once()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        using var a = Open(db, clock);
+        using var b = Open(db, clock);
+        var players = Enumerable.Range(0, 3).Select(i => Login(a, "n" + i)).ToArray();
+        for (var i = 0; i < players.Length; i++) Post(a, players[i], "dailymax", 10 + i);
+        string?[] Names(BackendService s) =>
+            Ok(s.GetLeaderboard(players[0], new() { StatisticName = "dailymax" })).Leaderboard.Select(r => r.DisplayName).ToArray();
+
+        // b reads the unnamed players first, so Redis holds their old (empty) names when a renames them.
+        Assert.Equal(new string?[] { null, null, null }, Names(b));
+        Ok(a.UpdateUserTitleDisplayName(players[1], new() { DisplayName = "Middle" }));
+        Assert.Equal(new string?[] { null, "Middle", null }, Names(b));
+        Ok(b.UpdateUserTitleDisplayName(players[1], new() { DisplayName = "Renamed" }));
+        Assert.Equal(new string?[] { null, "Renamed", null }, Names(a));
+        Assert.Equal(Names(a), Names(b));
+    }
+
+    [Fact]
     public void A_service_started_while_Redis_is_away_still_logs_players_in()
     {
         var clock = new ManualClock(Start);
