@@ -25,6 +25,9 @@ public struct DrawItem
     public FillMethod fillMethod;
     public string? text;
     public float fontSize;
+    /// <summary>The part of <see cref="fontSize"/> (and of a canvas text's rect) that comes from its transform's scale;
+    /// 0 or 1 when none. A text whose scale animates can then be drawn from the glyphs of its unscaled size.</summary>
+    public float textScale;
     public TextAnchor alignment;
     public bool bold;
     public bool wrap;
@@ -152,7 +155,7 @@ public static class DrawList
                     var centre = camera.WorldToScreenPoint(go.transform.position);
                     into.Add((t.sortingOrder, seq++, new DrawItem
                     {
-                        kind = DrawKind.Text, text = t.text, fontSize = fontPx, color = t.color, bold = t.bold, outline = t.outlineColor,
+                        kind = DrawKind.Text, text = t.text, fontSize = fontPx, textScale = MathF.Abs(scale.y), color = t.color, bold = t.bold, outline = t.outlineColor,
                         alignment = TextAnchor.MiddleCenter, center = centre, rotation = go.transform.eulerZ,
                         rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false, clip = clip,
                     }));
@@ -240,7 +243,7 @@ public static class DrawList
                 var scale = localHeight > 1e-3f ? Math.Abs(rect.height / localHeight) : 1f;
                 into.Add(new DrawItem
                 {
-                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * scale,
+                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * scale, textScale = scale,
                     color = color, alignment = t.alignment, bold = t.bold, wrap = t.wrap, bestFit = t.bestFit, outline = outline,
                     rect = rect, center = rect.center, clip = clip, ui = true,
                 });
