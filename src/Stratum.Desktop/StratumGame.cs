@@ -13,7 +13,8 @@ namespace Stratum.Desktop;
 
 /// <summary>
 /// The window: a MonoGame game that steps the engine world at a fixed 60 Hz (one world frame per MonoGame
-/// update, catching up when drawing falls behind), renders it letterboxed in the world's draw phase, and
+/// update, catching up when drawing falls behind), renders it letterboxed in the draw phase of the last step
+/// before each present (see <see cref="CatchUpSteps"/>), and
 /// turns mouse, keyboard and window events into the engine's touches, back key, text and application events.
 /// </summary>
 internal sealed class StratumGame : Game
@@ -59,7 +60,7 @@ internal sealed class StratumGame : Game
     private readonly FrameStatistics stats;
     private readonly StreamWriter? statsFile;
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
-    private int stepsSinceDraw;
+    private readonly CatchUpSteps stepping;
     private double startupMs = -1, startupJitMs;
     // Where the start-up time goes, from the process's start (written with the summary).
     private readonly List<(string Name, double Ms)> startupSteps = new();
@@ -90,6 +91,7 @@ internal sealed class StratumGame : Game
             statsFile = new StreamWriter(options.FrameStatsPath, append: false);
         }
         stats = new FrameStatistics(processFigures.Read, statsFile);
+        stepping = new CatchUpSteps(StepOnce);
         screenshotStep = options.ScreenshotPath == null ? -1 : Math.Max(1, (long)Math.Ceiling(options.ScreenshotAfter * 60 - 1e-6));
     }
 
@@ -164,12 +166,12 @@ internal sealed class StratumGame : Game
             return;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        StepOnce(gameTime);
+        stepping.Update();
         updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        stepsSinceDraw++;
+        base.Update(gameTime);
     }
 
-    private void StepOnce(GameTime gameTime)
+    private void StepOnce(bool draw)
     {
         if (host == null || closed) return;
         if (closeRequested)
@@ -185,12 +187,11 @@ internal sealed class StratumGame : Game
             typed.Clear();
         }
 
-        host.Step();
+        host.World.Step(draw);
         if (autoplayer is { Finished: false }) autoplayer.Tick();
         steps++;
         if (screenshotStep >= 0 && steps >= screenshotStep) screenshotDue = true;
         if (host.World.QuitRequested) Exit();
-        base.Update(gameTime);
     }
 
     /// <summary>Acts on the keys pressed since the last update. Key events rather than polled state, so a
@@ -297,9 +298,12 @@ internal sealed class StratumGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastDrawStarted != 0) intervalTicks = stepStarted - lastDrawStarted;
+        lastDrawStarted = stepStarted;
+        stepping.BeforePresent();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (lastDrawStarted != 0) intervalTicks = started - lastDrawStarted;
-        lastDrawStarted = started;
+        updateTicks += started - stepStarted;
         DrawFrame(gameTime);
         drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
@@ -332,15 +336,15 @@ internal sealed class StratumGame : Game
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        int dropped = stepping.TakeDropped();
         if (intervalTicks > 0 && !offscreenThisFrame)
         {
             var sample = new FrameSample(Ms(intervalTicks), Ms(updateTicks - renderTicks), Ms(buildTicks),
                 Ms(renderTicks - buildTicks + drawTicks), Ms(presented - started),
-                (int)metrics.DrawCount, (int)metrics.SpriteCount, (int)metrics.TextureCount, Math.Max(0, stepsSinceDraw - 1));
+                (int)metrics.DrawCount, (int)metrics.SpriteCount, (int)metrics.TextureCount, dropped);
             stats.Frame(sample, Ms(presented));
         }
         updateTicks = renderTicks = buildTicks = drawTicks = 0;
-        stepsSinceDraw = 0;
         offscreenThisFrame = false;
     }
 

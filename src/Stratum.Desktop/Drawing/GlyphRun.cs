@@ -59,13 +59,15 @@ internal sealed class GlyphRun : IFontStashRenderer
         Recorded = true;
     }
 
-    /// <summary>Draws the recorded quads: the outline copies in <paramref name="outline"/>, the rest in <paramref name="color"/>.</summary>
-    public void Replay(SpriteBatch batch, XColor color, XColor outline)
+    /// <summary>Draws the recorded quads, scaled by <paramref name="scale"/> about <paramref name="centre"/>: the outline
+    /// copies in <paramref name="outline"/>, the rest in <paramref name="color"/>.</summary>
+    public void Replay(SpriteBatch batch, XColor color, XColor outline, XVector2 centre, float scale)
     {
         for (int i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
-            batch.Draw(q.Texture, q.Position, q.Source, i < outlineQuads ? outline : color, q.Rotation, XVector2.Zero, q.Scale, SpriteEffects.None, q.Depth);
+            var position = scale == 1f ? q.Position : centre + (q.Position - centre) * scale;
+            batch.Draw(q.Texture, position, q.Source, i < outlineQuads ? outline : color, q.Rotation, XVector2.Zero, q.Scale * scale, SpriteEffects.None, q.Depth);
         }
     }
 }

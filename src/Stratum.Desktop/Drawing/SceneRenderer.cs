@@ -62,6 +62,7 @@ internal sealed class SceneRenderer
         AgeTextLayouts();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
+        PrepareTexts();
         long built = System.Diagnostics.Stopwatch.GetTimestamp();
         var background = Premultiply(Camera.main?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B));
         var viewport = device.Viewport;
@@ -92,6 +93,7 @@ internal sealed class SceneRenderer
         clip = whole;
         additive = false;
         DrawList.BuildCanvas(canvasRoot, items);
+        PrepareTexts();
         Begin();
         DrawItems(whole);
     }
@@ -100,8 +102,9 @@ internal sealed class SceneRenderer
     {
         // Sliced world sprites keep their corners at the sprite's own resolution on screen.
         float worldBorderScale = Camera.main?.pixelsPerUnit ?? 1f;
-        foreach (var item in items)
+        for (int i = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight); i < items.Count; i++)
         {
+            var item = items[i];
             SetClip(item.clip is { } c ? ToWindowRect(c).Round() : whole);
             if (item.additive != additive)
             {
@@ -145,14 +148,42 @@ internal sealed class SceneRenderer
             DrawQuad(region, at, rotation, w, h, centre, color, effects);
     }
 
-    private void DrawTextItem(in DrawItem item)
+    /// <summary>Lays out and records every text of the frame before anything is drawn: glyphs a text needs for the
+    /// first time are rasterised and uploaded into the font's page while no draw of this frame is queued on it.</summary>
+    private void PrepareTexts()
+    {
+        foreach (var item in items)
+            if (item.kind == DrawKind.Text) DrawTextItem(item, draw: false);
+    }
+
+    private void DrawTextItem(in DrawItem item, bool draw = true)
     {
         if (string.IsNullOrEmpty(item.text)) return;
         var color = Premultiply(item.color);
         if (color.A == 0) return;
-        DrawText(item.text, ToWindowRect(item.rect), item.fontSize * box.Scale, item.alignment, item.wrap, item.bestFit,
-            color, Premultiply(item.outline), item.bold);
+        var rect = ToWindowRect(item.rect);
+        float pixelSize = item.fontSize * box.Scale;
+        float scale = item.textScale;
+        if (scale > 0f && MathF.Abs(scale - 1f) > 1e-4f && pixelSize >= 1f && fonts.Available)
+        {
+            // Drawn from the glyphs of the unscaled size, the quads scaled about the rect's centre: a text that grows
+            // or shrinks would otherwise ask the font for a new size, rasterised and uploaded, nearly every frame.
+            // Once its scale has stayed put for a while it is drawn at its real size again, exactly as a text at rest.
+            float cx = rect.X + rect.Width / 2f, cy = rect.Y + rect.Height / 2f;
+            float w = Quantise(rect.Width / scale), h = Quantise(rect.Height / scale);
+            var settled = new RectangleF(cx - w / 2f, cy - h / 2f, w, h);
+            var laid = LayOut(item.text, settled, Quantise(pixelSize / scale), item.alignment, item.wrap, item.bestFit);
+            if (!laid.SettledAt(scale, frame))
+            {
+                DrawLines(laid, settled, Premultiply(item.outline), item.bold, draw, color, new XVector2(cx, cy), scale);
+                return;
+            }
+        }
+        DrawText(item.text, rect, pixelSize, item.alignment, item.wrap, item.bestFit, color, Premultiply(item.outline), item.bold, draw);
     }
+
+    // Sixteenths of a pixel: the unscaled box of a scaled text stays one layout key while its scale moves.
+    private static float Quantise(float v) => MathF.Round(v * 16f) / 16f;
 
     // ---- primitives ----
 
@@ -281,6 +312,21 @@ internal sealed class SceneRenderer
 
     private sealed record LaidText(float Size, FontStashSharp.SpriteFontBase Font, List<LaidLine> Lines)
     {
+        private float lastScale = float.NaN;
+        private int lastFrame = -1, stillFrames;
+
+        /// <summary>Whether the scale this layout is drawn at has not changed for <see cref="SettleFrames"/> frames.</summary>
+        public bool SettledAt(float scale, int frame)
+        {
+            if (frame != lastFrame)
+            {
+                stillFrames = scale == lastScale ? stillFrames + 1 : 0;
+                lastScale = scale;
+                lastFrame = frame;
+            }
+            return stillFrames >= SettleFrames;
+        }
+
         /// <summary>Per line, the glyph runs of the places it was drawn at lately (a few: one layout can serve
         /// several equal texts, and a moving text needs a new run each frame).</summary>
         public GlyphRun[]?[] Runs { get; } = new GlyphRun[]?[Lines.Count];
@@ -288,6 +334,8 @@ internal sealed class SceneRenderer
     }
 
     private const int RunsPerLine = 4;
+    private const int SettleFrames = 8;
+    private int frame;
 
     // Layouts of the texts drawn this frame and the last: a text is measured and broken into lines when it changes,
     // not every frame; one not drawn for a whole frame is forgotten.
@@ -299,6 +347,7 @@ internal sealed class SceneRenderer
     /// <summary>Called once a frame before drawing: layouts not used since the last call are dropped.</summary>
     private void AgeTextLayouts()
     {
+        frame++;
         (laidNow, laidBefore) = (laidBefore, laidNow);
         foreach (var dropped in laidNow.Values)
             foreach (var runs in dropped.Runs)
@@ -336,17 +385,24 @@ internal sealed class SceneRenderer
     }
 
     private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
-        XColor color, XColor outline, bool bold)
+        XColor color, XColor outline, bool bold, bool draw)
     {
         if (pixelSize < 1f || !fonts.Available) return;
-        var laid = LayOut(text, rect, pixelSize, alignment, wrap, bestFit);
+        DrawLines(LayOut(text, rect, pixelSize, alignment, wrap, bestFit), rect, outline, bold, draw, color, XVector2.Zero, 1f);
+    }
+
+    /// <summary>Records (and when <paramref name="draw"/>, draws) the laid-out lines in the rect, scaled by
+    /// <paramref name="scale"/> about <paramref name="centre"/>.</summary>
+    private void DrawLines(LaidText laid, RectangleF rect, XColor outline, bool bold, bool draw, XColor color, XVector2 centre, float scale)
+    {
         bool outlined = outline.A > 0;
         for (int i = 0; i < laid.Lines.Count; i++)
         {
             var line = laid.Lines[i];
             if (line.Text.Length == 0) continue;
             var p = new XVector2(MathF.Round(rect.X + line.X), MathF.Round(rect.Y + line.Y));
-            RunOf(laid, i, p, outlined, bold).Replay(batch, color, outline);
+            var run = RunOf(laid, i, p, outlined, bold);
+            if (draw) run.Replay(batch, color, outline, centre, scale);
         }
     }
 

@@ -25,6 +25,9 @@ public struct DrawItem
     public FillMethod fillMethod;
     public string? text;
     public float fontSize;
+    /// <summary>The part of <see cref="fontSize"/> (and of a canvas text's rect) that comes from its transform's scale;
+    /// 0 or 1 when none. A text whose scale animates can then be drawn from the glyphs of its unscaled size.</summary>
+    public float textScale;
     public TextAnchor alignment;
     public bool bold;
     public bool wrap;
@@ -79,6 +82,29 @@ public static class DrawList
     }
 
     /// <summary>
+    /// Where drawing can start: the index of the last item that paints every pixel of the <paramref name="width"/> ×
+    /// <paramref name="height"/> screen opaquely (a full-screen backdrop over the scene behind a menu), 0 when none does.
+    /// Everything before it would be drawn only to be covered.
+    /// </summary>
+    public static int FirstVisible(List<DrawItem> items, float width, float height)
+    {
+        for (int i = items.Count - 1; i > 0; i--)
+        {
+            var item = items[i];
+            if (item.kind != DrawKind.Box || item.additive || item.color.a < 1f || item.fill < 1f || item.rotation != 0f) continue;
+            var screen = new Rect(0, 0, width, height);
+            if (Covers(Rect.MinMax(item.center.x - item.size.x / 2, item.center.y - item.size.y / 2,
+                    item.center.x + item.size.x / 2, item.center.y + item.size.y / 2), screen)
+                && (item.clip is not { } clip || Covers(clip, screen)))
+                return i;
+        }
+        return 0;
+    }
+
+    private static bool Covers(Rect outer, Rect inner) =>
+        outer.xMin <= inner.xMin && outer.yMin <= inner.yMin && outer.xMax >= inner.xMax && outer.yMax >= inner.yMax;
+
+    /// <summary>
     /// The draw items of one canvas alone, whether or not its canvas component draws in the frame (an off-screen
     /// layer keeps its canvas switched off and is drawn only on request). Nothing when the object is hidden.
     /// </summary>
@@ -129,7 +155,7 @@ public static class DrawList
                     var centre = camera.WorldToScreenPoint(go.transform.position);
                     into.Add((t.sortingOrder, seq++, new DrawItem
                     {
-                        kind = DrawKind.Text, text = t.text, fontSize = fontPx, color = t.color, bold = t.bold, outline = t.outlineColor,
+                        kind = DrawKind.Text, text = t.text, fontSize = fontPx, textScale = MathF.Abs(scale.y), color = t.color, bold = t.bold, outline = t.outlineColor,
                         alignment = TextAnchor.MiddleCenter, center = centre, rotation = go.transform.eulerZ,
                         rect = new Rect(centre.x - 2000, centre.y - fontPx, 4000, fontPx * 2), wrap = false, clip = clip,
                     }));
@@ -217,7 +243,7 @@ public static class DrawList
                 var scale = localHeight > 1e-3f ? Math.Abs(rect.height / localHeight) : 1f;
                 into.Add(new DrawItem
                 {
-                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * scale,
+                    kind = DrawKind.Text, text = t.text, fontSize = t.fontSize * scale, textScale = scale,
                     color = color, alignment = t.alignment, bold = t.bold, wrap = t.wrap, bestFit = t.bestFit, outline = outline,
                     rect = rect, center = rect.center, clip = clip, ui = true,
                 });

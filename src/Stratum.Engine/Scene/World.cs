@@ -95,7 +95,11 @@ public sealed class World : IDisposable
     public void MakeCurrent() => current.Value = this;
 
     /// <summary>Runs one frame: a fixed real step of 1/60 s, game time scaled by the time scale.</summary>
-    public void Step()
+    public void Step() => Step(draw: true);
+
+    /// <summary>Runs one frame; without <paramref name="draw"/> its draw phase is left out (a frame caught up that
+    /// will never be shown: a later frame is presented before the display sees this one).</summary>
+    public void Step(bool draw)
     {
         if (current.Value != this) current.Value = this;
         Clock.Advance(Clock.FixedStep);
@@ -118,7 +122,7 @@ public sealed class World : IDisposable
         }
         foreach (var b in Snapshot())
             if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.LateUpdate());
-        if (Draw != null) Guard(null, Draw);
+        if (draw && Draw != null) Guard(null, Draw);
         Routines.Resume(endOfFrame: true);
         ProcessDestroys();
     }

@@ -398,4 +398,35 @@ public class InputAndInterfaceTests
         Assert.Equal(new Vector2(540, 960), items[1].center);
         Assert.Equal(0.5f, items[2].color.a);
     }
+
+    [Fact]
+    public void A_scaled_text_carries_its_scale_apart_from_its_size_so_it_can_be_drawn_from_its_unscaled_glyphs()
+    {
+        using var t = new TestWorld();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographicSize = 12f; // 80 pixels per unit
+        var world = new GameObject("combo").AddComponent<TextRenderer>();
+        world.text = "COMBO x2";
+        world.fontSize = 0.5f;
+        world.transform.localScale = new Vector3(0.4f, 0.4f, 1);
+        var canvas = Canvas.Create("ui");
+        var panel = new GameObject("panel", rect: true);
+        panel.transform.SetParent(canvas.transform);
+        ((RectTransform)panel.transform).Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.zero, new Vector2(400, 100));
+        panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        var label = new GameObject("label", rect: true);
+        label.transform.SetParent(panel.transform);
+        ((RectTransform)label.transform).Set(new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        var text = label.AddComponent<Text>();
+        text.text = "+10";
+        text.fontSize = 60;
+        var items = new List<DrawItem>();
+        DrawList.Build(t.World, items);
+        var (w, c) = (items.Single(i => i.text == "COMBO x2"), items.Single(i => i.text == "+10"));
+        Assert.Equal(16f, w.fontSize, 3);
+        Assert.Equal(0.4f, w.textScale, 3);
+        Assert.Equal(30f, c.fontSize, 3);
+        Assert.Equal(0.5f, c.textScale, 3);
+        Assert.Equal(new Rect(440, 935, 200, 50), c.rect);
+    }
 }
