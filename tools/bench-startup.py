@@ -23,6 +23,8 @@ import subprocess
 import sys
 import tempfile
 
+from benchlib import game_summary, span
+
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 FONT = os.path.join(ROOT, "assets", "fonts", "NotoSansSC-Regular.subset.ttf")
 XVFB = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]
@@ -64,19 +66,7 @@ def run_game(dll, work, seconds, later, unthrottled):
     if later:
         subprocess.run(XVFB + game_args(dll, data, 1, stats, unthrottled), env=ENV, capture_output=True, timeout=300)
     out = subprocess.run(XVFB + game_args(dll, data, seconds, stats, unthrottled), env=ENV, capture_output=True, text=True, timeout=300)
-    summary = None
-    if os.path.exists(stats):
-        for line in open(stats):
-            row = json.loads(line)
-            if row.get("kind") == "summary":
-                summary = row
-    if out.returncode != 0 or summary is None:
-        sys.exit(f"game failed ({out.returncode}): {out.stderr[-2000:]}")
-    return summary
-
-
-def span(values, fmt="{:.0f}"):
-    return (fmt.format(min(values)) + "–" + fmt.format(max(values))) if len(values) > 1 else fmt.format(values[0])
+    return game_summary(out, stats)
 
 
 def main():
@@ -115,7 +105,7 @@ def main():
         floor_rss = [f["rss_mb_peak"] for f in got["floor"]]
         # A game run that drew no frame after the warm-up has no memory figure; its round has no RSS difference.
         print(f"{'':26} {'startup ms':>12} {'ratio':>11} {'median':>7} {'peak RSS MiB':>13} {'over floor':>11}")
-        print(f"{'floor':26} {span(floor_start):>12} {'':>11} {statistics.median(floor_start):>7.0f} {span(floor_rss, '{:.1f}'):>13}")
+        print(f"{'floor':26} {span(floor_start, '{:.0f}'):>12} {'':>11} {statistics.median(floor_start):>7.0f} {span(floor_rss, '{:.1f}'):>13}")
         for who in runs[1:]:
             start = [g["startup_ms"] for g in got[who]]
             rss = [g.get("rss_mb_peak") for g in got[who]]
@@ -123,7 +113,7 @@ def main():
             ratios = [g / f for f, g in zip(floor_start, start)]
             over = [g - f for f, g in zip(floor_rss, rss) if g is not None] or [0]
             rss = [r for r in rss if r is not None] or [0]
-            print(f"{who:26} {span(start):>12} {span(ratios, '{:.2f}') + '×':>11} {statistics.median(start):>7.0f} "
+            print(f"{who:26} {span(start, '{:.0f}'):>12} {span(ratios, '{:.2f}') + '×':>11} {statistics.median(start):>7.0f} "
                   f"{span(rss, '{:.1f}'):>13} {'+' + span(over, '{:.1f}'):>11}")
         steps = [k for k in got["floor"][0] if k.endswith("_ms") and k != "startup_ms" and not k.startswith("frame_")]
         print("floor steps (median ms): " + ", ".join(f"{k} {statistics.median(f[k] for f in got['floor']):.0f}" for k in steps))

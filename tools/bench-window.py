@@ -23,6 +23,8 @@ import subprocess
 import sys
 import tempfile
 
+from benchlib import game_summary, span
+
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 FONT = os.path.join(ROOT, "assets", "fonts", "NotoSansSC-Regular.subset.ttf")
 XVFB = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]
@@ -108,19 +110,7 @@ def run_game(dll, work, seconds, unthrottled):
     if unthrottled:
         args.append("--unthrottled")
     out = subprocess.run(XVFB + args, env=ENV, capture_output=True, text=True, timeout=600)
-    summary = None
-    if os.path.exists(stats):
-        for line in open(stats):
-            row = json.loads(line)
-            if row.get("kind") == "summary":
-                summary = row
-    if out.returncode != 0 or summary is None:
-        sys.exit(f"game failed ({out.returncode}): {out.stderr[-2000:]}")
-    return summary
-
-
-def span(values, fmt="{:.1f}"):
-    return (fmt.format(min(values)) + "–" + fmt.format(max(values))) if len(values) > 1 else fmt.format(values[0])
+    return game_summary(out, stats)
 
 
 def main():
