@@ -479,7 +479,7 @@ public sealed class BackendService : IDisposable
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
     // Names and public ids of listed players the directory lacks, so a page costs no query once its players were seen.
     private const int SummaryCacheSize = 200_000;
-    private readonly ConcurrentDictionary<long, (PlayerSummary Summary, DateTime At)> summaryCache = new();
+    private readonly ConcurrentDictionary<long, PlayerSummary> summaryCache = new();
     private int summaryCacheAdds;
     // Journal entries older than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
@@ -808,7 +808,6 @@ public sealed class BackendService : IDisposable
 
     private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start)
     {
-        var now = clock.UtcNow;
         var found = new PlayerSummary?[rows.Count];
         List<long>? missing = null;
         for (var i = 0; i < rows.Count; i++)
@@ -817,7 +816,7 @@ public sealed class BackendService : IDisposable
                 found[i] = new PlayerSummary(rows[i].PlayerId, publicId, displayName);
             // Another server may rename a player: shared names are never cached here.
             else if (sharedNames is null && summaryCache.TryGetValue(rows[i].PlayerId, out var cached))
-                found[i] = cached.Summary;
+                found[i] = cached;
             else (missing ??= []).Add(rows[i].PlayerId);
         }
         if (missing != null && sharedNames != null)
@@ -835,7 +834,7 @@ public sealed class BackendService : IDisposable
                 Interlocked.Exchange(ref summaryCacheAdds, 0);
                 summaryCache.Clear();
             }
-            foreach (var (id, summary) in loaded) summaryCache[id] = (summary, now);
+            foreach (var (id, summary) in loaded) summaryCache[id] = summary;
             for (var i = 0; i < rows.Count; i++)
                 if (found[i] is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
         }
