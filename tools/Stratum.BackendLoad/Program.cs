@@ -154,7 +154,10 @@ async Task RunHttp(List<Uri> addresses, string via)
                 .GetProperty("SessionTicket").GetString()!,
             (t, n) => Data(Post(Pick(n), ApiNames.UpdateUserTitleDisplayName, t, $"{{\"DisplayName\":\"Http{n}\"}}")));
         var total = Math.Max(options.Players, 12);
-        var counter = 0;
+        // Posts that write climb above every value stored so far, also in a store an earlier run (--reuse, --target) left behind.
+        var counter = statistics.Max(name => Data(Post(clients[0], ApiNames.GetLeaderboard, tickets[0], $"{{\"StatisticName\":\"{name}\",\"MaxResultsCount\":1}}"))
+            .GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("StatValue").GetInt32()).DefaultIfEmpty(0).First());
+        counter = Math.Max(counter, 2_000_000);
         // The timed calls go over one plain connection per worker (see LoopbackConnection); the set-up above uses HttpClient.
         // With --read-versions the reads ask for those versions of the first statistic, picked at random each call.
         var versionFields = options.ReadVersions.Select(v => $"\"Version\":{v},").ToArray();
@@ -166,7 +169,7 @@ async Task RunHttp(List<Uri> addresses, string via)
             if (options.Runs("writes")) Report(via, "update (writes)", Measure((rng, w) =>
             {
                 var c = connections[w];
-                Json(c.Body, $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{2_000_000 + Interlocked.Increment(ref counter)}}}]}}", out var n);
+                Json(c.Body, $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{Interlocked.Increment(ref counter)}}}]}}", out var n);
                 c.Post(ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)], n);
             }));
             if (options.Runs("unchanged")) Report(via, "update (not better)", Measure((rng, w) =>
