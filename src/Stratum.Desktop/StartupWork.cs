@@ -17,9 +17,11 @@ internal sealed class StartupWork : IDisposable
     private Task<Prepared>? work;
     private DataFolderLock? held;
     private DataFolderProblem problem;
-    // The audio device is opened once the window library's constructor has run: it steps the audio pools once, and
-    // the first frame's sounds (the music's Start) must not meet that on another thread.
-    private readonly ManualResetEventSlim windowMade = new();
+    // The audio device is opened, and the first frame's sounds started, once the window and its GL context exist: the
+    // window library steps its audio pools on its own thread while it starts, and a missing display must stay the
+    // one line that says so.
+    private readonly ManualResetEventSlim windowOpened = new();
+    private volatile bool abandoned;
 
     /// <summary>
     /// Starts the work for a data folder that exists. When the folder can be claimed, <paramref name="scene"/> builds the
@@ -31,18 +33,25 @@ internal sealed class StartupWork : IDisposable
     public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
         var startup = new StartupWork();
-        startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.windowMade));
+        startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.WaitForWindow));
         return startup;
     }
 
     private StartupWork() { }
 
-    /// <summary>Says that the window library's constructor has run; the work opens the audio device and makes the
-    /// first frame's updates only after this (or after <see cref="Dispose"/>).</summary>
-    public void WindowMade() => windowMade.Set();
+    /// <summary>Says that the window and its GL context exist; the work opens the audio device and makes the first
+    /// frame's updates only after this (and stops before them when it is disposed first).</summary>
+    public void WindowOpened() => windowOpened.Set();
+
+    // False when no window will come (no display): the work then stops before it opens the audio device.
+    private bool WaitForWindow()
+    {
+        windowOpened.Wait();
+        return !abandoned;
+    }
 
     private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs,
-        ManualResetEventSlim windowMade)
+        Func<bool> waitForWindow)
     {
         var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
         // The scene's art is painted on the free cores while the store opens and the scene is built; what the scene
@@ -73,7 +82,7 @@ internal sealed class StartupWork : IDisposable
             var sprites = painting.GetAwaiter().GetResult().AndTheRest();
             fonts = FontLibrary.Load();
             steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
-            windowMade.Wait();
+            if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
             audio = AudioOutput.Open();
             if (audio.Available) AudioSource.Output = audio;
             steps.Add(("audio_opened_ms", ProcessFigures.SinceProcessStartMs()));
@@ -111,8 +120,9 @@ internal sealed class StartupWork : IDisposable
     /// were never taken.</summary>
     public void Dispose()
     {
-        // A window that was never made (no display) no longer holds the work back.
-        windowMade.Set();
+        // A window that was never opened (no display) no longer holds the work back.
+        abandoned = !windowOpened.IsSet;
+        windowOpened.Set();
         if (work != null)
         {
             try { work.Wait(); }

@@ -71,7 +71,6 @@ internal sealed class StratumGame : Game
         this.options = options;
         this.startup = startup;
         startupSteps.Add(("window_made_ms", ProcessFigures.SinceProcessStartMs()));
-        startup.WindowMade();
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -106,6 +105,7 @@ internal sealed class StratumGame : Game
     {
         startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
         WindowOpened = true;
+        startup.WindowOpened();
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         if (!SdlWindow.SetMinimumSize(Window.Handle, MinimumWindowWidth, MinimumWindowHeight))

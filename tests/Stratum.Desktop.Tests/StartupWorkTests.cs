@@ -9,9 +9,9 @@ public sealed class StartupWorkTests
 {
     private sealed class StartRecorder : MonoBehaviour
     {
-        public Func<bool> windowMade = () => false;
-        public bool? windowMadeAtStart;
-        protected override void Start() => windowMadeAtStart = windowMade();
+        public Func<bool> windowOpened = () => false;
+        public bool? windowOpenedAtStart;
+        protected override void Start() => windowOpenedAtStart = windowOpened();
     }
 
     [Fact]
@@ -19,7 +19,7 @@ public sealed class StartupWorkTests
     {
         using var folder = new TempFolder();
         var tag = Guid.NewGuid().ToString("N");
-        var windowMade = false;
+        var windowOpened = false;
         var early = new Sprite("startup-early-" + tag, 2, 2, c => c.Clear(Color.white));
         var late = new Sprite("startup-late-" + tag, 3, 2, c => c.Clear(Color.white));
         using var work = StartupWork.Begin(new LaunchOptions(), folder.Path, scene: () =>
@@ -28,13 +28,13 @@ public sealed class StartupWorkTests
             Thread.Sleep(300);
             PlayerPrefs.SetInt("startup-check", 7);
             SpriteLibrary.Register(late);
-            new GameObject("Built").AddComponent<StartRecorder>().windowMade = () => Volatile.Read(ref windowMade);
+            new GameObject("Built").AddComponent<StartRecorder>().windowOpened = () => Volatile.Read(ref windowOpened);
         }, art: () => SpriteLibrary.Register(early), mainEnteredMs: 0);
-        // The first frame's sounds start in its updates: they wait for the window library's constructor (which steps
-        // the audio pools) however early the scene is ready.
+        // The first frame's sounds start in its updates: they wait for the window and its GL context (the window library
+        // steps its audio pools while it starts) however early the scene is ready.
         Thread.Sleep(500);
-        Volatile.Write(ref windowMade, true);
-        work.WindowMade();
+        Volatile.Write(ref windowOpened, true);
+        work.WindowOpened();
 
         var prepared = work.Take();
         using var host = prepared.Host;
@@ -45,7 +45,7 @@ public sealed class StartupWorkTests
         var built = Assert.Single(host.World.Roots, o => o.name == "Built");
         // The first frame is made up to its draw phase, which is the window's.
         Assert.True(host.World.IsMidFrame);
-        Assert.True(built.GetComponent<StartRecorder>()!.windowMadeAtStart);
+        Assert.True(built.GetComponent<StartRecorder>()!.windowOpenedAtStart);
         Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
         foreach (var sprite in new[] { early, late })
         {
