@@ -138,7 +138,7 @@ internal sealed class StratumGame : Game
                 startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
             };
         }
-        base.Initialize(); // LoadContent: the atlas starts with every sprite painted by now
+        base.Initialize(); // LoadContent: the atlas starts with the first frame's sprites, painted by now
     }
 
     protected override void LoadContent()
@@ -269,6 +269,7 @@ internal sealed class StratumGame : Game
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        atlas?.UploadPaintedLater();
         GraphicsDevice.SetRenderTarget(null);
         renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -338,6 +339,7 @@ internal sealed class StratumGame : Game
             // collection of a small heap between the first two frames, instead of holding the heap's peak up all run.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            atlas?.PaintTheRest();
         }
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         int dropped = stepping.TakeDropped();

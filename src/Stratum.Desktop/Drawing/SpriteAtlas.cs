@@ -6,8 +6,9 @@ namespace Stratum.Desktop.Drawing;
 
 /// <summary>
 /// The GPU copy of every generated sprite: the sprites' CPU painters run once and their pixels go into
-/// 2048² pages (no CPU copy is kept). Built from the sprite library at start-up; a sprite met later (registered
-/// afterwards, or never registered) is painted and added the first time it is drawn.
+/// 2048² pages (no CPU copy is kept). Built at start-up from the sprites the first frame draws; the rest of the sprite
+/// library is painted on worker threads once that frame is presented (<see cref="PaintTheRest"/>) and uploaded when
+/// done; a sprite met before that, or registered afterwards, or never registered, is ready the first time it is drawn.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
@@ -19,8 +20,11 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D> pages = new();
     private readonly Dictionary<Sprite, AtlasRegion> regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> failed = new(ReferenceEqualityComparer.Instance);
+    // The painting started by PaintTheRest and the sprites it paints, until its pixels are uploaded.
+    private Task<PaintedSprites>? later;
+    private HashSet<Sprite>? paintedLater;
 
-    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>); uploaded tallest first, the packing order.</param>
+    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>).</param>
     public SpriteAtlas(GraphicsDevice device, PaintedSprites painted)
     {
         this.device = device;
@@ -29,11 +33,41 @@ internal sealed class SpriteAtlas : IDisposable
         White = Upload(WhiteSize, WhiteSize, white);
         // The white box samples from its middle so filtering never reaches its edge.
         White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
+        Add(painted);
+    }
+
+    // Uploaded tallest first, the packing order.
+    private void Add(PaintedSprites painted)
+    {
         foreach (var (sprite, padded) in painted.Sprites.OrderByDescending(p => p.Sprite.height).ThenByDescending(p => p.Sprite.width))
         {
             if (padded != null && !regions.ContainsKey(sprite)) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded);
             else Find(sprite);
         }
+    }
+
+    /// <summary>
+    /// Starts painting, on worker threads, every registered sprite the atlas does not hold yet (once; the window calls
+    /// it after its first frame is presented, so that frame never waits for art it does not draw). The pixels are
+    /// uploaded by <see cref="UploadPaintedLater"/> once all are painted, or at once when one of them is drawn first.
+    /// </summary>
+    public void PaintTheRest()
+    {
+        if (later != null) return;
+        var rest = SpriteLibrary.All.Where(s => !regions.ContainsKey(s) && !failed.Contains(s)).ToList();
+        paintedLater = new HashSet<Sprite>(rest, ReferenceEqualityComparer.Instance);
+        later = Task.Run(() => Paint(rest));
+    }
+
+    /// <summary>Uploads the sprites of <see cref="PaintTheRest"/> once they are all painted (a frame's check; waits for
+    /// them only when <paramref name="wait"/>).</summary>
+    public void UploadPaintedLater(bool wait = false)
+    {
+        if (later == null || !(wait || later.IsCompleted)) return;
+        var painted = later.GetAwaiter().GetResult();
+        later = null;
+        paintedLater = null;
+        Add(painted);
     }
 
     // Painting leaves two cores to the window's thread and to the scene being built beside it.
@@ -71,6 +105,13 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (regions.TryGetValue(sprite, out var region)) return region;
         if (failed.Contains(sprite)) return null;
+        // Drawn before the painting after the first frame finished (a player quick to start a game): it is waited for
+        // rather than painted twice.
+        if (paintedLater?.Contains(sprite) == true)
+        {
+            UploadPaintedLater(wait: true);
+            return Find(sprite);
+        }
         try
         {
             region = Upload(sprite.width, sprite.height, sprite.Paint());
@@ -145,11 +186,11 @@ internal sealed class SpriteAtlas : IDisposable
 /// <summary>Sprites with their padded, premultiplied pixels (null: painting failed).</summary>
 internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites)
 {
-    /// <summary>These, and every sprite registered since that is not among them, painted now.</summary>
-    public PaintedSprites AndTheRest()
+    /// <summary>These, and those of <paramref name="more"/> that are not among them, painted now.</summary>
+    public PaintedSprites And(IEnumerable<Sprite> more)
     {
         var painted = Sprites.Select(p => p.Sprite).ToHashSet(ReferenceEqualityComparer.Instance);
-        var rest = SpriteAtlas.Paint(SpriteLibrary.All.Where(s => !painted.Contains(s)).ToList());
+        var rest = SpriteAtlas.Paint(more.Where(painted.Add).ToList());
         return new PaintedSprites([.. Sprites, .. rest.Sprites]);
     }
 }
