@@ -20,14 +20,15 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D> pages = new();
     private readonly Dictionary<Sprite, AtlasRegion> regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> failed = new(ReferenceEqualityComparer.Instance);
-    // The painting started by PaintTheRest and the sprites it paints, until its pixels are uploaded.
-    private Task<PaintedSprites>? later;
-    private HashSet<Sprite>? paintedLater;
+    // The painting started by PaintTheRest, until all of it is uploaded.
+    private LatePainting? later;
+    private readonly Action<Sprite, uint[]?> uploadLate;
 
     /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>).</param>
     public SpriteAtlas(GraphicsDevice device, PaintedSprites painted)
     {
         this.device = device;
+        uploadLate = UploadLate;
         var white = new uint[WhiteSize * WhiteSize];
         Array.Fill(white, 0xFFFFFFFFu);
         White = Upload(WhiteSize, WhiteSize, white);
@@ -47,31 +48,39 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Starts painting, on worker threads, every registered sprite the atlas does not hold yet (once; the window calls
-    /// it after its first frame is presented, so that frame never waits for art it does not draw). The pixels are
-    /// uploaded by <see cref="UploadPaintedLater"/> once all are painted, or at once when one of them is drawn first.
+    /// Starts painting, on two worker threads, every registered sprite the atlas does not hold yet (once; the window
+    /// calls it after its first frame is presented, so that frame never waits for art it does not draw). The painted
+    /// sprites are uploaded by the next <see cref="UploadPaintedLater"/> each, or all at once when one of them is drawn
+    /// before it was painted.
     /// </summary>
     public void PaintTheRest()
     {
         if (later != null) return;
-        var rest = SpriteLibrary.All.Where(s => !regions.ContainsKey(s) && !failed.Contains(s)).ToList();
-        paintedLater = new HashSet<Sprite>(rest, ReferenceEqualityComparer.Instance);
-        later = Task.Run(() => Paint(rest));
+        // Tallest first, the packing order, as they arrive.
+        var rest = SpriteLibrary.All.Where(s => !regions.ContainsKey(s) && !failed.Contains(s))
+            .OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
+        later = new LatePainting(rest, (sprites, painted) => PaintEach(sprites, LatePainters, painted));
     }
 
-    /// <summary>Uploads the sprites of <see cref="PaintTheRest"/> once they are all painted (a frame's check; waits for
-    /// them only when <paramref name="wait"/>).</summary>
-    public void UploadPaintedLater(bool wait = false)
+    /// <summary>Uploads what the painting of <see cref="PaintTheRest"/> has painted so far (called once a frame: uploaded
+    /// as they come, the pixels of only a few sprites are held at a time); with <paramref name="all"/>, waits for the rest
+    /// of it first.</summary>
+    public void UploadPaintedLater(bool all = false)
     {
-        if (later == null || !(wait || later.IsCompleted)) return;
-        var painted = later.GetAwaiter().GetResult();
-        later = null;
-        paintedLater = null;
-        Add(painted);
+        if (later != null && later.HandOver(uploadLate, all)) later = null;
+    }
+
+    private void UploadLate(Sprite sprite, uint[]? padded)
+    {
+        if (regions.ContainsKey(sprite)) return;
+        if (padded != null) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded);
+        else PaintNow(sprite);
     }
 
     // Painting leaves two cores to the window's thread and to the scene being built beside it.
     private static readonly ParallelOptions Painters = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
+    // After the first frame the game is running: two threads, beside its frames.
+    private static readonly ParallelOptions LatePainters = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 2, 1, 2) };
 
     /// <summary>
     /// Paints and pads the sprites: pure work on each sprite's own pixels, so it runs on the cores the start-up leaves
@@ -81,18 +90,24 @@ internal sealed class SpriteAtlas : IDisposable
     public static PaintedSprites Paint(IReadOnlyList<Sprite> sprites)
     {
         var padded = new uint[]?[sprites.Count];
-        Parallel.For(0, sprites.Count, Painters, i =>
+        PaintEach(sprites, Painters, (i, p) => padded[i] = p);
+        return new PaintedSprites(sprites.Zip(padded).ToArray());
+    }
+
+    // Each sprite painted and padded (null: its painter failed), handed on by its index as soon as it is.
+    private static void PaintEach(IReadOnlyList<Sprite> sprites, ParallelOptions painters, Action<int, uint[]?> painted) =>
+        Parallel.For(0, sprites.Count, painters, i =>
         {
             var sprite = sprites[i];
+            uint[]? padded = null;
             try
             {
                 var pixels = sprite.Paint();
-                if (pixels.Length >= sprite.width * sprite.height) padded[i] = Pad(pixels, sprite.width, sprite.height);
+                if (pixels.Length >= sprite.width * sprite.height) padded = Pad(pixels, sprite.width, sprite.height);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { }
+            painted(i, padded);
         });
-        return new PaintedSprites(sprites.Zip(padded).ToArray());
-    }
 
     /// <summary>A plain white patch (interface boxes without a sprite, tinted by their colour).</summary>
     public AtlasRegion White { get; }
@@ -107,14 +122,20 @@ internal sealed class SpriteAtlas : IDisposable
         if (failed.Contains(sprite)) return null;
         // Drawn before the painting after the first frame finished (a player quick to start a game): it is waited for
         // rather than painted twice.
-        if (paintedLater?.Contains(sprite) == true)
+        if (later?.Covers(sprite) == true)
         {
-            UploadPaintedLater(wait: true);
+            UploadPaintedLater(all: true);
             return Find(sprite);
         }
+        return PaintNow(sprite);
+    }
+
+    // Paints and uploads the sprite on the caller's thread; null (logged once) when it cannot be painted.
+    private AtlasRegion? PaintNow(Sprite sprite)
+    {
         try
         {
-            region = Upload(sprite.width, sprite.height, sprite.Paint());
+            var region = Upload(sprite.width, sprite.height, sprite.Paint());
             regions[sprite] = region;
             return region;
         }
