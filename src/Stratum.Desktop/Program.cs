@@ -42,7 +42,7 @@ public static class Program
         // The claim, the world and its scene, the sprites and the font need no window: they are made while the
         // window library starts.
         using var startup = StartupWork.Begin(options, DataFolder.Path, options.Demo ? Demo.DemoScene.Build : Stratum.StartScene.Build,
-            options.Demo ? null : Stratum.StartScene.RegisterFirstScreensArt, mainEntered);
+            options.Demo ? null : Stratum.StartScene.RegisterArt, mainEntered);
         var shown = RunWindow(options, startup);
         // A data folder the game cannot use was shown in the window; the game did not run, so the exit says it failed.
         return shown == ExitOk && startup.Problem != DataFolderProblem.None ? ExitFailure : shown;

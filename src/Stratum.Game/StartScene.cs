@@ -12,12 +12,12 @@ public static class StartScene
         Stratum.Shell.AppShell.Build();
     }
 
-    /// <summary>Registers the generated art of the screens a start shows first — the home screen, its dialogs and
-    /// buttons (idempotent; the scene registers it again as it is built) — so that a host can have it painted while the
-    /// scene is still being built. The play's art is registered by the scene and can wait for the first frame.</summary>
-    public static void RegisterFirstScreensArt()
+    /// <summary>Registers the generated art the scene draws (idempotent; the scene registers it again as it is built),
+    /// so that a host can lay out its atlas in this order whatever the scene registers first.</summary>
+    public static void RegisterArt()
     {
         Stratum.Shell.ShellArt.RegisterAll();
+        Stratum.Gameplay.Art.GameArt.RegisterAll();
         Stratum.Online.Leaderboard.OnlineArt.RegisterAll();
     }
 }

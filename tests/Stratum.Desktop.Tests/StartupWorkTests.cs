@@ -50,13 +50,10 @@ public sealed class StartupWorkTests
         Assert.True(host.World.IsMidFrame);
         Assert.True(built.GetComponent<StartRecorder>()!.windowOpenedAtStart);
         Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
-        // The first screens' art and what the first frame draws are painted; the rest waits for the first frame.
-        foreach (var sprite in new[] { early, late })
-        {
-            var padded = Assert.Single(prepared.Sprites.Sprites, p => ReferenceEquals(p.Sprite, sprite)).Padded;
-            Assert.Equal((sprite.width + 2 * AtlasPacker.Padding) * (sprite.height + 2 * AtlasPacker.Padding), padded?.Length);
-        }
-        Assert.DoesNotContain(prepared.Sprites.Sprites, p => ReferenceEquals(p.Sprite, unseen));
+        // What the first frame draws is painted; the art it does not draw waits for the first frame to be presented.
+        var padded = Assert.Single(prepared.Sprites.Sprites).Padded;
+        Assert.Same(late, prepared.Sprites.Sprites[0].Sprite);
+        Assert.Equal((late.width + 2 * AtlasPacker.Padding) * (late.height + 2 * AtlasPacker.Padding), padded?.Length);
         // The folder stays this process's until the work is disposed, after the window closed.
         Assert.Equal(DataFolderProblem.InUse, DataFolderAccess.Claim(folder.Path).problem);
         work.Dispose();
