@@ -50,7 +50,9 @@ public sealed class BackendService : IDisposable
     private readonly Timer? rankWatch;
     // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
     private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
-    private readonly GroupCommit<IReadOnlyList<StatisticPost>, bool>? sharedWrites;
+    // Shared mode: a writer commits to PostgreSQL and hands back the Redis write still in flight, so it can commit
+    // the next batch at once while the callers wait for Redis before they answer (a read after the answer sees the post).
+    private readonly GroupCommit<IReadOnlyList<StatisticPost>, Task>? sharedWrites;
     // In-process mode: every player's public id and name, so pages never query the store for them.
     private readonly PlayerDirectory? directory;
     // Shared mode: names of listed players in Redis, where a rename on any server shows at once.
@@ -131,11 +133,11 @@ public sealed class BackendService : IDisposable
         }
         else
         {
-            sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, bool>("shared statistic writes", batch =>
+            sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, Task>("shared statistic writes", batch =>
             {
                 var written = sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList());
-                ApplyToSharedRanks(written.Rows, written.JournalEntries);
-                return batch.Select(_ => true).ToList();
+                Task ranked = ApplyToSharedRanksAsync(written.Rows, written.JournalEntries);
+                return batch.Select(_ => ranked).ToList();
             }, writers: this.options.SharedStatisticWriters, gather: this.options.StatisticGatherWindow);
         }
         if (sharedRanks != null)
@@ -358,7 +360,8 @@ public sealed class BackendService : IDisposable
                 var view = board.Current(u.StatisticName!, now);
                 return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
             }).ToList();
-            await sharedWrites!.Submit(posts).ConfigureAwait(false);
+            var ranked = await sharedWrites!.Submit(posts).ConfigureAwait(false);
+            await ranked.ConfigureAwait(false);
             return new UpdatePlayerStatisticsResult();
         }
         var gate = playerGates[playerId % PlayerGates];
@@ -493,13 +496,14 @@ public sealed class BackendService : IDisposable
     /// Puts committed rows into Redis (the versions' writes travel together). When all made it, the journal entries
     /// that name them are dropped in the background; otherwise they stay and are swept in later.
     /// </summary>
-    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
+    private async Task<bool> ApplyToSharedRanksAsync(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
     {
+        if (committed.Count == 0) return true;
         var applied = committed.GroupBy(c => (c.Name, c.Version))
             .Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
             .ToArray();
-        Task.WaitAll(applied);
-        if (applied.Any(a => !a.Result)) return false;
+        var results = await Task.WhenAll(applied).ConfigureAwait(false);
+        if (results.Contains(false)) return false;
         foreach (var entry in journal) journalToForget.Enqueue(entry);
         return true;
     }
@@ -519,7 +523,7 @@ public sealed class BackendService : IDisposable
             if (++watchTicks % 4 != 0) return;
             sharedRanks!.Check();
             var stale = sharedStore.StaleJournal(clock.UtcNow - UnrankedGrace, 500);
-            if (stale.Count > 0 && ApplyToSharedRanks(stale.Select(s => s.Row).ToList(), stale.Select(s => s.Entry).Distinct().ToList()))
+            if (stale.Count > 0 && ApplyToSharedRanksAsync(stale.Select(s => s.Row).ToList(), stale.Select(s => s.Entry).Distinct().ToList()).GetAwaiter().GetResult())
                 logger.LogInformation("Put {Rows} rows left unranked by an interrupted write into Redis", stale.Count);
         }
         catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
