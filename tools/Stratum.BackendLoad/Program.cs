@@ -94,8 +94,9 @@ void RunCore()
     var tickets = CreatePlayers(n => service.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = "Stratum", CustomId = "load-core-" + n, CreateAccount = true }).Value!.SessionTicket!,
         (t, n) => service.UpdateUserTitleDisplayName(t, new UpdateUserTitleDisplayNameRequest { DisplayName = "Load" + n }));
     var total = options.Players;
-    // Values above every earlier one make each post a real write; values below a player's best are kept out by the rule.
-    var counter = 0;
+    // Values above every stored one make each post a real write; values below a player's best are kept out by the rule.
+    var counter = Math.Max(0, statistics.Max(s => service.GetLeaderboard(tickets[0], new GetLeaderboardRequest { StatisticName = s, MaxResultsCount = 1 })
+        .Value!.Leaderboard.FirstOrDefault()?.StatValue ?? 0) - 1_000_000);
     Report("core", "update (writes)", Measure((rng, _) =>
         Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
         {
@@ -153,7 +154,8 @@ async Task RunHttp(List<Uri> addresses, string via)
                 .GetProperty("SessionTicket").GetString()!,
             (t, n) => Data(Post(Pick(n), ApiNames.UpdateUserTitleDisplayName, t, $"{{\"DisplayName\":\"Http{n}\"}}")));
         var total = Math.Max(options.Players, 12);
-        var counter = 0;
+        // Writes start above every stored value (a reused store keeps the last run's), so each post really writes.
+        var counter = Math.Max(0, statistics.Max(s => TopValue(Pick(0), tickets[0], s)) - 2_000_000);
         Report(via, "update (writes)", Measure((rng, w) =>
             Post(Pick(w), ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
                 $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{2_000_000 + Interlocked.Increment(ref counter)}}}]}}")));
@@ -247,6 +249,10 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 }
 
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
+
+static int TopValue(HttpClient http, string ticket, string statistic) =>
+    Data(Post(http, ApiNames.GetLeaderboard, ticket, $"{{\"StatisticName\":\"{statistic}\",\"StartPosition\":0,\"MaxResultsCount\":1}}"))
+        .GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("StatValue").GetInt32()).FirstOrDefault();
 
 sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak,
     bool Keep, string? Reuse, string? SqliteSeed, List<int> ReadVersions)
