@@ -417,10 +417,13 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
+        List<RankEntry> rows;
+        RedisValue[]? names = null;
+        if (SharedNamesPrefix(view) is { } prefix) (rows, names) = await ((INamedRankReader)view.Ranks).PageNamedAsync(request.StartPosition, count, prefix).ConfigureAwait(false);
+        else rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
         return new GetLeaderboardResult
         {
-            Leaderboard = await ToEntriesAsync(rows, request.StartPosition).ConfigureAwait(false),
+            Leaderboard = await ToEntriesAsync(rows, request.StartPosition, names).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -438,10 +441,15 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
+        List<RankEntry>? rows;
+        int start;
+        RedisValue[]? names = null;
+        if (SharedNamesPrefix(view) is { } prefix)
+            (rows, start, names) = await ((INamedRankReader)view.Ranks).AroundNamedAsync(checked((int)session.PlayerId), count, prefix).ConfigureAwait(false);
+        else (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
         return new GetLeaderboardAroundPlayerResult
         {
-            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start).ConfigureAwait(false),
+            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start, names).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -499,11 +507,10 @@ public sealed class BackendService : IDisposable
     private async Task<bool> ApplyToSharedRanksAsync(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
     {
         if (committed.Count == 0) return true;
-        var applied = committed.GroupBy(c => (c.Name, c.Version))
-            .Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
-            .ToArray();
-        var results = await Task.WhenAll(applied).ConfigureAwait(false);
-        if (results.Contains(false)) return false;
+        var versions = committed.GroupBy(c => (c.Name, c.Version))
+            .Select(g => (g.Key.Name, g.Key.Version, (IReadOnlyList<RankEntry>)g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
+            .ToList();
+        if (!await sharedRanks!.ApplyAsync(versions).ConfigureAwait(false)) return false;
         foreach (var entry in journal) journalToForget.Enqueue(entry);
         return true;
     }
@@ -810,7 +817,12 @@ public sealed class BackendService : IDisposable
             : (view, null);
     }
 
-    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start)
+    /// <summary>The prefix of the shared name entries when the view's ranking can read them with its rows, else null.</summary>
+    private string? SharedNamesPrefix(StatisticView view) =>
+        sharedNames is { Trusted: true } && view.Ranks is INamedRankReader ? sharedNames.KeyPrefix : null;
+
+    /// <param name="sharedEntries">The rows' shared name entries, read with the rows (null: look them up here).</param>
+    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start, RedisValue[]? sharedEntries = null)
     {
         var found = new PlayerSummary?[rows.Count];
         List<long>? missing = null;
@@ -825,7 +837,10 @@ public sealed class BackendService : IDisposable
         }
         if (missing != null && sharedNames != null)
         {
-            var shared = await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
+            // Every row is missing here (shared names are never cached in this process), so the entries line up with it.
+            var shared = sharedEntries != null && sharedEntries.Length == missing.Count
+                ? await sharedNames.ResolveAsync(missing, sharedEntries, store).ConfigureAwait(false)
+                : await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
             for (var i = 0; i < rows.Count; i++)
                 if (found[i] is null && shared.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
         }
