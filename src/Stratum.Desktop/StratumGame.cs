@@ -105,6 +105,7 @@ internal sealed class StratumGame : Game
     {
         startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
         WindowOpened = true;
+        startup.WindowOpened();
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         if (!SdlWindow.SetMinimumSize(Window.Handle, MinimumWindowWidth, MinimumWindowHeight))
@@ -116,18 +117,16 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
-        audio = AudioOutput.Open();
-        startupSteps.Add(("audio_opened_ms", ProcessFigures.SinceProcessStartMs()));
         var prepared = startup.Take();
         startupSteps.AddRange(prepared.Steps);
         startupSteps.Add(("work_taken_ms", ProcessFigures.SinceProcessStartMs()));
         host = prepared.Host;
         fonts = prepared.Fonts;
         painted = prepared.Sprites;
+        audio = prepared.Audio;
         // The host's world is current on this thread from here on: the device and the minimise request are that world's.
         host.World.MakeCurrent();
         host.World.Services.Set(stats);
-        if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
         // A data folder the game cannot use shows its problem screen, which nobody plays.
@@ -179,15 +178,20 @@ internal sealed class StratumGame : Game
             Exit();
             return;
         }
-        ReadKeyboard();
-        ReadMouse();
-        if (typed.Length > 0)
+        // The first frame's updates were made by the start-up work: only its draw phase and what follows are left, and
+        // the input that came meanwhile belongs to the next frame.
+        if (host.World.IsMidFrame) host.World.FinishStep(draw);
+        else
         {
-            host.Type(typed.ToString());
-            typed.Clear();
+            ReadKeyboard();
+            ReadMouse();
+            if (typed.Length > 0)
+            {
+                host.Type(typed.ToString());
+                typed.Clear();
+            }
+            host.World.Step(draw);
         }
-
-        host.World.Step(draw);
         if (autoplayer is { Finished: false }) autoplayer.Tick();
         steps++;
         if (screenshotStep >= 0 && steps >= screenshotStep) screenshotDue = true;

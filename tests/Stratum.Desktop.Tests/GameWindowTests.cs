@@ -77,6 +77,27 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
     private void Click(string xdotool, string window, (int X, int Y) at) =>
         WindowTests.XDoTool(xdotool, display.Require(), ["mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1"]);
 
+    private List<string> Screenshots()
+    {
+        var folder = Path.Combine(data.Path, "screenshots");
+        return Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*.png").Order()] : [];
+    }
+
+    /// <summary>Waits for what the window does in its own time (a loaded machine runs it late), up to a limit.</summary>
+    private static void Eventually(Func<bool> done)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!done() && limit.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+    }
+
+    /// <summary>The saved game as the running window last wrote it, or null while there is none.</summary>
+    private JsonObject? SavedGameOrNull()
+    {
+        using var store = new SettingsStore(Path.Combine(data.Path, "settings.db"));
+        var text = store.GetString(GameProgressTracker.Key(GameMode.Mode_8X8));
+        return string.IsNullOrEmpty(text) ? null : JsonNode.Parse(text)!.AsObject();
+    }
+
     private JsonObject SavedGame()
     {
         using var store = new SettingsStore(Path.Combine(data.Path, "settings.db"));
@@ -106,12 +127,16 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
             steps.AddRange(["mousemove", "--window", window, (from.X + (to.X - from.X) * i / 4).ToString(), to.Y.ToString(), "sleep", "0.1"]);
         WindowTests.XDoTool(xdotool, display.Require(), [.. steps]);
         // A screenshot while the button is still held: the block follows the pointer, not only the release.
-        WindowTests.XDoTool(xdotool, display.Require(), ["sleep", "0.3", "key", "--window", window, "F12", "sleep", "0.5", "mouseup", "1"]);
-        Thread.Sleep(2500);
+        // The button goes up only once the shot is on disk, so a slow machine cannot take it after the release.
+        WindowTests.XDoTool(xdotool, display.Require(), ["sleep", "0.3", "key", "--window", window, "F12"]);
+        Eventually(() => Screenshots().Count == 1);
+        WindowTests.XDoTool(xdotool, display.Require(), ["mouseup", "1"]);
+        // The game saves after each move: close once the move is saved (or the limit passed, and the asserts tell).
+        Eventually(() => SavedGameOrNull() is { } saved && Blocks(saved).Any(b => b is { type: 2, colour: 0, x: 4 }));
         Assert.True(X11Close.Request(display.Require(), ulong.Parse(window)), "could not reach the X display to close the window");
         Assert.Equal(0, run.WaitForExit(Limit));
 
-        var heldPath = Assert.Single(Directory.GetFiles(Path.Combine(data.Path, "screenshots"), "*.png"));
+        var heldPath = Assert.Single(Screenshots());
         var held = Frame.Load(heldPath);
         var colour = GameArt.BlockColors[0];
         foreach (var column in new[] { 4, 5 })
@@ -132,8 +157,9 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
         var xdotool = Tools.Find("xdotool");
         if (xdotool == null) Assert.Skip("xdotool is not installed (package xdotool)");
         using var run = StartGame(xdotool, out var window);
-        WindowTests.XDoTool(xdotool, display.Require(), ["key", "--window", window, "F12", "sleep", "1", "key", "--window", window, "F12", "sleep", "0.5"]);
-        var shots = Directory.GetFiles(Path.Combine(data.Path, "screenshots"), "*.png").Order().ToList();
+        WindowTests.XDoTool(xdotool, display.Require(), ["key", "--window", window, "F12", "sleep", "1", "key", "--window", window, "F12"]);
+        Eventually(() => Screenshots().Count == 2);
+        var shots = Screenshots();
         Assert.Equal(2, shots.Count);
         // The short message rises near the bottom of the screen: its text's light glyphs on the second shot only.
         var band = new Stratum.Engine.Rect(200, 215, 680, 90);
@@ -141,7 +167,7 @@ public sealed class GameWindowTests(DisplaySession display) : IDisposable
         Assert.True(Glyphs(shots[0]) < 50, $"{Glyphs(shots[0])} bright pixels before any message");
         Assert.True(Glyphs(shots[1]) > 300, $"only {Glyphs(shots[1])} bright pixels where the message should be");
 
-        WindowTests.XDoTool(xdotool, display.Require(), ["sleep", "3", "key", "--window", window, "Escape", "sleep", "0.6"]);
+        WindowTests.XDoTool(xdotool, display.Require(), ["sleep", "3", "key", "--window", window, "Escape", "sleep", "1.5"]);
         Click(xdotool, window, CanvasInWindow(540 + 200, 960 - 250)); // "Yes" in "Leave the game?"
         // Quitting, not minimising: the program ends by itself, cleanly.
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -19,7 +19,7 @@ using Stratum.Backend.Storage;
 //
 //   dotnet run -c Release --project tools/Stratum.BackendLoad -- --store sqlite|postgres|postgres+redis
 //       [--players 1000000] [--active 5000] [--seconds 20] [--concurrency 32] [--via core|http|both]
-//       [--servers 2] [--postgres "<connection string>"] [--redis 127.0.0.1:6379] [--sqlite-seed FILE]
+//       [--servers 2] [--postgres "<connection string>"] [--redis 127.0.0.1:6379] [--sqlite-seed FILE] [--ops page,around]
 //   dotnet run -c Release --project tools/Stratum.BackendLoad -- --target http://127.0.0.1:5080,http://127.0.0.1:5081
 //   ... --keep leaves the seeded store (and its Redis keys) in place and prints its name; --reuse NAME measures it again.
 //
@@ -28,6 +28,7 @@ using Stratum.Backend.Storage;
 // --sqlite-seed keeps the seeded SQLite file there on the first run; later runs copy it instead of seeding
 // (it holds the players only: every run still logs in fresh active players on its own copy).
 // --read-versions 0,1,2 makes the reads ask for those versions of the first statistic (closed versions).
+// --ops writes,unchanged,page,around picks the measurements (all four, in this order, when absent).
 // PostgreSQL: the connection string (or STRATUM_LOAD_POSTGRES) must allow CREATE SCHEMA; a fresh schema
 // is used and dropped at the end, and the Redis keys get a fresh prefix that is deleted at the end.
 
@@ -94,25 +95,24 @@ void RunCore()
     var tickets = CreatePlayers(n => service.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = "Stratum", CustomId = "load-core-" + n, CreateAccount = true }).Value!.SessionTicket!,
         (t, n) => service.UpdateUserTitleDisplayName(t, new UpdateUserTitleDisplayNameRequest { DisplayName = "Load" + n }));
     var total = options.Players;
-    // Values above every stored one make each post a real write; values below a player's best are kept out by the rule.
-    var counter = Math.Max(0, statistics.Max(s => service.GetLeaderboard(tickets[0], new GetLeaderboardRequest { StatisticName = s, MaxResultsCount = 1 })
-        .Value!.Leaderboard.FirstOrDefault()?.StatValue ?? 0) - 1_000_000);
-    Report("core", "update (writes)", Measure((rng, _) =>
+    // Values above every earlier one make each post a real write; values below a player's best are kept out by the rule.
+    var counter = 0;
+    if (options.Runs("writes")) Report("core", "update (writes)", Measure((rng, _) =>
         Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = statistics[rng.Next(statistics.Length)], Value = 1_000_000 + Interlocked.Increment(ref counter) }],
         }))));
-    Report("core", "update (not better)", Measure((rng, _) =>
+    if (options.Runs("unchanged")) Report("core", "update (not better)", Measure((rng, _) =>
         Check(service.UpdatePlayerStatistics(tickets[rng.Next(tickets.Length)], new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = statistics[rng.Next(statistics.Length)], Value = rng.Next(0, 1_000_000) }],
         }))));
-    Report("core", "get-leaderboard(11)", Measure((rng, _) =>
+    if (options.Runs("page")) Report("core", "get-leaderboard(11)", Measure((rng, _) =>
         Check(service.GetLeaderboard(tickets[rng.Next(tickets.Length)], new GetLeaderboardRequest
         {
             StatisticName = statistics[rng.Next(statistics.Length)], StartPosition = rng.Next(0, total - 11), MaxResultsCount = 11,
         }))));
-    Report("core", "around-player(11)", Measure((rng, _) =>
+    if (options.Runs("around")) Report("core", "around-player(11)", Measure((rng, _) =>
         Check(service.GetLeaderboardAroundPlayer(tickets[rng.Next(tickets.Length)], new GetLeaderboardAroundPlayerRequest
         {
             StatisticName = statistics[rng.Next(statistics.Length)], MaxResultsCount = 11,
@@ -154,23 +154,49 @@ async Task RunHttp(List<Uri> addresses, string via)
                 .GetProperty("SessionTicket").GetString()!,
             (t, n) => Data(Post(Pick(n), ApiNames.UpdateUserTitleDisplayName, t, $"{{\"DisplayName\":\"Http{n}\"}}")));
         var total = Math.Max(options.Players, 12);
-        // Writes start above every stored value (a reused store keeps the last run's), so each post really writes.
-        var counter = Math.Max(0, statistics.Max(s => TopValue(Pick(0), tickets[0], s)) - 2_000_000);
-        Report(via, "update (writes)", Measure((rng, w) =>
-            Post(Pick(w), ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
-                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{2_000_000 + Interlocked.Increment(ref counter)}}}]}}")));
-        Report(via, "update (not better)", Measure((rng, w) =>
-            Post(Pick(w), ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)],
-                $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{rng.Next(0, 1_000_000)}}}]}}")));
+        // Posts that write climb above every value stored so far, also in a store an earlier run (--reuse, --target) left behind.
+        var counter = statistics.Max(name => Data(Post(clients[0], ApiNames.GetLeaderboard, tickets[0], $"{{\"StatisticName\":\"{name}\",\"MaxResultsCount\":1}}"))
+            .GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("StatValue").GetInt32()).DefaultIfEmpty(0).First());
+        counter = Math.Max(counter, 2_000_000);
+        // The timed calls go over one plain connection per worker (see LoopbackConnection); the set-up above uses HttpClient.
         // With --read-versions the reads ask for those versions of the first statistic, picked at random each call.
-        string Read(Random rng) => options.ReadVersions.Count == 0 ? $"\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\""
-            : $"\"StatisticName\":\"{statistics[0]}\",\"Version\":{options.ReadVersions[rng.Next(options.ReadVersions.Count)]}";
-        Report(via, "get-leaderboard(11)", Measure((rng, w) =>
-            Post(Pick(w), ApiNames.GetLeaderboard, tickets[rng.Next(tickets.Length)],
-                $"{{{Read(rng)},\"StartPosition\":{rng.Next(0, total - 11)},\"MaxResultsCount\":11}}")));
-        Report(via, "around-player(11)", Measure((rng, w) =>
-            Post(Pick(w), ApiNames.GetLeaderboardAroundPlayer, tickets[rng.Next(tickets.Length)],
-                $"{{{Read(rng)},\"MaxResultsCount\":11}}")));
+        var versionFields = options.ReadVersions.Select(v => $"\"Version\":{v},").ToArray();
+        (string Name, string VersionField) ReadTarget(Random rng) => versionFields.Length == 0 ? (statistics[rng.Next(statistics.Length)], "")
+            : (statistics[0], versionFields[rng.Next(versionFields.Length)]);
+        var connections = Enumerable.Range(0, options.Concurrency).Select(w => new LoopbackConnection(addresses[w % addresses.Count])).ToArray();
+        try
+        {
+            if (options.Runs("writes")) Report(via, "update (writes)", Measure((rng, w) =>
+            {
+                var c = connections[w];
+                Json(c.Body, $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{Interlocked.Increment(ref counter)}}}]}}", out var n);
+                c.Post(ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)], n);
+            }));
+            if (options.Runs("unchanged")) Report(via, "update (not better)", Measure((rng, w) =>
+            {
+                var c = connections[w];
+                Json(c.Body, $"{{\"Statistics\":[{{\"StatisticName\":\"{statistics[rng.Next(statistics.Length)]}\",\"Value\":{rng.Next(0, 1_000_000)}}}]}}", out var n);
+                c.Post(ApiNames.UpdatePlayerStatistics, tickets[rng.Next(tickets.Length)], n);
+            }));
+            if (options.Runs("page")) Report(via, "get-leaderboard(11)", Measure((rng, w) =>
+            {
+                var c = connections[w];
+                var (name, version) = ReadTarget(rng);
+                Json(c.Body, $"{{\"StatisticName\":\"{name}\",{version}\"StartPosition\":{rng.Next(0, total - 11)},\"MaxResultsCount\":11}}", out var n);
+                c.Post(ApiNames.GetLeaderboard, tickets[rng.Next(tickets.Length)], n);
+            }));
+            if (options.Runs("around")) Report(via, "around-player(11)", Measure((rng, w) =>
+            {
+                var c = connections[w];
+                var (name, version) = ReadTarget(rng);
+                Json(c.Body, $"{{\"StatisticName\":\"{name}\",{version}\"MaxResultsCount\":11}}", out var n);
+                c.Post(ApiNames.GetLeaderboardAroundPlayer, tickets[rng.Next(tickets.Length)], n);
+            }));
+        }
+        finally
+        {
+            foreach (var c in connections) c.Dispose();
+        }
     }
     finally
     {
@@ -250,13 +276,20 @@ static JsonElement Post(HttpClient http, string api, string? ticket, string json
 
 static JsonElement Data(JsonElement envelope) => envelope.GetProperty("data");
 
-static int TopValue(HttpClient http, string ticket, string statistic) =>
-    Data(Post(http, ApiNames.GetLeaderboard, ticket, $"{{\"StatisticName\":\"{statistic}\",\"StartPosition\":0,\"MaxResultsCount\":1}}"))
-        .GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("StatValue").GetInt32()).FirstOrDefault();
+// A request body written as UTF-8 straight into the connection's buffer (no string per call).
+static void Json(Span<byte> into, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument(nameof(into))] ref System.Text.Unicode.Utf8.TryWriteInterpolatedStringHandler body, out int length)
+{
+    if (!System.Text.Unicode.Utf8.TryWrite(into, ref body, out length)) throw new InvalidOperationException("request body too large for the buffer");
+}
 
 sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int Concurrency, string Via, int Servers, string? Postgres, string? Redis, List<string> Targets, int Soak,
-    bool Keep, string? Reuse, string? SqliteSeed, List<int> ReadVersions)
+    bool Keep, string? Reuse, string? SqliteSeed, List<int> ReadVersions, List<string> Ops)
 {
+    private static readonly string[] AllOps = ["writes", "unchanged", "page", "around"];
+
+    /// <summary>Whether this measurement was asked for (--ops, all four when absent).</summary>
+    public bool Runs(string op) => Ops.Contains(op);
+
     public static LoadArgs Parse(string[] args)
     {
         string Get(string name, string fallback)
@@ -271,6 +304,8 @@ sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int C
         if (via is not ("core" or "http" or "both")) throw new ArgumentException("--via must be core, http or both");
         var servers = Int("--servers", "1");
         if (servers < 1 || (servers > 1 && store != "postgres+redis")) throw new ArgumentException("--servers above 1 needs --store postgres+redis");
+        var ops = Get("--ops", string.Join(',', AllOps)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        if (ops.FirstOrDefault(o => !AllOps.Contains(o)) is { } unknown) throw new ArgumentException($"--ops {unknown}: the measurements are {string.Join(", ", AllOps)}");
         var targets = Get("--target", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
         foreach (var t in targets)
             if (!Uri.TryCreate(t, UriKind.Absolute, out var u) || !IPAddress.TryParse(u.Host, out var ip) || !IPAddress.IsLoopback(ip))
@@ -279,7 +314,8 @@ sealed record LoadArgs(string Store, int Players, int Active, int Seconds, int C
             Get("--postgres", Environment.GetEnvironmentVariable("STRATUM_LOAD_POSTGRES") ?? ""), Get("--redis", Environment.GetEnvironmentVariable("STRATUM_LOAD_REDIS") ?? ""), targets,
             Int("--soak", "0"), args.Contains("--keep") || args.Contains("--reuse"), Get("--reuse", "") is { Length: > 0 } reuse ? reuse : null,
             Get("--sqlite-seed", "") is { Length: > 0 } seed ? Path.GetFullPath(seed) : null,
-            Get("--read-versions", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList());
+            Get("--read-versions", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList(),
+            ops);
     }
 }
 

@@ -101,6 +101,22 @@ public sealed class World : IDisposable
     /// will never be shown: a later frame is presented before the display sees this one).</summary>
     public void Step(bool draw)
     {
+        StepToDraw();
+        FinishStep(draw);
+    }
+
+    /// <summary>True between <see cref="StepToDraw"/> and <see cref="FinishStep"/>.</summary>
+    public bool IsMidFrame { get; private set; }
+
+    /// <summary>
+    /// Runs a frame up to its draw phase (clock, input, services, Start, Update, routines, tweens and simulation,
+    /// LateUpdate); <see cref="FinishStep"/> runs the rest. A host may run the two halves on different threads, one
+    /// after the other with the hand-over synchronised (the window makes its first frame's updates on its start-up
+    /// worker while its graphics start), never at once. Throws when the frame before was not finished.
+    /// </summary>
+    public void StepToDraw()
+    {
+        if (IsMidFrame) throw new InvalidOperationException($"the world's frame {Clock.frameCount} is waiting for its draw phase: finish it first");
         if (current.Value != this) current.Value = this;
         Clock.Advance(Clock.FixedStep);
         Input.Sample();
@@ -122,6 +138,18 @@ public sealed class World : IDisposable
         }
         foreach (var b in Snapshot())
             if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.LateUpdate());
+        // Set last: a frame that an exception ended (tests rethrow) is abandoned whole, as it always was.
+        IsMidFrame = true;
+    }
+
+    /// <summary>Runs the rest of the frame begun by <see cref="StepToDraw"/>: the draw phase (when
+    /// <paramref name="draw"/>), routines waiting for the end of the frame, destroyed objects removed. Throws when no
+    /// frame was begun.</summary>
+    public void FinishStep(bool draw)
+    {
+        if (!IsMidFrame) throw new InvalidOperationException("no frame of the world waits for its draw phase: call StepToDraw first");
+        IsMidFrame = false;
+        if (current.Value != this) current.Value = this;
         if (draw && Draw != null) Guard(null, Draw);
         Routines.Resume(endOfFrame: true);
         ProcessDestroys();
