@@ -466,6 +466,7 @@ internal sealed class StratumGame : Game
     protected override void UnloadContent()
     {
         frame?.Dispose();
+        renderer?.Dispose();
         atlas?.Dispose();
         fonts?.Dispose();
         batch?.Dispose();
