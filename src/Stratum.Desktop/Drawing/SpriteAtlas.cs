@@ -26,15 +26,23 @@ internal sealed class SpriteAtlas : IDisposable
         this.device = device;
         var white = new uint[WhiteSize * WhiteSize];
         Array.Fill(white, 0xFFFFFFFFu);
-        White = Upload(WhiteSize, WhiteSize, white);
+        var ahead = painted.Sprites.Where(p => p.Padded != null).DistinctBy(p => p.Sprite, ReferenceEqualityComparer.Instance).ToList();
+        var slots = AtlasPacker.Pack(packer, [(WhiteSize, WhiteSize), .. ahead.Select(p => (p.Sprite.width, p.Sprite.height))], out int pageCount);
+        // A page's texture is resident in full whatever it holds, so the last one is only as tall as the sprites
+        // painted ahead need, with a few rows for the sprites met later.
+        int last = pageCount - 1;
+        packer.LimitHeight(last, Math.Min(PageSize, (packer.UsedHeight(last) + LateRows + 15) / 16 * 16));
+        for (int page = 0; page < pageCount; page++) pages.Add(new Texture2D(device, PageSize, packer.PageHeight(page), false, SurfaceFormat.Color));
+        White = Upload(slots[0], white);
         // The white box samples from its middle so filtering never reaches its edge.
         White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
-        foreach (var (sprite, padded) in painted.Sprites.OrderByDescending(p => p.Sprite.height).ThenByDescending(p => p.Sprite.width))
-        {
-            if (padded != null && !regions.ContainsKey(sprite)) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded);
-            else Find(sprite);
-        }
+        for (int i = 0; i < ahead.Count; i++) regions[ahead[i].Sprite] = UploadPadded(slots[i + 1], ahead[i].Padded!);
+        foreach (var (sprite, padded) in painted.Sprites)
+            if (padded == null) Find(sprite);
     }
+
+    /// <summary>Rows the last page keeps free for sprites met after start-up (a QR code, a house ad's art).</summary>
+    private const int LateRows = 64;
 
     // Painting leaves two cores to the window's thread and to the scene being built beside it.
     private static readonly ParallelOptions Painters = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
@@ -89,20 +97,17 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (straight.Length < width * height)
             throw new ArgumentException($"its painter produced {straight.Length} pixels for {width} × {height}");
-        return UploadPadded(width, height, Pad(straight, width, height));
+        return UploadPadded(packer.Add(width, height), Pad(straight, width, height));
     }
 
-    private AtlasRegion UploadPadded(int width, int height, uint[] padded)
+    private AtlasRegion Upload(AtlasSlot slot, uint[] straight) => UploadPadded(slot, Pad(straight, slot.Width, slot.Height));
+
+    private AtlasRegion UploadPadded(AtlasSlot slot, uint[] padded)
     {
-        var slot = packer.Add(width, height);
-        while (pages.Count <= slot.Page)
-        {
-            var page = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
-            pages.Add(page);
-        }
+        while (pages.Count <= slot.Page) pages.Add(new Texture2D(device, PageSize, packer.PageHeight(pages.Count), false, SurfaceFormat.Color));
         pages[slot.Page].SetData(0, new Rectangle(slot.X - AtlasPacker.Padding, slot.Y - AtlasPacker.Padding,
-            width + 2 * AtlasPacker.Padding, height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
-        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, width, height));
+            slot.Width + 2 * AtlasPacker.Padding, slot.Height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
+        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, slot.Width, slot.Height));
     }
 
     /// <summary>The image with its edge pixels repeated into the padding, premultiplied for alpha blending.</summary>
