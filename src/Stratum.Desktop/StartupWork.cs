@@ -1,3 +1,4 @@
+using Stratum.Desktop.Audio;
 using Stratum.Desktop.Drawing;
 using Stratum.Engine;
 using Stratum.Gameplay.Cli;
@@ -6,40 +7,62 @@ namespace Stratum.Desktop;
 
 /// <summary>
 /// The part of the window's start that needs no window: the data folder's claim, the world with its first scene, the
-/// sprites painted and the font read. It runs on a worker from before the window is asked for, beside the window
-/// library's own start (SDL, the GL context), and the window takes it over (<see cref="Take"/>) before its first frame,
-/// so the first frame finds everything made: the settings store open, the scene built, every sprite painted.
+/// sprites painted, the font read, the audio device opened and the first frame's updates (everything before its draw
+/// phase). It runs on a worker from before the window is asked for, beside the window library's own start (SDL, the
+/// GL context), and the window takes it over (<see cref="Take"/>) before its first frame, so the first frame finds
+/// everything made: the settings store open, the scene built and started, every sprite painted, the sound playing.
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
     private Task<Prepared>? work;
     private DataFolderLock? held;
     private DataFolderProblem problem;
-
-    private StartupWork(Task<Prepared> work) => this.work = work;
+    // The audio device is opened, and the first frame's sounds started, once the window and its GL context exist: the
+    // window library steps its audio pools on its own thread while it starts, and a missing display must stay the
+    // one line that says so.
+    private readonly ManualResetEventSlim windowOpened = new();
+    private volatile bool abandoned;
 
     /// <summary>
     /// Starts the work for a data folder that exists. When the folder can be claimed, <paramref name="scene"/> builds the
     /// first scene in a world that uses it; otherwise the problem is written to the console and the world (with no
     /// data folder) shows the problem screen instead.
     /// </summary>
-    /// <param name="art">Registers the art the scene draws, when it can be known before the scene is built (null: none).</param>
+    /// <param name="art">Registers the art the scene draws, in the order the atlas lays it out, before the scene is built
+    /// (null: none).</param>
     /// <param name="mainEnteredMs">When Main was entered (the first of the start-up steps).</param>
-    public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs) =>
-        new(Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs)));
+    public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
+    {
+        var startup = new StartupWork();
+        startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.WaitForWindow));
+        return startup;
+    }
 
-    private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
+    private StartupWork() { }
+
+    /// <summary>Says that the window and its GL context exist; the work opens the audio device and makes the first
+    /// frame's updates only after this (and stops before them when it is disposed first).</summary>
+    public void WindowOpened() => windowOpened.Set();
+
+    // False when no window will come (no display): the work then stops before it opens the audio device.
+    private bool WaitForWindow()
+    {
+        windowOpened.Wait();
+        return !abandoned;
+    }
+
+    private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs,
+        Func<bool> waitForWindow)
     {
         var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
-        // The scene's art is painted on the free cores while the store opens and the scene is built; what the scene
-        // registers beyond it is painted after.
         art?.Invoke();
-        var painting = Task.Run(() => SpriteAtlas.Paint(SpriteLibrary.All));
         // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
         // would run with nothing saved, or two copies would overwrite each other's saved games.
         var (access, detail, held) = DataFolderAccess.Claim(folder);
         steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
         GameHost? host = null;
+        FontLibrary? fonts = null;
+        AudioOutput? audio = null;
         try
         {
             if (access == DataFolderProblem.None)
@@ -54,21 +77,40 @@ internal sealed class StartupWork : IDisposable
                 Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             }
             steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
-            var sprites = painting.GetAwaiter().GetResult().AndTheRest();
-            var fonts = FontLibrary.Load();
+            fonts = FontLibrary.Load();
+            if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
+            audio = AudioOutput.Open();
+            if (audio.Available) AudioSource.Output = audio;
+            steps.Add(("audio_opened_ms", ProcessFigures.SinceProcessStartMs()));
+            // The first frame up to its draw phase: the components' Start (settings read, sounds started), their first
+            // Update and LateUpdate. The window's first step draws it and runs the rest.
+            host.World.StepToDraw();
+            steps.Add(("first_frame_updated_ms", ProcessFigures.SinceProcessStartMs()));
+            // What the first frame draws is painted now; the rest of the art waits until the first frame is presented
+            // (SpriteAtlas.PaintTheRest).
+            var sprites = SpriteAtlas.Paint(DrawnSprites(host.World));
             steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
-            return new Prepared(access, held, host, sprites, fonts, steps);
+            return new Prepared(access, held, host, sprites, fonts, audio, steps);
         }
         catch
         {
             host?.Dispose();
+            fonts?.Dispose();
+            audio?.Dispose();
             held?.Dispose();
             throw;
         }
     }
 
-    /// <summary>Waits for the work and hands it over; the caller owns the host, the fonts and the painted sprites from
-    /// then on (this keeps only the folder's lock, so the sprites' pixels go once uploaded). A failure of the work is
+    private static List<Sprite> DrawnSprites(World world)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Build(world, items);
+        return items.Where(i => i.sprite != null).Select(i => i.sprite!).Distinct().ToList();
+    }
+
+    /// <summary>Waits for the work and hands it over; the caller owns the host, the fonts, the audio device and the
+    /// painted sprites from then on (this keeps only the folder's lock, so the sprites' pixels go once uploaded). A failure of the work is
     /// thrown here, on the caller's thread.</summary>
     public Prepared Take()
     {
@@ -81,9 +123,13 @@ internal sealed class StartupWork : IDisposable
     /// <summary>The data folder's problem found by the claim (waits for it).</summary>
     public DataFolderProblem Problem => work?.GetAwaiter().GetResult().Access ?? problem;
 
-    /// <summary>Releases the data folder's lock once the work has ended; the world and fonts too when they were never taken.</summary>
+    /// <summary>Releases the data folder's lock once the work has ended; the world, fonts and audio device too when they
+    /// were never taken.</summary>
     public void Dispose()
     {
+        // A window that was never opened (no display) no longer holds the work back.
+        abandoned = !windowOpened.IsSet;
+        windowOpened.Set();
         if (work != null)
         {
             try { work.Wait(); }
@@ -91,6 +137,7 @@ internal sealed class StartupWork : IDisposable
             var prepared = work.Result;
             prepared.Host.Dispose();
             prepared.Fonts.Dispose();
+            prepared.Audio.Dispose();
             (work, held) = (null, prepared.Held);
         }
         held?.Dispose();
@@ -99,7 +146,8 @@ internal sealed class StartupWork : IDisposable
 }
 
 /// <summary>What the start-up work made: the claim's outcome (and the lock, held until the process ends), the world
-/// with its scene (current on the worker; the window makes it current on its own thread), the sprites painted ahead,
-/// the font, and when each step ended.</summary>
+/// with its scene and its first frame up to the draw phase (current on the worker; the window makes it current on its
+/// own thread), the sprites painted ahead, the font, the audio device (the world's sound output when available), and
+/// when each step ended.</summary>
 internal sealed record Prepared(DataFolderProblem Access, DataFolderLock? Held, GameHost Host, PaintedSprites Sprites,
-    FontLibrary Fonts, IReadOnlyList<(string Name, double Ms)> Steps);
+    FontLibrary Fonts, AudioOutput Audio, IReadOnlyList<(string Name, double Ms)> Steps);

@@ -62,6 +62,7 @@ internal sealed class StratumGame : Game
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
     private readonly CatchUpSteps stepping;
     private double startupMs = -1, startupJitMs;
+    private bool startupGarbageDue;
     // Where the start-up time goes, from the process's start (written with the summary).
     private readonly List<(string Name, double Ms)> startupSteps = new();
 
@@ -105,6 +106,7 @@ internal sealed class StratumGame : Game
     {
         startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
         WindowOpened = true;
+        startup.WindowOpened();
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         if (!SdlWindow.SetMinimumSize(Window.Handle, MinimumWindowWidth, MinimumWindowHeight))
@@ -116,18 +118,16 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
-        audio = AudioOutput.Open();
-        startupSteps.Add(("audio_opened_ms", ProcessFigures.SinceProcessStartMs()));
         var prepared = startup.Take();
         startupSteps.AddRange(prepared.Steps);
         startupSteps.Add(("work_taken_ms", ProcessFigures.SinceProcessStartMs()));
         host = prepared.Host;
         fonts = prepared.Fonts;
         painted = prepared.Sprites;
+        audio = prepared.Audio;
         // The host's world is current on this thread from here on: the device and the minimise request are that world's.
         host.World.MakeCurrent();
         host.World.Services.Set(stats);
-        if (audio.Available) AudioSource.Output = audio;
         Application.MinimizeRequested += OnMinimizeRequested;
         host.World.Draw += RenderFrame;
         // A data folder the game cannot use shows its problem screen, which nobody plays.
@@ -139,7 +139,7 @@ internal sealed class StratumGame : Game
                 startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
             };
         }
-        base.Initialize(); // LoadContent: the atlas starts with every sprite painted by now
+        base.Initialize(); // LoadContent: the atlas starts with the first frame's sprites, painted by now
     }
 
     protected override void LoadContent()
@@ -179,15 +179,20 @@ internal sealed class StratumGame : Game
             Exit();
             return;
         }
-        ReadKeyboard();
-        ReadMouse();
-        if (typed.Length > 0)
+        // The first frame's updates were made by the start-up work: only its draw phase and what follows are left, and
+        // the input that came meanwhile belongs to the next frame.
+        if (host.World.IsMidFrame) host.World.FinishStep(draw);
+        else
         {
-            host.Type(typed.ToString());
-            typed.Clear();
+            ReadKeyboard();
+            ReadMouse();
+            if (typed.Length > 0)
+            {
+                host.Type(typed.ToString());
+                typed.Clear();
+            }
+            host.World.Step(draw);
         }
-
-        host.World.Step(draw);
         if (autoplayer is { Finished: false }) autoplayer.Tick();
         steps++;
         if (screenshotStep >= 0 && steps >= screenshotStep) screenshotDue = true;
@@ -265,6 +270,15 @@ internal sealed class StratumGame : Game
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        atlas?.UploadPaintedLater();
+        if (startupGarbageDue && atlas is { IsPaintingLater: false })
+        {
+            // The start-up's garbage (the sprites' pixels once uploaded, what building the scene left) goes now that the
+            // last of the art is uploaded, in one collection of a small heap, instead of holding the heap's peak up all run.
+            startupGarbageDue = false;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         GraphicsDevice.SetRenderTarget(null);
         renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -330,10 +344,8 @@ internal sealed class StratumGame : Game
             // it) would otherwise sleep 20 ms a frame.
             InactiveSleepTime = pacedInactiveSleep;
             ResetElapsedTime();
-            // The start-up's garbage (the sprites' pixels once uploaded, what building the scene left) goes now, in one
-            // collection of a small heap between the first two frames, instead of holding the heap's peak up all run.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            atlas?.PaintTheRest();
+            startupGarbageDue = true;
         }
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         int dropped = stepping.TakeDropped();
@@ -462,6 +474,7 @@ internal sealed class StratumGame : Game
     protected override void UnloadContent()
     {
         frame?.Dispose();
+        renderer?.Dispose();
         atlas?.Dispose();
         fonts?.Dispose();
         batch?.Dispose();

@@ -7,34 +7,53 @@ namespace Stratum.Desktop.Tests;
 /// <summary>The start-up work made beside the window: what the window takes over is finished, never half made.</summary>
 public sealed class StartupWorkTests
 {
+    private sealed class StartRecorder : MonoBehaviour
+    {
+        public Func<bool> windowOpened = () => false;
+        public bool? windowOpenedAtStart;
+        protected override void Start() => windowOpenedAtStart = windowOpened();
+    }
+
     [Fact]
-    public void TheWindowTakesAFinishedWorldWithItsStoreOpenEverySpritePaintedAndTheFolderStillHeld()
+    public void TheWindowTakesAFinishedWorldWithItsStoreOpenTheFirstFramesSpritesPaintedAndTheFolderStillHeld()
     {
         using var folder = new TempFolder();
         var tag = Guid.NewGuid().ToString("N");
+        var windowOpened = false;
         var early = new Sprite("startup-early-" + tag, 2, 2, c => c.Clear(Color.white));
         var late = new Sprite("startup-late-" + tag, 3, 2, c => c.Clear(Color.white));
+        var unseen = new Sprite("startup-unseen-" + tag, 4, 2, c => c.Clear(Color.white));
         using var work = StartupWork.Begin(new LaunchOptions(), folder.Path, scene: () =>
         {
-            // A slow scene that writes a setting and meets a sprite the art did not announce.
+            // A slow scene that writes a setting and draws a sprite the art did not announce, beside one it only registers.
             Thread.Sleep(300);
             PlayerPrefs.SetInt("startup-check", 7);
-            SpriteLibrary.Register(late);
-            _ = new GameObject("Built");
+            new GameObject("Camera").AddComponent<Camera>();
+            new GameObject("Late").AddComponent<SpriteRenderer>().sprite = SpriteLibrary.Register(late);
+            SpriteLibrary.Register(unseen);
+            new GameObject("Built").AddComponent<StartRecorder>().windowOpened = () => Volatile.Read(ref windowOpened);
         }, art: () => SpriteLibrary.Register(early), mainEnteredMs: 0);
+        // The first frame's sounds start in its updates: they wait for the window and its GL context (the window library
+        // steps its audio pools while it starts) however early the scene is ready.
+        Thread.Sleep(500);
+        Volatile.Write(ref windowOpened, true);
+        work.WindowOpened();
 
         var prepared = work.Take();
         using var host = prepared.Host;
         using var fonts = prepared.Fonts;
+        using var audio = prepared.Audio;
         host.World.MakeCurrent();
         Assert.Equal(DataFolderProblem.None, prepared.Access);
-        Assert.Contains(host.World.Roots, o => o.name == "Built");
+        var built = Assert.Single(host.World.Roots, o => o.name == "Built");
+        // The first frame is made up to its draw phase, which is the window's.
+        Assert.True(host.World.IsMidFrame);
+        Assert.True(built.GetComponent<StartRecorder>()!.windowOpenedAtStart);
         Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
-        foreach (var sprite in new[] { early, late })
-        {
-            var padded = Assert.Single(prepared.Sprites.Sprites, p => ReferenceEquals(p.Sprite, sprite)).Padded;
-            Assert.Equal((sprite.width + 2 * AtlasPacker.Padding) * (sprite.height + 2 * AtlasPacker.Padding), padded?.Length);
-        }
+        // What the first frame draws is painted; the art it does not draw waits for the first frame to be presented.
+        var padded = Assert.Single(prepared.Sprites.Sprites).Padded;
+        Assert.Same(late, prepared.Sprites.Sprites[0].Sprite);
+        Assert.Equal((late.width + 2 * AtlasPacker.Padding) * (late.height + 2 * AtlasPacker.Padding), padded?.Length);
         // The folder stays this process's until the work is disposed, after the window closed.
         Assert.Equal(DataFolderProblem.InUse, DataFolderAccess.Claim(folder.Path).problem);
         work.Dispose();

@@ -75,12 +75,15 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         var steps = summary.Skip(fields.Length + 1).ToList();
         Assert.Equal("jit_ms", steps[^1].Key);
         steps.RemoveAt(steps.Count - 1);
-        Assert.Equal(["audio_opened_ms", "content_loaded_ms", "data_folder_claimed_ms", "gl_ready_ms", "main_entered_ms", "painted_ms",
-            "scene_built_ms", "window_made_ms", "work_started_ms", "work_taken_ms"], steps.Select(p => p.Key).Order());
+        Assert.Equal(["audio_opened_ms", "content_loaded_ms", "data_folder_claimed_ms", "first_frame_updated_ms", "gl_ready_ms",
+            "main_entered_ms", "painted_ms", "scene_built_ms", "window_made_ms", "work_started_ms", "work_taken_ms"], steps.Select(p => p.Key).Order());
         var times = steps.Select(p => (double)p.Value!).Append((double)summary["startup_ms"]!).ToList();
         Assert.Equal(times.Order(), times);
-        // The window waits for the work only once the work is done, and uploads the sprites only after that.
-        Assert.True(Step("painted_ms") <= Step("work_taken_ms") && Step("work_taken_ms") <= Step("content_loaded_ms"));
+        // The window waits for the work only once the work is done (the first frame's updates made after the window
+        // and its GL context were), and uploads the sprites only after that.
+        Assert.True(Step("gl_ready_ms") <= Step("audio_opened_ms") && Step("audio_opened_ms") <= Step("first_frame_updated_ms"));
+        Assert.True(Step("painted_ms") <= Step("work_taken_ms") && Step("first_frame_updated_ms") <= Step("work_taken_ms")
+            && Step("work_taken_ms") <= Step("content_loaded_ms"));
         double Step(string name) => (double)steps.Single(p => p.Key == name).Value!;
         Assert.Equal("summary", (string)summary["kind"]!);
 

@@ -60,14 +60,20 @@ internal sealed class GlyphRun : IFontStashRenderer
     }
 
     /// <summary>Draws the recorded quads, scaled by <paramref name="scale"/> about <paramref name="centre"/>: the outline
-    /// copies in <paramref name="outline"/>, the rest in <paramref name="color"/>.</summary>
-    public void Replay(SpriteBatch batch, XColor color, XColor outline, XVector2 centre, float scale)
+    /// copies in <paramref name="outline"/>, the rest in <paramref name="color"/>; each quad goes into
+    /// <paramref name="drawn"/> too when given (cut to <paramref name="scissor"/>).</summary>
+    public void Replay(SpriteBatch batch, XColor color, XColor outline, XVector2 centre, float scale, DrawnArea? drawn, Rectangle scissor)
     {
         for (int i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
             var position = scale == 1f ? q.Position : centre + (q.Position - centre) * scale;
             batch.Draw(q.Texture, position, q.Source, i < outlineQuads ? outline : color, q.Rotation, XVector2.Zero, q.Scale * scale, SpriteEffects.None, q.Depth);
+            if (drawn != null)
+            {
+                var size = q.Source is { } src ? new XVector2(src.Width, src.Height) : new XVector2(q.Texture.Width, q.Texture.Height);
+                drawn.Add(position, size, XVector2.Zero, q.Scale * scale, q.Rotation, scissor);
+            }
         }
     }
 }

@@ -11,8 +11,11 @@ namespace Stratum.Desktop.Drawing;
 /// Draws one frame of a world into the letterbox: the camera's background, then the engine's draw list
 /// (world sprites, particles and texts by sorting order, then the canvases) in its order. The draw list
 /// is in the engine's logical screen (1080 × 1920, y up); window space is y down, so y flips on the way.
+/// The start of the list that has stayed the same for a while (<see cref="StablePrefix"/>) is drawn once into a
+/// texture of the target's size and copied from there, opaque, while it stays the same: the same pixels for a
+/// fraction of the blending (the board's frame and cells, a dialog's dimmed screen).
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -24,6 +27,14 @@ internal sealed class SceneRenderer
     private Rectangle clip;
     private bool begun;
     private bool additive;
+    private readonly StablePrefix stable = new();
+    private readonly StillLayer still = new();
+    // Set while the still layer is being drawn: what its quads cover.
+    private DrawnArea? drawn;
+    // Set while the still layer is being drawn for the window (see DrawStillLayer), with the projection that does it.
+    private bool mirrored;
+    private BasicEffect? mirror;
+    private readonly RenderTargetBinding[] targets = new RenderTargetBinding[1];
     // Premultiplied colours added onto the target: the light of a hovered element.
     private static readonly BlendState Add = new()
     {
@@ -57,14 +68,29 @@ internal sealed class SceneRenderer
         }
         box = letterbox;
         var whole = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        clip = whole;
-        additive = false;
         AgeTextLayouts();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawList.Build(world, items);
-        PrepareTexts();
-        long built = System.Diagnostics.Stopwatch.GetTimestamp();
         var background = Premultiply(Camera.main?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B));
+        var viewport = device.Viewport;
+        int first = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight);
+        var key = new StillLayer.Key(viewport.Width, viewport.Height, box, background, bars, first, ForWindow: device.RenderTargetCount == 0);
+        int from = still.Plan(key, stable.Observe(items), out bool redraw);
+        PrepareTexts(redraw ? first : from);
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (redraw && !DrawStillLayer(key, whole, from)) from = first;
+        ClearTo(whole, bars, background);
+        if (from > first) CopyStillLayer(whole);
+        DrawItems(whole, from);
+        LastBuildTicks = built - started;
+        LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - built;
+    }
+
+    /// <summary>The bars around the letterbox and the camera's background in it; leaves the batch begun.</summary>
+    private void ClearTo(Rectangle whole, XColor bars, XColor background)
+    {
+        clip = whole;
+        additive = false;
         var viewport = device.Viewport;
         if (whole == new Rectangle(0, 0, viewport.Width, viewport.Height))
         {
@@ -79,9 +105,55 @@ internal sealed class SceneRenderer
             Begin();
             FillRect(whole, background);
         }
-        DrawItems(whole);
-        LastBuildTicks = built - started;
-        LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - built;
+    }
+
+    /// <summary>Draws items from <see cref="StillLayer.Key.First"/> up to <paramref name="end"/> into the still
+    /// layer's texture, over the same clear as the frame's; false (the layer dropped) when copying its box would cost
+    /// more than drawing them.</summary>
+    /// <remarks>MonoGame draws into a texture with the rows turned over (GL keeps them bottom-up, and a texture must
+    /// read the right way up). A pixel centre lying exactly on a quad's edge — common, since the canvas is halved into
+    /// the window — then falls on the other side of that edge than in the window, and the layer would show edges a
+    /// pixel off. For the window the layer is drawn with the y axis turned over once more, so every quad lands on the
+    /// same window coordinates and covers the same pixels as in the window, and copied back turned over. (Mesa's
+    /// rasteriser still interpolates texture coordinates from the other edge there: a few edge pixels of a layer can
+    /// come out one step of 255 apart from drawing them directly.)</remarks>
+    private bool DrawStillLayer(StillLayer.Key key, Rectangle whole, int end)
+    {
+        var target = still.Target(device, key);
+        device.GetRenderTargets(targets);
+        var previous = device.RenderTargetCount > 0 ? targets[0].RenderTarget as RenderTarget2D : null;
+        device.SetRenderTarget(target);
+        drawn = still.Drawn;
+        drawn.Clear();
+        mirrored = key.ForWindow;
+        try
+        {
+            ClearTo(whole, key.Bars, key.Background);
+            DrawItems(whole, key.First, end);
+        }
+        finally
+        {
+            drawn = null;
+            mirrored = false;
+            device.SetRenderTarget(previous);
+        }
+        return still.Keep(key, end);
+    }
+
+    /// <summary>The still layer's box, copied pixel for pixel over the cleared target.</summary>
+    private void CopyStillLayer(Rectangle whole)
+    {
+        var bounds = still.Bounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        End();
+        device.ScissorRectangle = whole;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, scissor);
+        if (still.ForWindow)
+            batch.Draw(still.Texture!, bounds, Mirrored(bounds), XColor.White, 0f, XVector2.Zero, SpriteEffects.FlipVertically, 0f);
+        else
+            batch.Draw(still.Texture!, bounds, bounds, XColor.White);
+        batch.End();
+        Begin();
     }
 
     /// <summary>Draws one canvas alone (its canvas component may be off) into the current render target inside the letterbox.</summary>
@@ -93,16 +165,20 @@ internal sealed class SceneRenderer
         clip = whole;
         additive = false;
         DrawList.BuildCanvas(canvasRoot, items);
-        PrepareTexts();
+        int first = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight);
+        PrepareTexts(first);
         Begin();
-        DrawItems(whole);
+        DrawItems(whole, first);
     }
 
-    private void DrawItems(Rectangle whole)
+    /// <summary>Draws items <paramref name="from"/> up to <paramref name="end"/> (the rest of the list when negative)
+    /// into the begun batch, and ends it.</summary>
+    private void DrawItems(Rectangle whole, int from, int end = -1)
     {
         // Sliced world sprites keep their corners at the sprite's own resolution on screen.
         float worldBorderScale = Camera.main?.pixelsPerUnit ?? 1f;
-        for (int i = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight); i < items.Count; i++)
+        if (end < 0) end = items.Count;
+        for (int i = from; i < end; i++)
         {
             var item = items[i];
             SetClip(item.clip is { } c ? ToWindowRect(c).Round() : whole);
@@ -150,10 +226,10 @@ internal sealed class SceneRenderer
 
     /// <summary>Lays out and records every text of the frame before anything is drawn: glyphs a text needs for the
     /// first time are rasterised and uploaded into the font's page while no draw of this frame is queued on it.</summary>
-    private void PrepareTexts()
+    private void PrepareTexts(int from)
     {
-        foreach (var item in items)
-            if (item.kind == DrawKind.Text) DrawTextItem(item, draw: false);
+        for (int i = from; i < items.Count; i++)
+            if (items[i].kind == DrawKind.Text) DrawTextItem(items[i], draw: false);
     }
 
     private void DrawTextItem(in DrawItem item, bool draw = true)
@@ -191,7 +267,13 @@ internal sealed class SceneRenderer
     {
         var src = region.Source;
         var scale = new XVector2(width / src.Width, height / src.Height);
-        batch.Draw(region.Texture, at, src, color, rotation, new XVector2(pivot.X * src.Width, pivot.Y * src.Height), scale, effects, 0f);
+        Quad(region.Texture, at, src, color, rotation, new XVector2(pivot.X * src.Width, pivot.Y * src.Height), scale, effects);
+    }
+
+    private void Quad(Texture2D texture, XVector2 at, Rectangle src, XColor color, float rotation, XVector2 origin, XVector2 scale, SpriteEffects effects)
+    {
+        batch.Draw(texture, at, src, color, rotation, origin, scale, effects, 0f);
+        drawn?.Add(at, new XVector2(src.Width, src.Height), origin, scale, rotation, clip);
     }
 
     /// <summary>Nine-slice: corners keep their size (<paramref name="borderScale"/> window pixels per sprite pixel), edges and middle stretch.</summary>
@@ -222,7 +304,7 @@ internal sealed class SceneRenderer
             var scale = new XVector2(dw / sw, dh / sh);
             // Every piece turns about the one pivot of the whole box.
             var origin = new XVector2((pivotPx.X - dx[col]) / scale.X, (pivotPx.Y - dy[row]) / scale.Y);
-            batch.Draw(region.Texture, at, piece, color, rotation, origin, scale, SpriteEffects.None, 0f);
+            Quad(region.Texture, at, piece, color, rotation, origin, scale, SpriteEffects.None);
         }
     }
 
@@ -244,7 +326,7 @@ internal sealed class SceneRenderer
                 int sw = Math.Max(1, (int)MathF.Round(src.Width * fw)), sh = Math.Max(1, (int)MathF.Round(src.Height * fh));
                 var scale = new XVector2(width * fw / sw, height * fh / sh);
                 var origin = new XVector2((pivotPx.X - width * fx) / scale.X, (pivotPx.Y - height * fy) / scale.Y);
-                batch.Draw(region.Texture, at, new Rectangle(src.X + sx, src.Y + sy, sw, sh), color, rotation, origin, scale, SpriteEffects.None, 0f);
+                Quad(region.Texture, at, new Rectangle(src.X + sx, src.Y + sy, sw, sh), color, rotation, origin, scale, SpriteEffects.None);
                 break;
             default:
                 DrawRadial(region, amount, at, rotation, width, height, pivotPx, color);
@@ -289,16 +371,24 @@ internal sealed class SceneRenderer
             fan[count++] = Vertex(outline[i]);
             fan[count++] = Vertex(outline[i + 1]);
         }
+        if (drawn != null)
+        {
+            Span<XVector2> corners2 = stackalloc XVector2[count];
+            for (int i = 0; i < count; i++) corners2[i] = new XVector2(fan[i].Position.X, fan[i].Position.Y);
+            drawn.AddPoints(corners2, amount * MathF.Abs(width * height), clip);
+        }
         var vp = device.Viewport;
         fanEffect ??= new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
         fanEffect.Texture = tex;
         fanEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
         fanEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
-        fanEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        fanEffect.Projection = mirrored
+            ? Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, vp.Width, 0, vp.Height, 0, 1)
+            : Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
         device.BlendState = BlendState.AlphaBlend;
         device.RasterizerState = scissor;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        device.ScissorRectangle = clip;
+        device.ScissorRectangle = mirrored ? Mirrored(clip) : clip;
         foreach (var pass in fanEffect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -402,7 +492,7 @@ internal sealed class SceneRenderer
             if (line.Text.Length == 0) continue;
             var p = new XVector2(MathF.Round(rect.X + line.X), MathF.Round(rect.Y + line.Y));
             var run = RunOf(laid, i, p, outlined, bold);
-            if (draw) run.Replay(batch, color, outline, centre, scale);
+            if (draw) run.Replay(batch, color, outline, centre, scale, drawn, clip);
         }
     }
 
@@ -420,17 +510,38 @@ internal sealed class SceneRenderer
         return run;
     }
 
-    private void FillRect(Rectangle rect, XColor color) =>
-        batch.Draw(atlas.White.Texture, rect, atlas.White.Source, color);
+    private void FillRect(Rectangle rect, XColor color)
+    {
+        var src = atlas.White.Source;
+        Quad(atlas.White.Texture, new XVector2(rect.X, rect.Y), src, color, 0f, XVector2.Zero,
+            new XVector2(rect.Width / (float)src.Width, rect.Height / (float)src.Height), SpriteEffects.None);
+    }
 
     // ---- state and coordinates ----
 
     private void Begin()
     {
-        device.ScissorRectangle = clip;
-        batch.Begin(SpriteSortMode.Deferred, additive ? Add : BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
+        var blend = additive ? Add : BlendState.AlphaBlend;
+        if (mirrored)
+        {
+            // SpriteBatch's own projection with the y axis the other way (see DrawStillLayer); the scissor rectangle,
+            // which MonoGame leaves as given for a texture, turned over with it.
+            var vp = device.Viewport;
+            mirror ??= new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+            mirror.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, vp.Width, 0, vp.Height, 0, -1);
+            device.ScissorRectangle = Mirrored(clip);
+            batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, scissor, mirror);
+        }
+        else
+        {
+            device.ScissorRectangle = clip;
+            batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
+        }
         begun = true;
     }
+
+    /// <summary>A rectangle of the target with its rows counted from the bottom.</summary>
+    private Rectangle Mirrored(Rectangle r) => new(r.X, device.Viewport.Height - r.Bottom, r.Width, r.Height);
 
     private void End()
     {
@@ -452,6 +563,13 @@ internal sealed class SceneRenderer
     {
         var (x, y) = box.ToWindow(canvasRect.x, box.ReferenceHeight - canvasRect.yMax);
         return new RectangleF(x, y, canvasRect.width * box.Scale, canvasRect.height * box.Scale);
+    }
+
+    public void Dispose()
+    {
+        still.Dispose();
+        mirror?.Dispose();
+        fanEffect?.Dispose();
     }
 
     private static bool HasBorder(Sprite s) => s.border is not (0, 0, 0, 0);

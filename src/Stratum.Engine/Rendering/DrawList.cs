@@ -6,8 +6,9 @@ public enum DrawKind { Sprite, Box, Text }
 /// One thing to draw, already placed in logical screen pixels (1080 × 1920, origin bottom-left, y up): a sprite
 /// (or a plain box when <see cref="sprite"/> is null) centred at <see cref="center"/> with a size and rotation, or
 /// a text inside <see cref="rect"/>. <see cref="clip"/> limits drawing to a screen rectangle.
+/// Equal items (every field; sprites by reference) draw the same pixels, so a renderer may reuse what it drew.
 /// </summary>
-public struct DrawItem
+public record struct DrawItem
 {
     public DrawKind kind;
     /// <summary>True for interface (canvas) items, false for world sprites, particles and world texts.</summary>

@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Ads;
 
@@ -25,29 +24,22 @@ public sealed class AdSettings
     public int delayBetweenIngerstitials { get; set; } = 60;
     public bool rewardedAdsEnabled { get; set; } = true;
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>Parses a record (the choices by name or number); null (with the reason) when the text is not one.</summary>
+    public static AdSettings? Parse(string json, out string? error) => JsonFields.Parse(json, numbersFromStrings: false, f =>
     {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
-    };
-
-    /// <summary>Parses a record; null (with the reason) when the text is not one.</summary>
-    public static AdSettings? Parse(string json, out string? error)
-    {
-        error = null;
-        try
-        {
-            var parsed = JsonSerializer.Deserialize<AdSettings>(json, Options);
-            if (parsed == null) error = "empty record";
-            return parsed;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+        var s = new AdSettings();
+        s.enableConsent = f.Bool(nameof(enableConsent), s.enableConsent);
+        s.consentSelection = f.Enum(nameof(consentSelection), s.consentSelection);
+        s.adsEnabled = f.Bool(nameof(adsEnabled), s.adsEnabled);
+        s.selectedAdNetwork = f.Enum(nameof(selectedAdNetwork), s.selectedAdNetwork);
+        s.bannerAdsEnabled = f.Bool(nameof(bannerAdsEnabled), s.bannerAdsEnabled);
+        s.showBannerOnLoad = f.Bool(nameof(showBannerOnLoad), s.showBannerOnLoad);
+        s.interstitialAdsEnabled = f.Bool(nameof(interstitialAdsEnabled), s.interstitialAdsEnabled);
+        s.showInterstitialOnGameOver = f.Bool(nameof(showInterstitialOnGameOver), s.showInterstitialOnGameOver);
+        s.delayBetweenIngerstitials = f.Int(nameof(delayBetweenIngerstitials), s.delayBetweenIngerstitials);
+        s.rewardedAdsEnabled = f.Bool(nameof(rewardedAdsEnabled), s.rewardedAdsEnabled);
+        return s;
+    }, out error);
 
     /// <summary>The packaged record; a missing or broken asset is logged and the defaults are used.</summary>
     public static AdSettings LoadPackaged()

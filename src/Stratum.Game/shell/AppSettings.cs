@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Shell;
 
@@ -8,6 +7,13 @@ namespace Stratum.Shell;
 public sealed class DailyRewardSettings
 {
     public int[] allDayRewards { get; set; } = [];
+
+    internal static DailyRewardSettings Read(JsonFields f)
+    {
+        var s = new DailyRewardSettings();
+        s.allDayRewards = f.Ints(nameof(allDayRewards), s.allDayRewards) ?? [];
+        return s;
+    }
 }
 
 /// <summary>
@@ -40,29 +46,32 @@ public sealed class AppSettings
     public bool useDailyRewards { get; set; } = true;
     public DailyRewardSettings? dailyRewardsSettings { get; set; }
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>Parses a record (numbers may be written as strings); null (with the reason) when the text is not a valid record.</summary>
+    public static AppSettings? Parse(string json, out string? error) => JsonFields.Parse(json, numbersFromStrings: true, f =>
     {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
-    /// <summary>Parses a record; null (with the reason) when the text is not a valid record.</summary>
-    public static AppSettings? Parse(string json, out string? error)
-    {
-        error = null;
-        try
-        {
-            var parsed = JsonSerializer.Deserialize<AppSettings>(json, Options);
-            if (parsed == null) error = "the record is null";
-            return parsed;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+        var s = new AppSettings();
+        s.currentAndroidStore = f.Int(nameof(currentAndroidStore), s.currentAndroidStore);
+        s.privacyPolicyURL = f.String(nameof(privacyPolicyURL), s.privacyPolicyURL);
+        s.enableSupportURL = f.Bool(nameof(enableSupportURL), s.enableSupportURL);
+        s.supportURL = f.String(nameof(supportURL), s.supportURL);
+        s.appleID = f.String(nameof(appleID), s.appleID);
+        s.showReviewPopupOnLaunch = f.Bool(nameof(showReviewPopupOnLaunch), s.showReviewPopupOnLaunch);
+        s.reviewPopupAppLaunchCount = f.String(nameof(reviewPopupAppLaunchCount), s.reviewPopupAppLaunchCount);
+        s.showReviewPopupOnGameOver = f.Bool(nameof(showReviewPopupOnGameOver), s.showReviewPopupOnGameOver);
+        s.reviewPopupGameOverCount = f.String(nameof(reviewPopupGameOverCount), s.reviewPopupGameOverCount);
+        s.minRatingToNavigateToStore = f.Float(nameof(minRatingToNavigateToStore), s.minRatingToNavigateToStore);
+        s.showAppleStoreReviewPopupOniOS = f.Bool(nameof(showAppleStoreReviewPopupOniOS), s.showAppleStoreReviewPopupOniOS);
+        s.neverShowReviewPopupIfRated = f.Bool(nameof(neverShowReviewPopupIfRated), s.neverShowReviewPopupIfRated);
+        s.amazonReviewURL = f.Text(nameof(amazonReviewURL), s.amazonReviewURL);
+        s.samsungReviewURL = f.Text(nameof(samsungReviewURL), s.samsungReviewURL);
+        s.enableVibrations = f.Bool(nameof(enableVibrations), s.enableVibrations);
+        s.defaultGemsAmount = f.Int(nameof(defaultGemsAmount), s.defaultGemsAmount);
+        s.watchVideoRewardAmount = f.Int(nameof(watchVideoRewardAmount), s.watchVideoRewardAmount);
+        s.rescueGameGemsAmount = f.Int(nameof(rescueGameGemsAmount), s.rescueGameGemsAmount);
+        s.useDailyRewards = f.Bool(nameof(useDailyRewards), s.useDailyRewards);
+        s.dailyRewardsSettings = f.Record(nameof(dailyRewardsSettings), s.dailyRewardsSettings, DailyRewardSettings.Read);
+        return s;
+    }, out error);
 
     /// <summary>
     /// Loads the packaged record. A missing or unreadable asset is a broken build: it is reported on the console

@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Stratum.Engine;
+using Stratum.Foundation;
 
 namespace Stratum.Shell;
 
@@ -17,6 +16,18 @@ public sealed class LocalizedLanguage
     public string? localizedTextFile { get; set; }
 
     public override string ToString() => $"{languageName} ({languageCode})";
+
+    internal static LocalizedLanguage Read(JsonFields f)
+    {
+        var l = new LocalizedLanguage();
+        l.languageName = f.Text(nameof(languageName), l.languageName);
+        l.isLanguageEnabled = f.Bool(nameof(isLanguageEnabled), l.isLanguageEnabled);
+        l.langaugeDisplayName = f.Text(nameof(langaugeDisplayName), l.langaugeDisplayName);
+        l.languageCode = f.Text(nameof(languageCode), l.languageCode);
+        l.languageFlag = f.String(nameof(languageFlag), l.languageFlag);
+        l.localizedTextFile = f.String(nameof(localizedTextFile), l.localizedTextFile);
+        return l;
+    }
 }
 
 /// <summary>The packaged localisation settings ("settings/LocalizationSettings.json").</summary>
@@ -29,29 +40,16 @@ public sealed class LocalizationSettings
     public int defaultLangauge { get; set; }
     public bool localizeToSystemDetectedLanguage { get; set; }
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>Parses a record (numbers may be written as strings); null (with the reason) when the text is not one.</summary>
+    public static LocalizationSettings? Parse(string json, out string? error) => JsonFields.Parse(json, numbersFromStrings: true, f =>
     {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
-    public static LocalizationSettings? Parse(string json, out string? error)
-    {
-        error = null;
-        try
-        {
-            var s = JsonSerializer.Deserialize<LocalizationSettings>(json, Options);
-            if (s == null) error = "the record is null";
-            else s.localizedLanguages ??= [];
-            return s;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+        var s = new LocalizationSettings();
+        s.useLocalization = f.Bool(nameof(useLocalization), s.useLocalization);
+        s.localizedLanguages = f.Records(nameof(localizedLanguages), s.localizedLanguages, LocalizedLanguage.Read) ?? [];
+        s.defaultLangauge = f.Int(nameof(defaultLangauge), s.defaultLangauge);
+        s.localizeToSystemDetectedLanguage = f.Bool(nameof(localizeToSystemDetectedLanguage), s.localizeToSystemDetectedLanguage);
+        return s;
+    }, out error);
 
     /// <summary>The packaged settings, or null (logged) when they are missing or not valid.</summary>
     public static LocalizationSettings? LoadPackaged()

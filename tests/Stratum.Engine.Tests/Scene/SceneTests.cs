@@ -14,8 +14,10 @@ public class SceneTests
         protected internal override void OnDestroy() => log.Add("OnDestroy");
     }
 
-    [Fact]
-    public void Frame_runs_its_phases_in_the_documented_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frame_runs_its_phases_in_the_documented_order(bool splitAcrossThreads)
     {
         using var t = new TestWorld();
         var log = new List<string>();
@@ -35,13 +37,35 @@ public class SceneTests
         SceneObject.Destroy(doomed.gameObject);
         log.Clear();
 
-        t.Host.Step();
-
-        Assert.Equal(new[]
+        if (splitAcrossThreads)
         {
+            // As the window's first frame: the updates on a worker, the draw and the rest on the window's thread.
+            var worker = new Thread(t.World.StepToDraw);
+            worker.Start();
+            worker.Join();
+            log.Add("|");
+            t.World.FinishStep(draw: true);
+        }
+        else t.Host.Step();
+
+        string[] split = splitAcrossThreads ? ["|"] : [];
+        Assert.Equal([
             "Start", "Start", "Update(touches=1)", "Update(touches=1)", "Routine", "Tween",
-            "LateUpdate", "LateUpdate", "Draw", "EndOfFrame", "OnDestroy",
-        }, log);
+            "LateUpdate", "LateUpdate", .. split, "Draw", "EndOfFrame", "OnDestroy",
+        ], log);
+    }
+
+    [Fact]
+    public void A_frame_split_in_two_must_be_finished_before_the_next_and_begun_before_it_is_finished()
+    {
+        using var t = new TestWorld();
+        Assert.Throws<InvalidOperationException>(() => t.World.FinishStep(draw: true));
+        t.World.StepToDraw();
+        Assert.True(t.World.IsMidFrame);
+        Assert.Contains("finish it first", Assert.Throws<InvalidOperationException>(() => t.Host.Step()).Message);
+        t.World.FinishStep(draw: true);
+        t.Host.Step();
+        Assert.Equal(2, t.World.Clock.frameCount);
     }
 
     [Fact]
