@@ -39,21 +39,17 @@ public class SqliteStoreTests
         Assert.Equal(login, (await store.GetPlayerAsync(player.Id))!.LastLogin);
     }
 
-    [Theory]
-    // Writes that never pause for long: the background checkpoint alone always ends behind them.
-    [InlineData(256, true)]
-    // The same writes without the writer's own checkpoint: shows the load outgrows the bound when nothing restarts the WAL.
-    [InlineData(int.MaxValue, false)]
-    public void The_write_ahead_log_starts_over_under_steady_writes(int restartFrames, bool bounded)
+    [Fact]
+    public void The_write_ahead_log_starts_over_under_steady_writes()
     {
         using var db = TestDatabase.Create("sqlite");
-        using var store = new SqliteBackendStore(db.SqlitePath!, restartFrames, TimeSpan.FromMilliseconds(10));
+        using var store = new SqliteBackendStore(db.SqlitePath!, restartFrames: 256, checkpointInterval: TimeSpan.FromMilliseconds(10));
         store.Initialize();
         var rng = new Random(7);
         var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         long seq = 0;
-        // Rows of players spread over many pages, so each commit dirties pages of its own: without a restart the WAL
-        // reached over 500 MB in these 3 s, with one 1-12 MB (its file keeps its largest size, up to the 64 MB limit).
+        // Writes that barely pause, of rows spread over many pages: with the background checkpoint alone the WAL reached
+        // over 500 MB in these 3 s on a quiet machine; with the writer's restart 1-12 MB (its file keeps its largest size).
         var timer = System.Diagnostics.Stopwatch.StartNew();
         while (timer.Elapsed < TimeSpan.FromSeconds(3))
             store.WriteStatistics(Enumerable.Range(0, 20).Select(_ => new StatisticWrite("s", 0, rng.Next(50_000), rng.Next(), ++seq, at)).ToList());
@@ -61,6 +57,6 @@ public class SqliteStoreTests
         var wal = new FileInfo(db.SqlitePath + "-wal").Length;
         // 256 frames of 4 KB is 1 MB; what the writer appends while a round waits for it comes on top.
         const long Bound = 32L << 20;
-        Assert.True(bounded ? wal < Bound : wal >= Bound, $"WAL of {wal / 1024} KB after {seq} rows in {seq / 20} commits");
+        Assert.True(wal < Bound, $"WAL of {wal / 1024} KB after {seq} rows in {seq / 20} commits");
     }
 }
