@@ -28,10 +28,10 @@ internal sealed class SpriteAtlas : IDisposable
         Array.Fill(white, 0xFFFFFFFFu);
         White = Upload(WhiteSize, WhiteSize, white);
         // The white box samples from its middle so filtering never reaches its edge.
-        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
-        foreach (var (sprite, padded) in painted.Sprites.OrderByDescending(p => p.Sprite.height).ThenByDescending(p => p.Sprite.width))
+        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2), Shape = SpriteShape.Solid(2, 2) };
+        foreach (var (sprite, padded, shape) in painted.Sprites.OrderByDescending(p => p.Sprite.height).ThenByDescending(p => p.Sprite.width))
         {
-            if (padded != null && !regions.ContainsKey(sprite)) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded);
+            if (padded != null && !regions.ContainsKey(sprite)) regions[sprite] = UploadPadded(sprite.width, sprite.height, padded, shape);
             else Find(sprite);
         }
     }
@@ -47,17 +47,20 @@ internal sealed class SpriteAtlas : IDisposable
     public static PaintedSprites Paint(IReadOnlyList<Sprite> sprites)
     {
         var padded = new uint[]?[sprites.Count];
+        var shapes = new SpriteShape[sprites.Count];
         Parallel.For(0, sprites.Count, Painters, i =>
         {
             var sprite = sprites[i];
             try
             {
                 var pixels = sprite.Paint();
-                if (pixels.Length >= sprite.width * sprite.height) padded[i] = Pad(pixels, sprite.width, sprite.height);
+                if (pixels.Length < sprite.width * sprite.height) return;
+                padded[i] = Pad(pixels, sprite.width, sprite.height);
+                shapes[i] = SpriteShape.Of(pixels, sprite.width, sprite.height);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { }
         });
-        return new PaintedSprites(sprites.Zip(padded).ToArray());
+        return new PaintedSprites(sprites.Select((s, i) => (s, padded[i], shapes[i])).ToArray());
     }
 
     /// <summary>A plain white patch (interface boxes without a sprite, tinted by their colour).</summary>
@@ -89,10 +92,10 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (straight.Length < width * height)
             throw new ArgumentException($"its painter produced {straight.Length} pixels for {width} × {height}");
-        return UploadPadded(width, height, Pad(straight, width, height));
+        return UploadPadded(width, height, Pad(straight, width, height), SpriteShape.Of(straight, width, height));
     }
 
-    private AtlasRegion UploadPadded(int width, int height, uint[] padded)
+    private AtlasRegion UploadPadded(int width, int height, uint[] padded, SpriteShape shape)
     {
         var slot = packer.Add(width, height);
         while (pages.Count <= slot.Page)
@@ -102,7 +105,7 @@ internal sealed class SpriteAtlas : IDisposable
         }
         pages[slot.Page].SetData(0, new Rectangle(slot.X - AtlasPacker.Padding, slot.Y - AtlasPacker.Padding,
             width + 2 * AtlasPacker.Padding, height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
-        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, width, height));
+        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, width, height), shape);
     }
 
     /// <summary>The image with its edge pixels repeated into the padding, premultiplied for alpha blending.</summary>
@@ -142,8 +145,8 @@ internal sealed class SpriteAtlas : IDisposable
     }
 }
 
-/// <summary>Sprites with their padded, premultiplied pixels (null: painting failed).</summary>
-internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites)
+/// <summary>Sprites with their padded, premultiplied pixels (null: painting failed) and their shape.</summary>
+internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded, SpriteShape Shape)[] Sprites)
 {
     /// <summary>These, and every sprite registered since that is not among them, painted now.</summary>
     public PaintedSprites AndTheRest()
@@ -154,5 +157,5 @@ internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites)
     }
 }
 
-/// <summary>A sprite's pixels on an atlas page.</summary>
-internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source);
+/// <summary>A sprite's pixels on an atlas page; <see cref="Shape"/> in the sprite's own pixels.</summary>
+internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source, SpriteShape Shape);
