@@ -73,9 +73,12 @@ internal sealed class SceneRenderer : IDisposable
         DrawList.Build(world, items);
         var background = Premultiply(Camera.main?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B));
         var viewport = device.Viewport;
-        KeepVisible(DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight), whole);
+        items.RemoveRange(0, DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight));
         var key = new StillLayer.Key(viewport.Width, viewport.Height, box, background, bars, ForWindow: device.RenderTargetCount == 0);
         int from = still.Plan(key, stable.Observe(items), out bool redraw);
+        // Only what is drawn item by item: the layer's items stay as they are, or a cover passing over them (the combo
+        // banner) would change the list's still start every frame it moves.
+        KeepVisible(from, whole);
         PrepareTexts(redraw ? 0 : from);
         long built = System.Diagnostics.Stopwatch.GetTimestamp();
         if (redraw && !DrawStillLayer(key, whole, from)) from = 0;
@@ -165,7 +168,8 @@ internal sealed class SceneRenderer : IDisposable
         clip = whole;
         additive = false;
         DrawList.BuildCanvas(canvasRoot, items);
-        KeepVisible(DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight), whole);
+        items.RemoveRange(0, DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight));
+        KeepVisible(0, whole);
         PrepareTexts(0);
         Begin();
         DrawItems(whole, 0);
@@ -198,16 +202,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Rectangle> covers = new();
 
     /// <summary>
-    /// Keeps only what shows: drops the items before <paramref name="first"/>, those that draw no pixel, and those that
-    /// lie wholly under the opaque part of a later item (a dialog's panel over the board, the combo banner over blocks).
-    /// An opaque pixel is written whatever lies under it, so dropping these changes no pixel; texts are always kept.
+    /// Of the items from <paramref name="from"/> on, keeps only what shows: drops those that draw no pixel and those
+    /// that lie wholly under the opaque part of a later item (a dialog's panel over the board, the combo banner over
+    /// blocks). An opaque pixel is written whatever lies under it, so this changes no pixel; texts are always kept.
     /// </summary>
-    private void KeepVisible(int first, Rectangle whole)
+    private void KeepVisible(int from, Rectangle whole)
     {
         covers.Clear();
         float worldPixelsPerUnit = Camera.main?.pixelsPerUnit ?? 1f;
         int kept = items.Count;
-        for (int i = items.Count - 1; i >= first; i--)
+        for (int i = items.Count - 1; i >= from; i--)
         {
             var item = items[i];
             if (item.kind != DrawKind.Text)
@@ -219,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             items[--kept] = item;
         }
-        items.RemoveRange(0, kept);
+        items.RemoveRange(from, kept - from);
     }
 
     private AtlasRegion? RegionOf(in DrawItem item) =>
