@@ -50,7 +50,9 @@ public sealed class BackendService : IDisposable
     private readonly Timer? rankWatch;
     // Statistic writes of all requests go through one writer that commits what queued up in one transaction.
     private readonly GroupCommit<IReadOnlyList<StatisticWrite>, bool>? statisticWrites;
-    private readonly GroupCommit<IReadOnlyList<StatisticPost>, bool>? sharedWrites;
+    // Shared mode: a writer commits to PostgreSQL and hands back the Redis write still in flight, so it can commit
+    // the next batch at once while the callers wait for Redis before they answer (a read after the answer sees the post).
+    private readonly GroupCommit<IReadOnlyList<StatisticPost>, Task>? sharedWrites;
     // In-process mode: every player's public id and name, so pages never query the store for them.
     private readonly PlayerDirectory? directory;
     // Shared mode: names of listed players in Redis, where a rename on any server shows at once.
@@ -131,11 +133,11 @@ public sealed class BackendService : IDisposable
         }
         else
         {
-            sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, bool>("shared statistic writes", batch =>
+            sharedWrites = new GroupCommit<IReadOnlyList<StatisticPost>, Task>("shared statistic writes", batch =>
             {
                 var written = sharedStore.ApplyStatistics(batch.SelectMany(b => b).ToList());
-                ApplyToSharedRanks(written.Rows, written.JournalEntries);
-                return batch.Select(_ => true).ToList();
+                Task ranked = ApplyToSharedRanksAsync(written.Rows, written.JournalEntries);
+                return batch.Select(_ => ranked).ToList();
             }, writers: this.options.SharedStatisticWriters, gather: this.options.StatisticGatherWindow);
         }
         if (sharedRanks != null)
@@ -358,7 +360,8 @@ public sealed class BackendService : IDisposable
                 var view = board.Current(u.StatisticName!, now);
                 return new StatisticPost(view.Definition.Name, view.Version.Version, playerId, u.Value!.Value, view.Definition.Aggregation, now);
             }).ToList();
-            await sharedWrites!.Submit(posts).ConfigureAwait(false);
+            var ranked = await sharedWrites!.Submit(posts).ConfigureAwait(false);
+            await ranked.ConfigureAwait(false);
             return new UpdatePlayerStatisticsResult();
         }
         var gate = playerGates[playerId % PlayerGates];
@@ -414,10 +417,13 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
+        List<RankEntry> rows;
+        RedisValue[]? names = null;
+        if (SharedNamesPrefix(view) is { } prefix) (rows, names) = await ((INamedRankReader)view.Ranks).PageNamedAsync(request.StartPosition, count, prefix).ConfigureAwait(false);
+        else rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
         return new GetLeaderboardResult
         {
-            Leaderboard = await ToEntriesAsync(rows, request.StartPosition).ConfigureAwait(false),
+            Leaderboard = await ToEntriesAsync(rows, request.StartPosition, names).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -435,10 +441,15 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        var (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
+        List<RankEntry>? rows;
+        int start;
+        RedisValue[]? names = null;
+        if (SharedNamesPrefix(view) is { } prefix)
+            (rows, start, names) = await ((INamedRankReader)view.Ranks).AroundNamedAsync(checked((int)session.PlayerId), count, prefix).ConfigureAwait(false);
+        else (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
         return new GetLeaderboardAroundPlayerResult
         {
-            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start).ConfigureAwait(false),
+            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start, names).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -493,13 +504,13 @@ public sealed class BackendService : IDisposable
     /// Puts committed rows into Redis (the versions' writes travel together). When all made it, the journal entries
     /// that name them are dropped in the background; otherwise they stay and are swept in later.
     /// </summary>
-    private bool ApplyToSharedRanks(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
+    private async Task<bool> ApplyToSharedRanksAsync(IReadOnlyList<StatisticWrite> committed, IReadOnlyList<long> journal)
     {
-        var applied = committed.GroupBy(c => (c.Name, c.Version))
-            .Select(g => sharedRanks!.ApplyAsync(g.Key.Name, g.Key.Version, g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
-            .ToArray();
-        Task.WaitAll(applied);
-        if (applied.Any(a => !a.Result)) return false;
+        if (committed.Count == 0) return true;
+        var versions = committed.GroupBy(c => (c.Name, c.Version))
+            .Select(g => (g.Key.Name, g.Key.Version, (IReadOnlyList<RankEntry>)g.Select(c => new RankEntry(checked((int)c.PlayerId), c.Value, c.Seq)).ToList()))
+            .ToList();
+        if (!await sharedRanks!.ApplyAsync(versions).ConfigureAwait(false)) return false;
         foreach (var entry in journal) journalToForget.Enqueue(entry);
         return true;
     }
@@ -519,7 +530,7 @@ public sealed class BackendService : IDisposable
             if (++watchTicks % 4 != 0) return;
             sharedRanks!.Check();
             var stale = sharedStore.StaleJournal(clock.UtcNow - UnrankedGrace, 500);
-            if (stale.Count > 0 && ApplyToSharedRanks(stale.Select(s => s.Row).ToList(), stale.Select(s => s.Entry).Distinct().ToList()))
+            if (stale.Count > 0 && ApplyToSharedRanksAsync(stale.Select(s => s.Row).ToList(), stale.Select(s => s.Entry).Distinct().ToList()).GetAwaiter().GetResult())
                 logger.LogInformation("Put {Rows} rows left unranked by an interrupted write into Redis", stale.Count);
         }
         catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
@@ -806,7 +817,12 @@ public sealed class BackendService : IDisposable
             : (view, null);
     }
 
-    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start)
+    /// <summary>The prefix of the shared name entries when the view's ranking can read them with its rows, else null.</summary>
+    private string? SharedNamesPrefix(StatisticView view) =>
+        sharedNames is { Trusted: true } && view.Ranks is INamedRankReader ? sharedNames.KeyPrefix : null;
+
+    /// <param name="sharedEntries">The rows' shared name entries, read with the rows (null: look them up here).</param>
+    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start, RedisValue[]? sharedEntries = null)
     {
         var found = new PlayerSummary?[rows.Count];
         List<long>? missing = null;
@@ -821,7 +837,10 @@ public sealed class BackendService : IDisposable
         }
         if (missing != null && sharedNames != null)
         {
-            var shared = await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
+            // Every row is missing here (shared names are never cached in this process), so the entries line up with it.
+            var shared = sharedEntries != null && sharedEntries.Length == missing.Count
+                ? await sharedNames.ResolveAsync(missing, sharedEntries, store).ConfigureAwait(false)
+                : await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
             for (var i = 0; i < rows.Count; i++)
                 if (found[i] is null && shared.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
         }

@@ -47,28 +47,58 @@ public sealed class RedisRanks : IDisposable
     private static readonly TimeSpan BuildLockTime = TimeSpan.FromMinutes(2);
     private static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(2);
 
-    // KEYS: sorted set, member hash. ARGV: triples of player, score, member. Returns how many rows changed.
+    // KEYS: pairs of sorted set and member hash, one pair per version. ARGV: per pair, the count of its rows, then
+    // triples of player, score, member. Returns how many rows changed.
     private const string ApplyScript = """
         local changed = 0
-        for i = 1, #ARGV, 3 do
-          local player, score, member = ARGV[i], ARGV[i + 1], ARGV[i + 2]
-          local old = redis.call('HGET', KEYS[2], player)
-          local newer = true
-          if old then
-            if tonumber(string.sub(member, 1, 15)) >= tonumber(string.sub(old, 1, 15)) then newer = false
-            else redis.call('ZREM', KEYS[1], old) end
-          end
-          if newer then
-            redis.call('ZADD', KEYS[1], score, member)
-            redis.call('HSET', KEYS[2], player, member)
-            changed = changed + 1
+        local a = 1
+        for k = 1, #KEYS, 2 do
+          local set, members = KEYS[k], KEYS[k + 1]
+          local n = tonumber(ARGV[a])
+          a = a + 1
+          for i = 1, n do
+            local player, score, member = ARGV[a], ARGV[a + 1], ARGV[a + 2]
+            a = a + 3
+            local old = redis.call('HGET', members, player)
+            local newer = true
+            if old then
+              if tonumber(string.sub(member, 1, 15)) >= tonumber(string.sub(old, 1, 15)) then newer = false
+              else redis.call('ZREM', set, old) end
+            end
+            if newer then
+              redis.call('ZADD', set, score, member)
+              redis.call('HSET', members, player, member)
+              changed = changed + 1
+            end
           end
         end
         return changed
         """;
 
-    // KEYS: sorted set, member hash. ARGV: player, count. Returns {start, member, score, member, score, ...} or nil.
-    private const string AroundScript = """
+    // Rows as {start, member, score, ...}; with a names prefix each row also carries its player's name entry (false
+    // when absent), read in the same call. Only on a single node: the names live under their own hash tag.
+    private const string NamedRows = """
+        local function named(start, rows, prefix)
+          local out = {tostring(start)}
+          for i = 1, #rows, 2 do
+            out[#out + 1] = rows[i]
+            out[#out + 1] = rows[i + 1]
+            if prefix then
+              local player = 9999999999 - tonumber(string.sub(rows[i], 16, 25))
+              out[#out + 1] = redis.call('GET', prefix .. string.format('%d', player))
+            end
+          end
+          return out
+        end
+        """;
+
+    // KEYS: sorted set. ARGV: start, stop, names prefix.
+    private const string PageScript = NamedRows + "\n" + """
+        return named(ARGV[1], redis.call('ZREVRANGE', KEYS[1], ARGV[1], ARGV[2], 'WITHSCORES'), ARGV[3])
+        """;
+
+    // KEYS: sorted set, member hash. ARGV: player, count, names prefix (optional). Nil when the player has no row.
+    private const string AroundScript = NamedRows + "\n" + """
         local member = redis.call('HGET', KEYS[2], ARGV[1])
         if not member then return nil end
         local rank = redis.call('ZREVRANK', KEYS[1], member)
@@ -78,9 +108,7 @@ public sealed class RedisRanks : IDisposable
         local start = rank - math.floor((count - 1) / 2)
         if start > n - count then start = n - count end
         if start < 0 then start = 0 end
-        local rows = redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES')
-        table.insert(rows, 1, tostring(start))
-        return rows
+        return named(start, redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES'), ARGV[3])
         """;
 
     private readonly ConnectionMultiplexer redis;
@@ -159,28 +187,59 @@ public sealed class RedisRanks : IDisposable
     public void EnsureBuilt(string name, int version) => Build(Track(name, version)).GetAwaiter().GetResult();
 
     /// <summary>
-    /// Applies committed rows (player, value, seq) of one version; a row older than the one held is ignored.
-    /// False when Redis could not be reached (the version is then rebuilt from the store once it can). Asynchronous,
-    /// so the writes of several versions travel to Redis together.
+    /// Applies committed rows (player, value, seq) of several versions; a row older than the one held is ignored.
+    /// False when Redis could not be reached (the versions are then rebuilt from the store once it can). On a single
+    /// Redis node all versions go in one script call; on a cluster, one call per version (its own hash slot).
     /// </summary>
-    public async Task<bool> ApplyAsync(string name, int version, IReadOnlyList<RankEntry> rows)
+    public async Task<bool> ApplyAsync(IReadOnlyList<(string Name, int Version, IReadOnlyList<RankEntry> Rows)> versions)
     {
-        if (rows.Count == 0) return true;
-        var state = Track(name, version);
+        var states = versions.Where(v => v.Rows.Count > 0).Select(v => (v, State: Track(v.Name, v.Version))).ToList();
+        if (states.Count == 0) return true;
         try
         {
-            await Db.ScriptEvaluateAsync(ApplyScript, [SetKey(name, version), MemberKey(name, version)], Args(rows)).ConfigureAwait(false);
+            if (SingleNode)
+            {
+                await Db.ScriptEvaluateAsync(ApplyScript, states.SelectMany(s => Keys(s.v.Name, s.v.Version)).ToArray(),
+                    states.SelectMany(s => Args(s.v.Rows, 0, s.v.Rows.Count)).ToArray()).ConfigureAwait(false);
+            }
+            else
+            {
+                await Task.WhenAll(states.Select(s => Db.ScriptEvaluateAsync(ApplyScript, Keys(s.v.Name, s.v.Version), Args(s.v.Rows, 0, s.v.Rows.Count))))
+                    .ConfigureAwait(false);
+            }
             return true;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            // The store has the rows; the version is rebuilt from it once Redis answers again.
-            state.Dirty = true;
-            state.Ready = false;
-            logger.LogWarning("Rank write to Redis failed for {Statistic} version {Version}; it will be rebuilt from the store: {Message}", name, version, FirstLine(e.Message));
+            // The store has the rows; the versions are rebuilt from it once Redis answers again.
+            foreach (var (v, state) in states)
+            {
+                state.Dirty = true;
+                state.Ready = false;
+                logger.LogWarning("Rank write to Redis failed for {Statistic} version {Version}; it will be rebuilt from the store: {Message}", v.Name, v.Version, FirstLine(e.Message));
+            }
             return false;
         }
     }
+
+    // Known once connected: a standalone server (or a primary without cluster mode) takes scripts over any keys.
+    private int singleNode;
+
+    /// <summary>True when Redis is one standalone node, so one script may touch the keys of several versions.</summary>
+    private bool SingleNode
+    {
+        get
+        {
+            if (singleNode != 0) return singleNode > 0;
+            if (!redis.IsConnected) return false;
+            var endpoints = redis.GetEndPoints();
+            var single = endpoints.Length == 1 && redis.GetServer(endpoints[0]).ServerType == ServerType.Standalone;
+            singleNode = single ? 1 : -1;
+            return single;
+        }
+    }
+
+    private RedisKey[] Keys(string name, int version) => [SetKey(name, version), MemberKey(name, version)];
 
     /// <summary>Re-checks every tracked version (Redis restarted empty, an earlier write failed) and rebuilds what is missing.</summary>
     public void Check()
@@ -260,7 +319,7 @@ public sealed class RedisRanks : IDisposable
             var started = DateTime.UtcNow;
             var rows = (Loader ?? throw new InvalidOperationException("no store loader for the rank rebuild"))(name, version);
             for (var i = 0; i < rows.Count; i += RebuildChunk)
-                db.ScriptEvaluate(ApplyScript, [SetKey(name, version), MemberKey(name, version)], Args(rows, i, Math.Min(RebuildChunk, rows.Count - i)));
+                db.ScriptEvaluate(ApplyScript, Keys(name, version), Args(rows, i, Math.Min(RebuildChunk, rows.Count - i)));
             // Redis may have restarted empty between chunks (the client reconnects by itself): then the set lacks rows.
             var held = db.SortedSetLength(SetKey(name, version));
             if (held < rows.Count) throw new RedisException($"the sorted set holds {held} of {rows.Count} rebuilt rows; Redis restarted during the rebuild");
@@ -289,16 +348,17 @@ public sealed class RedisRanks : IDisposable
         }
     }
 
-    private static RedisValue[] Args(IReadOnlyList<RankEntry> rows, int from = 0, int count = -1)
+    /// <summary>One version's part of the apply script's arguments: the count of rows, then their triples.</summary>
+    private static RedisValue[] Args(IReadOnlyList<RankEntry> rows, int from, int count)
     {
-        if (count < 0) count = rows.Count;
-        var args = new RedisValue[count * 3];
+        var args = new RedisValue[1 + count * 3];
+        args[0] = count;
         for (var i = 0; i < count; i++)
         {
             var r = rows[from + i];
-            args[i * 3] = r.PlayerId;
-            args[i * 3 + 1] = r.Value;
-            args[i * 3 + 2] = Member(r.PlayerId, r.Seq);
+            args[1 + i * 3] = r.PlayerId;
+            args[2 + i * 3] = r.Value;
+            args[3 + i * 3] = Member(r.PlayerId, r.Seq);
         }
         return args;
     }
@@ -329,7 +389,7 @@ public sealed class RedisRanks : IDisposable
         redis.Dispose();
     }
 
-    private sealed class SetReader(RedisRanks owner, VersionState state) : IRankReader
+    private sealed class SetReader(RedisRanks owner, VersionState state) : INamedRankReader
     {
         public List<RankEntry> Page(int start, int count) => PageAsync(start, count).AsTask().GetAwaiter().GetResult();
 
@@ -339,32 +399,56 @@ public sealed class RedisRanks : IDisposable
             return rows;
         }
 
-        public async ValueTask<List<RankEntry>> PageAsync(int start, int count)
+        public async ValueTask<List<RankEntry>> PageAsync(int start, int count) => (await PageNamedAsync(start, count, null).ConfigureAwait(false)).Rows;
+
+        public async ValueTask<(List<RankEntry>? Rows, int Start)> AroundAsync(int playerId, int count)
+        {
+            var (rows, start, _) = await AroundNamedAsync(playerId, count, null).ConfigureAwait(false);
+            return (rows, start);
+        }
+
+        public async ValueTask<(List<RankEntry> Rows, RedisValue[]? Names)> PageNamedAsync(int start, int count, string? namesPrefix)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(start);
             ArgumentOutOfRangeException.ThrowIfNegative(count);
             await EnsureReadyAsync().ConfigureAwait(false);
-            if (count == 0) return [];
-            var rows = await owner.Db.SortedSetRangeByRankWithScoresAsync(owner.SetKey(state.Name, state.Version), start, start + count - 1, Order.Descending)
+            if (count == 0) return ([], namesPrefix is null ? null : []);
+            if (namesPrefix != null && owner.SingleNode)
+            {
+                var result = await owner.Db.ScriptEvaluateAsync(PageScript, [owner.SetKey(state.Name, state.Version)], [start, start + count - 1, namesPrefix])
+                    .ConfigureAwait(false);
+                var (rows, _, names) = Rows((RedisResult[])result!, true);
+                return (rows, names);
+            }
+            var plain = await owner.Db.SortedSetRangeByRankWithScoresAsync(owner.SetKey(state.Name, state.Version), start, start + count - 1, Order.Descending)
                 .ConfigureAwait(false);
-            var list = new List<RankEntry>(rows.Length);
-            foreach (var r in rows) list.Add(Decode(r.Element!, r.Score));
-            return list;
+            var list = new List<RankEntry>(plain.Length);
+            foreach (var r in plain) list.Add(Decode(r.Element!, r.Score));
+            return (list, null);
         }
 
-        public async ValueTask<(List<RankEntry>? Rows, int Start)> AroundAsync(int playerId, int count)
+        public async ValueTask<(List<RankEntry>? Rows, int Start, RedisValue[]? Names)> AroundNamedAsync(int playerId, int count, string? namesPrefix)
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
             await EnsureReadyAsync().ConfigureAwait(false);
-            var result = await owner.Db.ScriptEvaluateAsync(AroundScript,
-                [owner.SetKey(state.Name, state.Version), owner.MemberKey(state.Name, state.Version)], [playerId, count]).ConfigureAwait(false);
-            if (result.IsNull) return (null, 0);
-            var items = (RedisResult[])result!;
+            var withNames = namesPrefix != null && owner.SingleNode;
+            RedisValue[] args = withNames ? [playerId, count, namesPrefix] : [playerId, count];
+            var result = await owner.Db.ScriptEvaluateAsync(AroundScript, owner.Keys(state.Name, state.Version), args).ConfigureAwait(false);
+            return result.IsNull ? (null, 0, null) : Rows((RedisResult[])result!, withNames);
+        }
+
+        private static (List<RankEntry> Rows, int Start, RedisValue[]? Names) Rows(RedisResult[] items, bool withNames)
+        {
+            var stride = withNames ? 3 : 2;
             var start = int.Parse((string)items[0]!, CultureInfo.InvariantCulture);
-            var rows = new List<RankEntry>((items.Length - 1) / 2);
-            for (var i = 1; i + 1 < items.Length; i += 2)
+            var rows = new List<RankEntry>((items.Length - 1) / stride);
+            var names = withNames ? new RedisValue[rows.Capacity] : null;
+            for (var i = 1; i + stride - 1 < items.Length; i += stride)
+            {
+                if (names != null) names[rows.Count] = (RedisValue)items[i + 2];
                 rows.Add(Decode((string)items[i]!, double.Parse((string)items[i + 1]!, CultureInfo.InvariantCulture)));
-            return (rows, start);
+            }
+            return (rows, start, names);
         }
 
         private async ValueTask EnsureReadyAsync()
@@ -376,4 +460,17 @@ public sealed class RedisRanks : IDisposable
             throw new RanksUnavailableException($"the ranking of {state.Name} version {state.Version} is being rebuilt");
         }
     }
+}
+
+/// <summary>A shared ranking that can bring each row's player-name entry in the same call as the rows.</summary>
+internal interface INamedRankReader : IRankReader
+{
+    /// <summary>
+    /// <see cref="IRankReader.PageAsync"/>, with the values of the keys <paramref name="namesPrefix"/> + player id, one per
+    /// row (null: not read here; the caller fetches them itself).
+    /// </summary>
+    ValueTask<(List<RankEntry> Rows, RedisValue[]? Names)> PageNamedAsync(int start, int count, string? namesPrefix);
+
+    /// <summary><see cref="IRankReader.AroundAsync"/>, with the rows' name entries as in <see cref="PageNamedAsync"/>.</summary>
+    ValueTask<(List<RankEntry>? Rows, int Start, RedisValue[]? Names)> AroundNamedAsync(int playerId, int count, string? namesPrefix);
 }

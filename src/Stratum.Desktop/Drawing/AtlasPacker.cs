@@ -4,16 +4,30 @@ namespace Stratum.Desktop.Drawing;
 internal readonly record struct AtlasSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Shelf packing of many small images into square pages, one image at a time (sprites registered after
-/// start-up are added to the open page). Each image keeps a border of <see cref="Padding"/> pixels that
-/// the atlas fills with copies of the image's edge, so linear filtering at the rim never samples a neighbour.
+/// Shelf packing of many small images into pages <see cref="PageSize"/> wide and at most as tall, one image at a time
+/// (sprites registered after start-up are added to the open pages). An image goes onto the first shelf it fits
+/// (tall enough, room left), so the gaps that wide images leave at a shelf's end are filled by later, smaller ones;
+/// only then does a new shelf open. Each image keeps a border of <see cref="Padding"/> pixels that the atlas fills
+/// with copies of the image's edge, so linear filtering at the rim never samples a neighbour.
 /// </summary>
 internal sealed class AtlasPacker
 {
     public const int Padding = 1;
 
-    private int page, x, y, shelf;
-    private bool used;
+    private sealed class Shelf(int top, int height)
+    {
+        public readonly int Top = top, Height = height;
+        public int Used;
+    }
+
+    private sealed class Page(int height)
+    {
+        public int Height = height;
+        public readonly List<Shelf> Shelves = new();
+        public int Bottom => Shelves.Count == 0 ? 0 : Shelves[^1].Top + Shelves[^1].Height;
+    }
+
+    private readonly List<Page> pages = new();
 
     public AtlasPacker(int pageSize)
     {
@@ -24,7 +38,21 @@ internal sealed class AtlasPacker
     public int PageSize { get; }
 
     /// <summary>Pages holding at least one image.</summary>
-    public int PageCount => used ? page + 1 : 0;
+    public int PageCount => pages.Count;
+
+    /// <summary>The rows of a page that hold images (padding included): the least height its texture needs.</summary>
+    public int UsedHeight(int page) => pages[page].Bottom;
+
+    /// <summary>Limits a page to <paramref name="height"/> rows (at least its used height): its texture is that tall,
+    /// so later images go below its shelves only as far as that, or onto a new page.</summary>
+    public void LimitHeight(int page, int height)
+    {
+        if (height < pages[page].Bottom || height > PageSize) throw new ArgumentOutOfRangeException(nameof(height));
+        pages[page].Height = height;
+    }
+
+    /// <summary>The height of a page's texture: <see cref="PageSize"/> unless limited.</summary>
+    public int PageHeight(int page) => pages[page].Height;
 
     /// <summary>Places one image. Throws when it has no pixels or cannot fit a page at all.</summary>
     public AtlasSlot Add(int width, int height)
@@ -34,19 +62,39 @@ internal sealed class AtlasPacker
         if (pw > PageSize || ph > PageSize)
             throw new ArgumentException($"an image of {width} × {height} is larger than an atlas page ({PageSize})");
 
-        if (x + pw > PageSize) { x = 0; y += shelf; shelf = 0; }
-        if (y + ph > PageSize) { page++; x = 0; y = 0; shelf = 0; }
-        var slot = new AtlasSlot(page, x + Padding, y + Padding, width, height);
-        used = true;
-        x += pw;
-        shelf = Math.Max(shelf, ph);
+        for (int p = 0; p < pages.Count; p++)
+        {
+            var page = pages[p];
+            foreach (var shelf in page.Shelves)
+                if (shelf.Height >= ph && shelf.Used + pw <= PageSize) return Place(p, shelf, width, height);
+            if (page.Bottom + ph <= page.Height)
+            {
+                var opened = new Shelf(page.Bottom, ph);
+                page.Shelves.Add(opened);
+                return Place(p, opened, width, height);
+            }
+        }
+        var fresh = new Page(PageSize);
+        pages.Add(fresh);
+        var first = new Shelf(0, ph);
+        fresh.Shelves.Add(first);
+        return Place(pages.Count - 1, first, width, height);
+    }
+
+    private static AtlasSlot Place(int page, Shelf shelf, int width, int height)
+    {
+        var slot = new AtlasSlot(page, shelf.Used + Padding, shelf.Top + Padding, width, height);
+        shelf.Used += width + 2 * Padding;
         return slot;
     }
 
     /// <summary>Slots for a batch of sizes, in input order; placed tallest first so shelves stay tight.</summary>
-    public static AtlasSlot[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int pageSize, out int pageCount)
+    public static AtlasSlot[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int pageSize, out int pageCount) =>
+        Pack(new AtlasPacker(pageSize), sizes, out pageCount);
+
+    /// <summary>Places a batch with <paramref name="packer"/>, tallest first; slots in input order.</summary>
+    public static AtlasSlot[] Pack(AtlasPacker packer, IReadOnlyList<(int Width, int Height)> sizes, out int pageCount)
     {
-        var packer = new AtlasPacker(pageSize);
         var slots = new AtlasSlot[sizes.Count];
         var order = Enumerable.Range(0, sizes.Count)
             .OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ThenBy(i => i);

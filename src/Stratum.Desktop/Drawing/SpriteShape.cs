@@ -12,8 +12,9 @@ internal readonly record struct SpriteShape(Rectangle Opaque)
     /// <summary>A sprite opaque from edge to edge (the white box).</summary>
     public static SpriteShape Solid(int width, int height) => new(new Rectangle(0, 0, width, height));
 
-    /// <summary>Measures straight-alpha RGBA pixels (alpha in the top byte), row 0 at the top.</summary>
-    public static SpriteShape Of(uint[] pixels, int width, int height)
+    /// <summary>Measures a <paramref name="width"/> × <paramref name="height"/> image of RGBA pixels (alpha in the top
+    /// byte, row 0 at the top) starting at <paramref name="start"/> in rows of <paramref name="stride"/>.</summary>
+    public static SpriteShape Of(uint[] pixels, int stride, int start, int width, int height)
     {
         // Per row, the inset from both sides that leaves only opaque pixels between (width / 2 + 1: none does).
         int none = width / 2 + 1;
@@ -23,7 +24,7 @@ internal readonly record struct SpriteShape(Rectangle Opaque)
             int inset = 0;
             for (int x = 0; x < width; x++)
             {
-                if (pixels[y * width + x] >> 24 == 255) continue;
+                if (pixels[start + y * stride + x] >> 24 == 255) continue;
                 inset = Math.Max(inset, Math.Min(x + 1, width - x));
                 if (inset >= none) break;
             }

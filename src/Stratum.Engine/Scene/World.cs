@@ -30,6 +30,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> roots = new();
     private readonly List<MonoBehaviour> behaviours = new();
     private MonoBehaviour[] behaviourSnapshot = [];
+    private int behaviourCount, passes;
     private bool behavioursDirty;
     private readonly List<MonoBehaviour> pendingStart = new();
     private readonly List<MonoBehaviour> startPass = new();
@@ -123,8 +124,7 @@ public sealed class World : IDisposable
         EventSystem.Process(this);
         RunServices();
         RunStarts();
-        foreach (var b in Snapshot())
-            if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.Update());
+        EachBehaviour(startedOnly: true, static x => x.Update());
         Routines.Resume(endOfFrame: false);
         Tweens.Step(Clock);
         // A copy, as simulating may add or destroy components; reused so a frame allocates nothing.
@@ -136,8 +136,7 @@ public sealed class World : IDisposable
             try { s.Simulate(Clock.deltaTime); }
             catch (Exception e) { ReportException(e, s as Component); }
         }
-        foreach (var b in Snapshot())
-            if (b.isActiveAndEnabled && b.started) Invoke(b, static x => x.LateUpdate());
+        EachBehaviour(startedOnly: true, static x => x.LateUpdate());
         // Set last: a frame that an exception ended (tests rethrow) is abandoned whole, as it always was.
         IsMidFrame = true;
     }
@@ -192,8 +191,7 @@ public sealed class World : IDisposable
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
-        foreach (var b in Snapshot())
-            if (b.isActiveAndEnabled) Invoke(b, x => x.OnApplicationFocus(focused));
+        EachBehaviour(startedOnly: false, x => x.OnApplicationFocus(focused));
         SetPaused(!focused);
     }
 
@@ -202,8 +200,7 @@ public sealed class World : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        foreach (var b in Snapshot())
-            if (b.isActiveAndEnabled) Invoke(b, x => x.OnApplicationPause(paused));
+        EachBehaviour(startedOnly: false, x => x.OnApplicationPause(paused));
     }
 
     internal void RequestQuit() => QuitRequested = true;
@@ -219,8 +216,7 @@ public sealed class World : IDisposable
     {
         if (quitDelivered) return;
         quitDelivered = true;
-        foreach (var b in Snapshot())
-            if (b.isActiveAndEnabled) Invoke(b, static x => x.OnApplicationQuit());
+        EachBehaviour(startedOnly: false, static x => x.OnApplicationQuit());
     }
     private bool quitDelivered;
 
@@ -370,14 +366,35 @@ public sealed class World : IDisposable
         }
     }
 
-    private MonoBehaviour[] Snapshot()
+    /// <summary>Calls every behaviour active and enabled (and started, when <paramref name="startedOnly"/>) in the
+    /// order they were added, as they stood when the pass began: behaviours added or destroyed by the calls count from
+    /// the next pass on.</summary>
+    private void EachBehaviour(bool startedOnly, Action<MonoBehaviour> call)
     {
         if (behavioursDirty)
         {
-            behaviourSnapshot = behaviours.ToArray();
+            // The copy is reused while it is large enough; a pass begun inside another (a focus change delivered from
+            // an Update) gets an array of its own, so the outer pass's copy is never written under it.
+            int stale = behaviourCount;
+            if (passes > 0 || behaviourSnapshot.Length < behaviours.Count)
+                behaviourSnapshot = new MonoBehaviour[Math.Max(behaviours.Count, passes > 0 ? 0 : behaviourSnapshot.Length * 2)];
+            else if (stale > behaviours.Count) Array.Clear(behaviourSnapshot, behaviours.Count, stale - behaviours.Count);
+            behaviours.CopyTo(behaviourSnapshot);
+            behaviourCount = behaviours.Count;
             behavioursDirty = false;
         }
-        return behaviourSnapshot;
+        var snapshot = behaviourSnapshot;
+        int count = behaviourCount;
+        passes++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = snapshot[i];
+                if (b.isActiveAndEnabled && (!startedOnly || b.started)) Invoke(b, call);
+            }
+        }
+        finally { passes--; }
     }
 
     // ---- destruction ----
@@ -424,9 +441,16 @@ public sealed class World : IDisposable
 
     private void DestroyObject(GameObject go, bool detach)
     {
-        foreach (var c in go.components.ToArray())
+        // Copies, as OnDestroy may change the object; borrowed from a pool, since every destroyed object needs them.
+        var components = Borrow(componentLists);
+        components.AddRange(go.components);
+        foreach (var c in components)
             if (c is not Transform) DestroyComponent(c);
-        foreach (var child in go.transform.children.ToArray()) DestroyObject(child.gameObject, detach: false);
+        Return(componentLists, components);
+        var children = Borrow(childLists);
+        children.AddRange(go.transform.children);
+        foreach (var child in children) DestroyObject(child.gameObject, detach: false);
+        Return(childLists, children);
         if (detach)
         {
             var parent = go.transform.parent;
@@ -435,6 +459,17 @@ public sealed class World : IDisposable
         }
         go.transform.IsDestroyed = true;
         go.IsDestroyed = true;
+    }
+
+    private readonly Stack<List<Component>> componentLists = new();
+    private readonly Stack<List<Transform>> childLists = new();
+
+    private static List<T> Borrow<T>(Stack<List<T>> pool) => pool.TryPop(out var list) ? list : new List<T>();
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     private void DestroyComponent(Component c)

@@ -37,9 +37,12 @@ internal sealed class TweenRunner
 
     public int KillTarget(object target, bool complete = false)
     {
+        // Tweens leave the list only in Step, so the tweens there now stay at their places while completions run; those
+        // added by a completion are not killed.
         var n = 0;
-        foreach (var t in tweens.ToArray())
+        for (int i = 0, count = tweens.Count; i < count && i < tweens.Count; i++)
         {
+            var t = tweens[i];
             if (!t.IsActive || !TargetMatches(t.Target, target)) continue;
             t.Kill(complete);
             n++;
@@ -51,7 +54,12 @@ internal sealed class TweenRunner
     private static bool TargetMatches(object? tweenTarget, object target) =>
         ReferenceEquals(tweenTarget, target) || (target is GameObject go && tweenTarget is Component c && !c.IsDestroyed && c.gameObject == go);
 
-    public bool HasActive(object target) => tweens.Any(t => t.IsActive && TargetMatches(t.Target, target));
+    public bool HasActive(object target)
+    {
+        foreach (var t in tweens)
+            if (t.IsActive && TargetMatches(t.Target, target)) return true;
+        return false;
+    }
 
     public void Clear() => tweens.Clear();
 }

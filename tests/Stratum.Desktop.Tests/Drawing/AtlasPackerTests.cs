@@ -43,6 +43,30 @@ public class AtlasPackerTests
     }
 
     [Fact]
+    public void A_small_image_fills_the_gap_a_wide_one_left_on_an_earlier_shelf()
+    {
+        var packer = new AtlasPacker(256);
+        var slots = AtlasPacker.Pack(packer, [(200, 60), (200, 60), (250, 40), (40, 40)], out _);
+
+        Assert.Equal(new AtlasSlot(0, 203, 1, 40, 40), slots[3]);
+        Assert.Equal(62 + 62 + 42, packer.UsedHeight(0)); // three shelves: the small image opened none
+    }
+
+    [Fact]
+    public void A_page_limited_to_its_used_rows_sends_later_images_to_a_new_page()
+    {
+        var packer = new AtlasPacker(256);
+        AtlasPacker.Pack(packer, [(100, 30), (120, 20)], out _);
+        packer.LimitHeight(0, packer.UsedHeight(0));
+
+        Assert.Equal(32, packer.PageHeight(0));
+        Assert.Equal(new AtlasSlot(0, 225, 1, 20, 30), packer.Add(20, 30)); // still fits beside them
+        Assert.Equal(new AtlasSlot(1, 1, 1, 10, 10), packer.Add(10, 10)); // no room below: a new, full page
+        Assert.Equal(256, packer.PageHeight(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => packer.LimitHeight(1, 5));
+    }
+
+    [Fact]
     public void NoImagesNoPages()
     {
         Assert.Empty(AtlasPacker.Pack([], 256, out var pages));

@@ -61,3 +61,40 @@ public class SteadyFrameTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class BehaviourPassTests
+{
+    private sealed class Recorder : MonoBehaviour
+    {
+        public Action? onUpdate;
+        public List<string> Log => World.Require().Services.GetOrAdd(() => new List<string>());
+        protected internal override void Update()
+        {
+            Log.Add("update " + name);
+            onUpdate?.Invoke();
+        }
+        protected internal override void OnApplicationFocus(bool focus) => Log.Add($"focus {focus} {name}");
+    }
+
+    [Fact]
+    public void A_pass_begun_inside_another_after_a_change_leaves_the_outer_pass_as_it_began()
+    {
+        using var t = new TestWorld();
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var b = new GameObject("b").AddComponent<Recorder>();
+        new GameObject("c").AddComponent<Recorder>();
+        t.Host.Step();
+        // From b's Update: a goes at once and a focus change runs a pass of its own over what is left.
+        b.onUpdate = () =>
+        {
+            b.onUpdate = null;
+            SceneObject.DestroyImmediate(a.gameObject);
+            t.Host.SetFocus(false);
+        };
+        b.Log.Clear();
+        t.Host.Step();
+
+        // The outer pass goes on to c, which the inner pass's shorter list no longer has at that place.
+        Assert.Equal(["update a", "update b", "focus False b", "focus False c", "update c"], b.Log);
+    }
+}

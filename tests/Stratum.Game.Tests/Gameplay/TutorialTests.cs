@@ -122,7 +122,7 @@ public sealed class TutorialTests : IDisposable
         Assert.True(game.Playing.gameButtons!.interactable);
 
         // From here on a normal game: any block that can slide can be moved.
-        var move = Assert.IsType<Stratum.Gameplay.Cli.PlannedMove>(Stratum.Gameplay.Cli.MoveChooser.Choose(game.Playing.gridInGame, new Random(1)));
+        var move = Assert.IsType<Stratum.Gameplay.Cli.PlannedMove>(new Stratum.Gameplay.Cli.MoveChooser().Choose(game.Playing.gridInGame, new Random(1)));
         var moved = 0;
         void Count(BlockObj b, Vector3 from, Vector3 to) => moved++;
         PlayingController.BlockMoved += Count;

@@ -78,13 +78,16 @@ public sealed class OccupancyGrid<TBlock> where TBlock : class, IGridBlock
     }
 
     /// <summary>The distinct owners of the occupied cells of row y, in column order (<c>GetListObjPositionY</c>).</summary>
-    public List<TBlock> GetListObjPositionY(int y)
+    public List<TBlock> GetListObjPositionY(int y) => GetListObjPositionY(y, new List<TBlock>());
+
+    /// <summary>The same owners written into <paramref name="into"/> (cleared first), which is returned.</summary>
+    public List<TBlock> GetListObjPositionY(int y, List<TBlock> into)
     {
-        var result = new List<TBlock>();
-        if (y < 0 || y >= Height) return result;
+        into.Clear();
+        if (y < 0 || y >= Height) return into;
         foreach (var cell in rows[y].gridList)
-            if (cell != null && !result.Contains(cell)) result.Add(cell);
-        return result;
+            if (cell != null && !into.Contains(cell)) into.Add(cell);
+        return into;
     }
 
     public bool IsRowFull(int row)

@@ -42,6 +42,7 @@ public sealed class AutoPlayer : IDisposable
     private Phase phase = Phase.Starting;
     private int game;
     private Random chooser = new(0);
+    private readonly MoveChooser moveChooser = new();
     private PlannedMove? planned;
     private Vector2 dragTarget;
     private double gameStart, overAt;
@@ -195,7 +196,7 @@ public sealed class AutoPlayer : IDisposable
                     if (TutorialManager.instance?.GuidedBlock is not { } guided) break;
                     planned = new PlannedMove(guided, TutorialManager.GuidedColumn, 0, 0);
                 }
-                else planned = MoveChooser.Choose(playing.gridInGame, chooser);
+                else planned = moveChooser.Choose(playing.gridInGame, chooser);
                 if (planned is not { } move)
                 {
                     Failure = $"game {game}: no block can slide on a board in play";

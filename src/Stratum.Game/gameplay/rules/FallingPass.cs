@@ -16,12 +16,18 @@ public static class FallingPass
     /// Runs one pass over the grid and returns the drops in the order they were found. Blocks marked
     /// <c>Destroy</c> are reported but their cells are not moved.
     /// </summary>
-    public static List<BlockFallMove<TBlock>> Run<TBlock>(OccupancyGrid<TBlock> grid) where TBlock : class, IGridBlock
+    public static List<BlockFallMove<TBlock>> Run<TBlock>(OccupancyGrid<TBlock> grid) where TBlock : class, IGridBlock =>
+        Run(grid, new List<BlockFallMove<TBlock>>(), new List<TBlock>());
+
+    /// <summary>The same pass, writing the drops into <paramref name="moves"/> (cleared first, and returned) and using
+    /// <paramref name="row"/> for each row's blocks: a caller that runs many passes allocates nothing.</summary>
+    public static List<BlockFallMove<TBlock>> Run<TBlock>(OccupancyGrid<TBlock> grid, List<BlockFallMove<TBlock>> moves, List<TBlock> row)
+        where TBlock : class, IGridBlock
     {
-        var moves = new List<BlockFallMove<TBlock>>();
+        moves.Clear();
         for (var j = 0; j < grid.Height; j++)
         {
-            foreach (var block in grid.GetListObjPositionY(j))
+            foreach (var block in grid.GetListObjPositionY(j, row))
             {
                 var y0 = block.GetIntPositionY();
                 if (y0 <= 0) continue;
