@@ -269,7 +269,6 @@ internal sealed class StratumGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         atlas?.UploadPaintedLater();
         if (startupGarbageDue && atlas is { IsPaintingLater: false })
         {
@@ -279,6 +278,7 @@ internal sealed class StratumGame : Game
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         GraphicsDevice.SetRenderTarget(null);
         renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
         renderTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;

@@ -51,7 +51,7 @@ internal sealed class SpriteAtlas : IDisposable
         for (int page = 0; page < pageCount; page++) pages.Add(new Texture2D(device, PageSize, packer.PageHeight(page), false, SurfaceFormat.Color));
         White = Upload(slots[0], white);
         // The white box samples from its middle so filtering never reaches its edge.
-        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
+        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2), Shape = SpriteShape.Solid(2, 2) };
         for (int i = 0; i < placed.Count; i++)
         {
             if (pixels.TryGetValue(placed[i], out var padded)) regions[placed[i]] = UploadPadded(slots[i + 1], padded);
@@ -184,7 +184,9 @@ internal sealed class SpriteAtlas : IDisposable
         while (pages.Count <= slot.Page) pages.Add(new Texture2D(device, PageSize, packer.PageHeight(pages.Count), false, SurfaceFormat.Color));
         pages[slot.Page].SetData(0, new Rectangle(slot.X - AtlasPacker.Padding, slot.Y - AtlasPacker.Padding,
             slot.Width + 2 * AtlasPacker.Padding, slot.Height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
-        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, slot.Width, slot.Height));
+        int stride = slot.Width + 2 * AtlasPacker.Padding;
+        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, slot.Width, slot.Height),
+            SpriteShape.Of(padded, stride, AtlasPacker.Padding * (stride + 1), slot.Width, slot.Height));
     }
 
     /// <summary>The image with its edge pixels repeated into the padding, premultiplied for alpha blending.</summary>
@@ -227,5 +229,5 @@ internal sealed class SpriteAtlas : IDisposable
 /// <summary>Sprites with their padded, premultiplied pixels (null: painting failed).</summary>
 internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites);
 
-/// <summary>A sprite's pixels on an atlas page.</summary>
-internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source);
+/// <summary>A sprite's pixels on an atlas page; <see cref="Shape"/> in the sprite's own pixels.</summary>
+internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source, SpriteShape Shape);
