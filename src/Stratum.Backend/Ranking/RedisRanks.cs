@@ -76,7 +76,8 @@ public sealed class RedisRanks : IDisposable
         """;
 
     // Rows as {start, member, score, ...}; with a names prefix each row also carries its player's name entry (false
-    // when absent), read in the same call. Only on a single node: the names live under their own hash tag.
+    // when absent), read in the same call. Only on a single node: the names live under their own hash tag. The
+    // player id is unpacked from the member as in Decode (9999999999 is PlayerLimit).
     private const string NamedRows = """
         local function named(start, rows, prefix)
           local out = {tostring(start)}
