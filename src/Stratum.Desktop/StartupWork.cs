@@ -28,7 +28,8 @@ internal sealed class StartupWork : IDisposable
     /// first scene in a world that uses it; otherwise the problem is written to the console and the world (with no
     /// data folder) shows the problem screen instead.
     /// </summary>
-    /// <param name="art">Registers the art the scene draws, when it can be known before the scene is built (null: none).</param>
+    /// <param name="art">Registers the art the scene draws, in the order the atlas lays it out, before the scene is built
+    /// (null: none).</param>
     /// <param name="mainEnteredMs">When Main was entered (the first of the start-up steps).</param>
     public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
@@ -54,10 +55,7 @@ internal sealed class StartupWork : IDisposable
         Func<bool> waitForWindow)
     {
         var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
-        // The scene's art is painted on the free cores while the store opens and the scene is built; what the scene
-        // registers beyond it is painted after.
         art?.Invoke();
-        var painting = Task.Run(() => SpriteAtlas.Paint(SpriteLibrary.All));
         // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
         // would run with nothing saved, or two copies would overwrite each other's saved games.
         var (access, detail, held) = DataFolderAccess.Claim(folder);
@@ -79,9 +77,7 @@ internal sealed class StartupWork : IDisposable
                 Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             }
             steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
-            var sprites = painting.GetAwaiter().GetResult().AndTheRest();
             fonts = FontLibrary.Load();
-            steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
             if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
             audio = AudioOutput.Open();
             if (audio.Available) AudioSource.Output = audio;
@@ -90,6 +86,10 @@ internal sealed class StartupWork : IDisposable
             // Update and LateUpdate. The window's first step draws it and runs the rest.
             host.World.StepToDraw();
             steps.Add(("first_frame_updated_ms", ProcessFigures.SinceProcessStartMs()));
+            // What the first frame draws is painted now; the rest of the art waits until the first frame is presented
+            // (SpriteAtlas.PaintTheRest).
+            var sprites = SpriteAtlas.Paint(DrawnSprites(host.World));
+            steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
             return new Prepared(access, held, host, sprites, fonts, audio, steps);
         }
         catch
@@ -100,6 +100,13 @@ internal sealed class StartupWork : IDisposable
             held?.Dispose();
             throw;
         }
+    }
+
+    private static List<Sprite> DrawnSprites(World world)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Build(world, items);
+        return items.Where(i => i.sprite != null).Select(i => i.sprite!).Distinct().ToList();
     }
 
     /// <summary>Waits for the work and hands it over; the caller owns the host, the fonts, the audio device and the

@@ -62,6 +62,7 @@ internal sealed class StratumGame : Game
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
     private readonly CatchUpSteps stepping;
     private double startupMs = -1, startupJitMs;
+    private bool startupGarbageDue;
     // Where the start-up time goes, from the process's start (written with the summary).
     private readonly List<(string Name, double Ms)> startupSteps = new();
 
@@ -138,7 +139,7 @@ internal sealed class StratumGame : Game
                 startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
             };
         }
-        base.Initialize(); // LoadContent: the atlas starts with every sprite painted by now
+        base.Initialize(); // LoadContent: the atlas starts with the first frame's sprites, painted by now
     }
 
     protected override void LoadContent()
@@ -268,6 +269,15 @@ internal sealed class StratumGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
+        atlas?.UploadPaintedLater();
+        if (startupGarbageDue && atlas is { IsPaintingLater: false })
+        {
+            // The start-up's garbage (the sprites' pixels once uploaded, what building the scene left) goes now that the
+            // last of the art is uploaded, in one collection of a small heap, instead of holding the heap's peak up all run.
+            startupGarbageDue = false;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         GraphicsDevice.SetRenderTarget(null);
         renderer.Render(host.World, Letterbox.Fit(width, height), BarColor);
@@ -334,10 +344,8 @@ internal sealed class StratumGame : Game
             // it) would otherwise sleep 20 ms a frame.
             InactiveSleepTime = pacedInactiveSleep;
             ResetElapsedTime();
-            // The start-up's garbage (the sprites' pixels once uploaded, what building the scene left) goes now, in one
-            // collection of a small heap between the first two frames, instead of holding the heap's peak up all run.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            atlas?.PaintTheRest();
+            startupGarbageDue = true;
         }
         static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         int dropped = stepping.TakeDropped();

@@ -13,7 +13,7 @@ public static class StartScene
     }
 
     /// <summary>Registers the generated art the scene draws (idempotent; the scene registers it again as it is built),
-    /// so that a host can have it painted while the scene is still being built.</summary>
+    /// so that a host can lay out its atlas in this order whatever the scene registers first.</summary>
     public static void RegisterArt()
     {
         Stratum.Shell.ShellArt.RegisterAll();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Stratum.Backend.Api;
 using Stratum.Backend.Core;
@@ -91,8 +92,7 @@ public static class ApiEndpoints
                 return;
             }
             ctx.Response.StatusCode = StatusCodes.Status200OK;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            await JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiSuccessEnvelope<TResult> { Data = result.Value }, ApiJson.Options, ctx.RequestAborted);
+            WriteJson(ctx.Response, new ApiSuccessEnvelope<TResult> { Data = result.Value });
         });
     }
 
@@ -120,14 +120,26 @@ public static class ApiEndpoints
 
     private static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stratum.Server");
 
-    internal static async Task WriteError(HttpContext ctx, BackendError error)
+    internal static Task WriteError(HttpContext ctx, BackendError error)
     {
-        if (ctx.Response.HasStarted) return;
+        if (ctx.Response.HasStarted) return Task.CompletedTask;
         ctx.Response.StatusCode = error.HttpCode;
         if (error.RetryAfter is { } retry)
             ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(ctx.Response.Body, ApiErrorEnvelope.From(error), ApiJson.Options);
+        WriteJson(ctx.Response, ApiErrorEnvelope.From(error));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// The whole answer with its length, left in Kestrel's output buffer: it goes out in one write when the call
+    /// ends, instead of a chunked body and a closing chunk that cost a second write.
+    /// </summary>
+    private static void WriteJson<T>(HttpResponse response, T envelope)
+    {
+        var body = JsonSerializer.SerializeToUtf8Bytes(envelope, ApiJson.Options);
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = body.Length;
+        response.BodyWriter.Write(body);
     }
 
     private static bool IsJson(string? contentType)

@@ -15,19 +15,22 @@ public sealed class StartupWorkTests
     }
 
     [Fact]
-    public void TheWindowTakesAFinishedWorldWithItsStoreOpenEverySpritePaintedAndTheFolderStillHeld()
+    public void TheWindowTakesAFinishedWorldWithItsStoreOpenTheFirstFramesSpritesPaintedAndTheFolderStillHeld()
     {
         using var folder = new TempFolder();
         var tag = Guid.NewGuid().ToString("N");
         var windowOpened = false;
         var early = new Sprite("startup-early-" + tag, 2, 2, c => c.Clear(Color.white));
         var late = new Sprite("startup-late-" + tag, 3, 2, c => c.Clear(Color.white));
+        var unseen = new Sprite("startup-unseen-" + tag, 4, 2, c => c.Clear(Color.white));
         using var work = StartupWork.Begin(new LaunchOptions(), folder.Path, scene: () =>
         {
-            // A slow scene that writes a setting and meets a sprite the art did not announce.
+            // A slow scene that writes a setting and draws a sprite the art did not announce, beside one it only registers.
             Thread.Sleep(300);
             PlayerPrefs.SetInt("startup-check", 7);
-            SpriteLibrary.Register(late);
+            new GameObject("Camera").AddComponent<Camera>();
+            new GameObject("Late").AddComponent<SpriteRenderer>().sprite = SpriteLibrary.Register(late);
+            SpriteLibrary.Register(unseen);
             new GameObject("Built").AddComponent<StartRecorder>().windowOpened = () => Volatile.Read(ref windowOpened);
         }, art: () => SpriteLibrary.Register(early), mainEnteredMs: 0);
         // The first frame's sounds start in its updates: they wait for the window and its GL context (the window library
@@ -47,11 +50,10 @@ public sealed class StartupWorkTests
         Assert.True(host.World.IsMidFrame);
         Assert.True(built.GetComponent<StartRecorder>()!.windowOpenedAtStart);
         Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
-        foreach (var sprite in new[] { early, late })
-        {
-            var padded = Assert.Single(prepared.Sprites.Sprites, p => ReferenceEquals(p.Sprite, sprite)).Padded;
-            Assert.Equal((sprite.width + 2 * AtlasPacker.Padding) * (sprite.height + 2 * AtlasPacker.Padding), padded?.Length);
-        }
+        // What the first frame draws is painted; the art it does not draw waits for the first frame to be presented.
+        var padded = Assert.Single(prepared.Sprites.Sprites).Padded;
+        Assert.Same(late, prepared.Sprites.Sprites[0].Sprite);
+        Assert.Equal((late.width + 2 * AtlasPacker.Padding) * (late.height + 2 * AtlasPacker.Padding), padded?.Length);
         // The folder stays this process's until the work is disposed, after the window closed.
         Assert.Equal(DataFolderProblem.InUse, DataFolderAccess.Claim(folder.Path).problem);
         work.Dispose();

@@ -325,7 +325,15 @@ public class HttpServiceTests
     {
         using var response = Send(http, WithTicket(Post("/Client/GetLeaderboard", "{\"StatisticName\":\"dailymax\",\"StartPosition\":0,\"MaxResultsCount\":11}"), ticket));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        AssertSentWhole(response);
         return JsonSerializer.Deserialize<ApiSuccessEnvelope<GetLeaderboardResult>>(response.Content.ReadAsStream(), ApiJson.Options)!.Data!.Leaderboard;
+    }
+
+    /// <summary>Answers go out with their length in one piece, not as a chunked body (which costs the server a second write).</summary>
+    private static void AssertSentWhole(HttpResponseMessage response)
+    {
+        Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+        Assert.NotNull(response.Content.Headers.ContentLength);
     }
 
     internal static HttpRequestMessage Post(string path, string body) =>
@@ -339,6 +347,7 @@ public class HttpServiceTests
 
     internal static ApiErrorEnvelope ReadError(HttpResponseMessage response)
     {
+        AssertSentWhole(response);
         var error = JsonSerializer.Deserialize<ApiErrorEnvelope>(response.Content.ReadAsStream(), ApiJson.Options);
         Assert.NotNull(error);
         Assert.Equal((int)response.StatusCode, error.Code);

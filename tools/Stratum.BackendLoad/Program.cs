@@ -33,6 +33,7 @@ using Stratum.Backend.Storage;
 // is used and dropped at the end, and the Redis keys get a fresh prefix that is deleted at the end.
 
 var options = LoadArgs.Parse(args);
+var spawned = new List<Process>();
 var statistics = StatisticDefinition.GameDefaults().Select(d => d.Name).ToArray();
 Console.WriteLine($"store={options.Store} players={options.Players:N0} active={options.Active:N0} seconds={options.Seconds} " +
     $"concurrency={options.Concurrency} via={options.Via} servers={options.Servers}");
@@ -130,6 +131,7 @@ async Task RunSpawned()
             var start = Stopwatch.StartNew();
             var server = ServerProcess.Start(target.ServerArguments());
             servers.Add(server);
+            spawned.Add(Process.GetProcessById(server.Id));
             var address = server.WaitForAddress(TimeSpan.FromMinutes(10));
             using (var probe = new HttpClient { BaseAddress = address })
                 WaitReady(() => probe.Send(new HttpRequestMessage(HttpMethod.Get, "/health/ready")).StatusCode == HttpStatusCode.OK);
@@ -141,6 +143,7 @@ async Task RunSpawned()
     finally
     {
         foreach (var s in servers) s.Dispose();
+        spawned.Clear();
     }
 }
 
@@ -219,8 +222,11 @@ string[] CreatePlayers(Func<int, string> login, Action<string, int> name)
 }
 
 // Each worker runs until the time is up (or a generous bound on the count of calls is reached).
-(double Seconds, long[] Ticks) Measure(Action<Random, int> op)
+(double Seconds, long[] Ticks, TimeSpan ToolCpu, TimeSpan? ServerCpu) Measure(Action<Random, int> op)
 {
+    var tool = Process.GetCurrentProcess();
+    var toolCpu = tool.TotalProcessorTime;
+    var serverCpu = ServersCpu();
     var deadline = Stopwatch.GetTimestamp() + (long)(options.Seconds * Stopwatch.Frequency);
     var perWorker = new List<long>[options.Concurrency];
     var maxPerWorker = options.Seconds * 100_000;
@@ -239,14 +245,31 @@ string[] CreatePlayers(Func<int, string> login, Action<string, int> name)
     })).ToList();
     workers.ForEach(t => t.Start());
     workers.ForEach(t => t.Join());
-    return (wall.Elapsed.TotalSeconds, perWorker.SelectMany(l => l).ToArray());
+    var seconds = wall.Elapsed.TotalSeconds;
+    tool.Refresh();
+    return (seconds, perWorker.SelectMany(l => l).ToArray(), tool.TotalProcessorTime - toolCpu, ServersCpu() - serverCpu);
 }
 
-void Report(string via, string name, (double Seconds, long[] Ticks) run)
+// CPU time of the servers this tool started (unknown for --target), to tell the servers' work per call from the tool's.
+TimeSpan? ServersCpu()
+{
+    if (spawned.Count == 0) return null;
+    var total = TimeSpan.Zero;
+    foreach (var p in spawned)
+    {
+        p.Refresh();
+        total += p.TotalProcessorTime;
+    }
+    return total;
+}
+
+void Report(string via, string name, (double Seconds, long[] Ticks, TimeSpan ToolCpu, TimeSpan? ServerCpu) run)
 {
     Array.Sort(run.Ticks);
     double Ms(double q) => run.Ticks[Math.Min(run.Ticks.Length - 1, (int)(q * run.Ticks.Length))] * 1000.0 / Stopwatch.Frequency;
-    Console.WriteLine($"{via,-8} {options.Store,-14} {name,-20} {run.Ticks.Length / run.Seconds,10:N0} ops/s   p50 {Ms(0.50),7:F3} ms   p99 {Ms(0.99),7:F3} ms   ({run.Ticks.Length:N0} calls in {run.Seconds:F1} s)");
+    double PerCall(TimeSpan cpu) => cpu.TotalMicroseconds / Math.Max(1, run.Ticks.Length);
+    var cpu = run.ServerCpu is { } server ? $"CPU/call server {PerCall(server),5:F1} µs tool {PerCall(run.ToolCpu),5:F1} µs" : $"CPU/call tool {PerCall(run.ToolCpu),5:F1} µs";
+    Console.WriteLine($"{via,-8} {options.Store,-14} {name,-20} {run.Ticks.Length / run.Seconds,10:N0} ops/s   p50 {Ms(0.50),7:F3} ms   p99 {Ms(0.99),7:F3} ms   {cpu}   ({run.Ticks.Length:N0} calls in {run.Seconds:F1} s)");
 }
 
 void WaitReady(Func<bool> ready)

@@ -7,7 +7,8 @@ namespace Stratum.Backend.Storage;
 /// The default store: one SQLite file in WAL mode. This process's writes run one at a time on the store's writer
 /// thread (a write held back by another connection's lock waits there, up to the busy timeout); readers run beside them.
 /// Commits only append to the WAL: copying it back into the file (and the sync that takes) is left to a checkpoint
-/// thread, twice a second, instead of falling on whichever commit crosses SQLite's automatic threshold. synchronous=NORMAL: a committed call survives a process crash; a power
+/// thread, twice a second, instead of falling on whichever commit crosses SQLite's automatic threshold; only once the
+/// WAL is large does the writer copy back the last frames itself, so that it can start over. synchronous=NORMAL: a committed call survives a process crash; a power
 /// cut may lose the last commits but never corrupts the file.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
@@ -15,8 +16,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly string connectionString;
 
     /// <summary>Opens (creating when missing) the database file at <paramref name="path"/>; its folder is created too.</summary>
-    public SqliteBackendStore(string path)
+    public SqliteBackendStore(string path) : this(path, RestartFrames, CheckpointInterval)
     {
+    }
+
+    internal SqliteBackendStore(string path, int restartFrames, TimeSpan checkpointInterval)
+    {
+        this.restartFrames = restartFrames;
+        this.checkpointInterval = checkpointInterval;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         connectionString = new SqliteConnectionStringBuilder
@@ -33,6 +40,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private const string ConnectionPragmas = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864";
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+    // The WAL starts over only when a commit finds every frame copied back. A checkpoint beside a writer that never
+    // pauses always ends behind it, so under steady posts the WAL grew without end (3.5 GB in 20 s). From this size
+    // (64 MB of 4 KB pages) the writer copies back the frames since the last round itself, between two commits, and
+    // the next commit starts the WAL over.
+    private const int RestartFrames = 16384;
+
+    private readonly int restartFrames;
+    private readonly TimeSpan checkpointInterval;
 
     private readonly WriterThread writer;
     private readonly ManualResetEventSlim stopping = new();
@@ -60,22 +75,38 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var thread = new Thread(() =>
         {
-            while (!stopping.Wait(CheckpointInterval))
+            while (!stopping.Wait(checkpointInterval))
             {
                 try
                 {
-                    using var c = OpenConnection();
-                    // PASSIVE: copies what no reader still needs, without waiting for or blocking the writer.
-                    Execute(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+                    if (Checkpoint() >= restartFrames) writer.Run(Checkpoint);
                 }
                 catch (SqliteException)
                 {
                     // Busy or locked by another connection: the next round tries again.
                 }
+                catch (ObjectDisposedException)
+                {
+                    return; // the writer has stopped
+                }
             }
         }) { IsBackground = true, Name = "sqlite checkpoint " + Path.GetFileName(DatabasePath) };
         thread.Start();
         return thread;
+    }
+
+    /// <summary>
+    /// PASSIVE: copies back what no reader still needs, without waiting for or blocking a writer. Returns the frames
+    /// the WAL holds.
+    /// </summary>
+    private int Checkpoint()
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var r = cmd.ExecuteReader();
+        // Columns: busy, frames in the WAL, frames copied back.
+        return r.Read() ? r.GetInt32(1) : 0;
     }
 
     protected override DbConnection OpenConnection()

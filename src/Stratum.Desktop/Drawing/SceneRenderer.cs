@@ -73,14 +73,17 @@ internal sealed class SceneRenderer : IDisposable
         DrawList.Build(world, items);
         var background = Premultiply(Camera.main?.backgroundColor ?? EColor.FromRgb(0x1B, 0x1E, 0x2B));
         var viewport = device.Viewport;
-        int first = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight);
-        var key = new StillLayer.Key(viewport.Width, viewport.Height, box, background, bars, first, ForWindow: device.RenderTargetCount == 0);
+        items.RemoveRange(0, DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight));
+        var key = new StillLayer.Key(viewport.Width, viewport.Height, box, background, bars, ForWindow: device.RenderTargetCount == 0);
         int from = still.Plan(key, stable.Observe(items), out bool redraw);
-        PrepareTexts(redraw ? first : from);
+        // Only what is drawn item by item: the layer's items stay as they are, or a cover passing over them (the combo
+        // banner) would change the list's still start every frame it moves.
+        KeepVisible(from, whole);
+        PrepareTexts(redraw ? 0 : from);
         long built = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (redraw && !DrawStillLayer(key, whole, from)) from = first;
+        if (redraw && !DrawStillLayer(key, whole, from)) from = 0;
         ClearTo(whole, bars, background);
-        if (from > first) CopyStillLayer(whole);
+        if (from > 0) CopyStillLayer(whole);
         DrawItems(whole, from);
         LastBuildTicks = built - started;
         LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - built;
@@ -107,7 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws items from <see cref="StillLayer.Key.First"/> up to <paramref name="end"/> into the still
+    /// <summary>Draws the items up to <paramref name="end"/> into the still
     /// layer's texture, over the same clear as the frame's; false (the layer dropped) when copying its box would cost
     /// more than drawing them.</summary>
     /// <remarks>MonoGame draws into a texture with the rows turned over (GL keeps them bottom-up, and a texture must
@@ -129,7 +132,7 @@ internal sealed class SceneRenderer : IDisposable
         try
         {
             ClearTo(whole, key.Bars, key.Background);
-            DrawItems(whole, key.First, end);
+            DrawItems(whole, 0, end);
         }
         finally
         {
@@ -165,10 +168,11 @@ internal sealed class SceneRenderer : IDisposable
         clip = whole;
         additive = false;
         DrawList.BuildCanvas(canvasRoot, items);
-        int first = DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight);
-        PrepareTexts(first);
+        items.RemoveRange(0, DrawList.FirstVisible(items, box.ReferenceWidth, box.ReferenceHeight));
+        KeepVisible(0, whole);
+        PrepareTexts(0);
         Begin();
-        DrawItems(whole, first);
+        DrawItems(whole, 0);
     }
 
     /// <summary>Draws items <paramref name="from"/> up to <paramref name="end"/> (the rest of the list when negative)
@@ -192,6 +196,97 @@ internal sealed class SceneRenderer : IDisposable
             else DrawSpriteItem(item, worldBorderScale);
         }
         End();
+    }
+
+    // Opaque parts of the items after the one being looked at, in window pixels.
+    private readonly List<Rectangle> covers = new();
+
+    /// <summary>
+    /// Of the items from <paramref name="from"/> on, keeps only what shows: drops those that draw no pixel and those
+    /// that lie wholly under the opaque part of a later item (a dialog's panel over the board, the combo banner over
+    /// blocks). An opaque pixel is written whatever lies under it, so this changes no pixel; texts are always kept.
+    /// </summary>
+    private void KeepVisible(int from, Rectangle whole)
+    {
+        covers.Clear();
+        float worldPixelsPerUnit = Camera.main?.pixelsPerUnit ?? 1f;
+        int kept = items.Count;
+        for (int i = items.Count - 1; i >= from; i--)
+        {
+            var item = items[i];
+            if (item.kind != DrawKind.Text)
+            {
+                var scissor = item.clip is { } c ? Rectangle.Intersect(ToWindowRect(c).Round(), whole) : whole;
+                var region = Premultiply(item.color).A == 0 ? null : RegionOf(item);
+                if (region is not { } r || !Reaches(item, scissor, out var reach) || IsCovered(reach)) continue;
+                if (OpaquePart(item, r, scissor, worldPixelsPerUnit) is { } cover) covers.Add(cover);
+            }
+            items[--kept] = item;
+        }
+        items.RemoveRange(from, kept - from);
+    }
+
+    private AtlasRegion? RegionOf(in DrawItem item) =>
+        item.kind == DrawKind.Box || item.sprite == null ? atlas.White : atlas.Find(item.sprite);
+
+    private bool IsCovered(Rectangle reach)
+    {
+        foreach (var cover in covers)
+            if (cover.Contains(reach)) return true;
+        return false;
+    }
+
+    /// <summary>The window pixels an item's quad can touch (a pixel of margin round its box), cut to its scissor.</summary>
+    private bool Reaches(in DrawItem item, Rectangle scissor, out Rectangle reach)
+    {
+        float w = item.size.x * box.Scale, h = item.size.y * box.Scale;
+        reach = Rectangle.Empty;
+        if (w <= 0 || h <= 0) return false;
+        var (x, y) = box.ToWindow(item.center.x, box.ReferenceHeight - item.center.y);
+        float hw = w / 2, hh = h / 2;
+        if (item.rotation != 0f)
+        {
+            var (sin, cos) = MathF.SinCos(item.rotation * MathF.PI / 180f);
+            (hw, hh) = ((MathF.Abs(cos) * w + MathF.Abs(sin) * h) / 2, (MathF.Abs(sin) * w + MathF.Abs(cos) * h) / 2);
+        }
+        int x0 = (int)MathF.Floor(x - hw) - 1, y0 = (int)MathF.Floor(y - hh) - 1;
+        reach = Rectangle.Intersect(new Rectangle(x0, y0, (int)MathF.Ceiling(x + hw) + 1 - x0, (int)MathF.Ceiling(y + hh) + 1 - y0), scissor);
+        return reach.Width > 0 && reach.Height > 0;
+    }
+
+    /// <summary>The window pixels an item paints opaque whatever lies under them: inside its sprite's opaque part by a
+    /// sprite pixel (so filtering never reaches a translucent one) and a window pixel; null when it has none.</summary>
+    private Rectangle? OpaquePart(in DrawItem item, AtlasRegion region, Rectangle scissor, float worldPixelsPerUnit)
+    {
+        var opaque = region.Shape.Opaque;
+        if (item.additive || item.fill < 1f || item.rotation != 0f || Premultiply(item.color).A != 255
+            || opaque.Width <= 2 || opaque.Height <= 2) return null;
+        float w = item.size.x * box.Scale, h = item.size.y * box.Scale;
+        var (x, y) = box.ToWindow(item.center.x, box.ReferenceHeight - item.center.y);
+        var src = region.Source;
+        Span<int> sx = stackalloc int[4], sy = stackalloc int[4];
+        Span<float> dx = stackalloc float[4], dy = stackalloc float[4];
+        if (item.sliced && item.sprite is { } sprite && HasBorder(sprite))
+        {
+            float perSpritePixel = (item.ui ? 100f : worldPixelsPerUnit) / sprite.pixelsPerUnit * box.Scale;
+            SliceGrid(sprite, src, w, h, perSpritePixel, Effects(item.flipX, item.flipY), sx, sy, dx, dy);
+        }
+        else
+        {
+            (sx[0], sx[1], sx[2], sx[3]) = (0, 0, src.Width, src.Width);
+            (sy[0], sy[1], sy[2], sy[3]) = (0, 0, src.Height, src.Height);
+            (dx[0], dx[1], dx[2], dx[3]) = (0, 0, w, w);
+            (dy[0], dy[1], dy[2], dy[3]) = (0, 0, h, h);
+        }
+        // The opaque part is inset alike on opposite sides, so a flipped sprite has the same one.
+        float left = x - w / 2, top = y - h / 2;
+        int x0 = (int)MathF.Ceiling(left + ThroughGrid(opaque.Left + 1, sx, dx)) + 1;
+        int x1 = (int)MathF.Floor(left + ThroughGrid(opaque.Right - 1, sx, dx)) - 1;
+        int y0 = (int)MathF.Ceiling(top + ThroughGrid(opaque.Top + 1, sy, dy)) + 1;
+        int y1 = (int)MathF.Floor(top + ThroughGrid(opaque.Bottom - 1, sy, dy)) - 1;
+        if (x1 <= x0 || y1 <= y0) return null;
+        var part = Rectangle.Intersect(new Rectangle(x0, y0, x1 - x0, y1 - y0), scissor);
+        return part.Width > 0 && part.Height > 0 ? part : null;
     }
 
     private void DrawSpriteItem(in DrawItem item, float worldPixelsPerUnit)
@@ -280,19 +375,10 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSliced(AtlasRegion region, Sprite sprite, XVector2 at, float rotation, float width, float height,
         XVector2 pivot, XColor color, float borderScale, SpriteEffects effects)
     {
-        var (l, b, r, t) = sprite.border;
         var src = region.Source;
-        float dl = l * borderScale, dr = r * borderScale, dt = t * borderScale, db = b * borderScale;
-        // Borders wider than the box shrink together so the corners still meet.
-        if (dl + dr > width && dl + dr > 0) { float k = width / (dl + dr); dl *= k; dr *= k; }
-        if (dt + db > height && dt + db > 0) { float k = height / (dt + db); dt *= k; db *= k; }
-        if ((effects & SpriteEffects.FlipHorizontally) != 0) (dl, dr, l, r) = (dr, dl, r, l);
-        if ((effects & SpriteEffects.FlipVertically) != 0) (dt, db, t, b) = (db, dt, b, t);
-
-        Span<int> sx = [0, l, src.Width - r, src.Width];
-        Span<int> sy = [0, t, src.Height - b, src.Height];
-        Span<float> dx = [0, dl, width - dr, width];
-        Span<float> dy = [0, dt, height - db, height];
+        Span<int> sx = stackalloc int[4], sy = stackalloc int[4];
+        Span<float> dx = stackalloc float[4], dy = stackalloc float[4];
+        SliceGrid(sprite, src, width, height, borderScale, effects, sx, sy, dx, dy);
         var pivotPx = new XVector2(pivot.X * width, pivot.Y * height);
         for (int row = 0; row < 3; row++)
         for (int col = 0; col < 3; col++)
@@ -306,6 +392,33 @@ internal sealed class SceneRenderer : IDisposable
             var origin = new XVector2((pivotPx.X - dx[col]) / scale.X, (pivotPx.Y - dy[row]) / scale.Y);
             Quad(region.Texture, at, piece, color, rotation, origin, scale, SpriteEffects.None);
         }
+    }
+
+    /// <summary>The nine-slice grid: the columns and rows of the sprite's pixels (<paramref name="sx"/>,
+    /// <paramref name="sy"/>) and where in the box they land (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
+    private static void SliceGrid(Sprite sprite, Rectangle src, float width, float height, float borderScale, SpriteEffects effects,
+        Span<int> sx, Span<int> sy, Span<float> dx, Span<float> dy)
+    {
+        var (l, b, r, t) = sprite.border;
+        float dl = l * borderScale, dr = r * borderScale, dt = t * borderScale, db = b * borderScale;
+        // Borders wider than the box shrink together so the corners still meet.
+        if (dl + dr > width && dl + dr > 0) { float k = width / (dl + dr); dl *= k; dr *= k; }
+        if (dt + db > height && dt + db > 0) { float k = height / (dt + db); dt *= k; db *= k; }
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) (dl, dr, l, r) = (dr, dl, r, l);
+        if ((effects & SpriteEffects.FlipVertically) != 0) (dt, db, t, b) = (db, dt, b, t);
+        (sx[0], sx[1], sx[2], sx[3]) = (0, l, src.Width - r, src.Width);
+        (sy[0], sy[1], sy[2], sy[3]) = (0, t, src.Height - b, src.Height);
+        (dx[0], dx[1], dx[2], dx[3]) = (0, dl, width - dr, width);
+        (dy[0], dy[1], dy[2], dy[3]) = (0, dt, height - db, height);
+    }
+
+    /// <summary>Where sprite pixel coordinate <paramref name="at"/> lands in the box, through a slice grid.</summary>
+    private static float ThroughGrid(float at, ReadOnlySpan<int> s, ReadOnlySpan<float> d)
+    {
+        for (int k = 0; k < 3; k++)
+            if (at <= s[k + 1] && s[k + 1] > s[k])
+                return d[k] + Math.Max(0f, at - s[k]) * (d[k + 1] - d[k]) / (s[k + 1] - s[k]);
+        return d[3];
     }
 
     /// <summary>Horizontal fills grow from the left, vertical ones from the bottom; a radial fill shows the

@@ -6,8 +6,10 @@ namespace Stratum.Desktop.Drawing;
 
 /// <summary>
 /// The GPU copy of every generated sprite: the sprites' CPU painters run once and their pixels go into
-/// 2048² pages (no CPU copy is kept). Built from the sprite library at start-up; a sprite met later (registered
-/// afterwards, or never registered) is painted and added the first time it is drawn.
+/// 2048² pages (no CPU copy is kept). Laid out at start-up for the whole sprite library, with the sprites the first
+/// frame draws uploaded at once; the rest is painted on worker threads once that frame is presented
+/// (<see cref="PaintTheRest"/>) and uploaded as it comes. A sprite drawn before it was painted, registered afterwards,
+/// or never registered, is ready the first time it is drawn.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
@@ -19,26 +21,74 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D> pages = new();
     private readonly Dictionary<Sprite, AtlasRegion> regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> failed = new(ReferenceEqualityComparer.Instance);
+    // Where the sprites not painted ahead go once they are.
+    private readonly Dictionary<Sprite, AtlasSlot> reserved = new(ReferenceEqualityComparer.Instance);
+    // The painting started by PaintTheRest, until all of it is uploaded.
+    private LatePainting? later;
+    private readonly Action<Sprite, uint[]?> uploadLate;
 
-    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>); uploaded tallest first, the packing order.</param>
+    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>); the library's other sprites get their places now
+    /// and their pixels later.</param>
     public SpriteAtlas(GraphicsDevice device, PaintedSprites painted)
     {
         this.device = device;
+        uploadLate = UploadLate;
         var white = new uint[WhiteSize * WhiteSize];
         Array.Fill(white, 0xFFFFFFFFu);
-        var ahead = painted.Sprites.Where(p => p.Padded != null).DistinctBy(p => p.Sprite, ReferenceEqualityComparer.Instance).ToList();
-        var slots = AtlasPacker.Pack(packer, [(WhiteSize, WhiteSize), .. ahead.Select(p => (p.Sprite.width, p.Sprite.height))], out int pageCount);
+        var pixels = new Dictionary<Sprite, uint[]>(ReferenceEqualityComparer.Instance);
+        var unpaintable = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var (sprite, padded) in painted.Sprites)
+            if (padded == null) unpaintable.Add(sprite);
+            else pixels.TryAdd(sprite, padded);
+        // Every sprite of the library gets its place now, in the library's order (then those painted ahead that it does
+        // not hold), so the layout does not depend on which of them are painted ahead.
+        var placed = SpriteLibrary.All.Union<Sprite>(pixels.Keys, ReferenceEqualityComparer.Instance).Where(s => !unpaintable.Contains(s)).ToList();
+        var slots = AtlasPacker.Pack(packer, [(WhiteSize, WhiteSize), .. placed.Select(s => (s.width, s.height))], out int pageCount);
         // A page's texture is resident in full whatever it holds, so the last one is only as tall as the sprites
-        // painted ahead need, with a few rows for the sprites met later.
+        // placed need, with a few rows for the sprites met later.
         int last = pageCount - 1;
         packer.LimitHeight(last, Math.Min(PageSize, (packer.UsedHeight(last) + LateRows + 15) / 16 * 16));
         for (int page = 0; page < pageCount; page++) pages.Add(new Texture2D(device, PageSize, packer.PageHeight(page), false, SurfaceFormat.Color));
         White = Upload(slots[0], white);
         // The white box samples from its middle so filtering never reaches its edge.
-        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2) };
-        for (int i = 0; i < ahead.Count; i++) regions[ahead[i].Sprite] = UploadPadded(slots[i + 1], ahead[i].Padded!);
+        White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2), Shape = SpriteShape.Solid(2, 2) };
+        for (int i = 0; i < placed.Count; i++)
+        {
+            if (pixels.TryGetValue(placed[i], out var padded)) regions[placed[i]] = UploadPadded(slots[i + 1], padded);
+            else reserved[placed[i]] = slots[i + 1];
+        }
         foreach (var (sprite, padded) in painted.Sprites)
             if (padded == null) Find(sprite);
+    }
+
+    /// <summary>
+    /// Starts painting, on two worker threads, the sprites that have a place but no pixels yet (the window calls it
+    /// after its first frame is presented, so that frame never waits for art it does not draw). Each painted sprite is
+    /// uploaded by the next <see cref="UploadPaintedLater"/>, or all at once when one of them is drawn before it was
+    /// painted.
+    /// </summary>
+    public void PaintTheRest()
+    {
+        if (later != null || reserved.Count == 0) return;
+        later = new LatePainting([.. reserved.Keys], (sprites, painted) => PaintEach(sprites, LatePainters, painted));
+    }
+
+    /// <summary>Uploads what the painting of <see cref="PaintTheRest"/> has painted so far (called once a frame: uploaded
+    /// as they come, the pixels of only a few sprites are held at a time); with <paramref name="all"/>, waits for the rest
+    /// of it first.</summary>
+    public void UploadPaintedLater(bool all = false)
+    {
+        if (later != null && later.HandOver(uploadLate, all)) later = null;
+    }
+
+    /// <summary>True while the painting of <see cref="PaintTheRest"/> has sprites still to upload.</summary>
+    public bool IsPaintingLater => later != null;
+
+    private void UploadLate(Sprite sprite, uint[]? padded)
+    {
+        if (regions.ContainsKey(sprite)) return;
+        if (padded != null && reserved.Remove(sprite, out var slot)) regions[sprite] = UploadPadded(slot, padded);
+        else PaintNow(sprite);
     }
 
     /// <summary>Rows the last page keeps free for sprites met after start-up (a QR code, a house ad's art).</summary>
@@ -46,6 +96,8 @@ internal sealed class SpriteAtlas : IDisposable
 
     // Painting leaves two cores to the window's thread and to the scene being built beside it.
     private static readonly ParallelOptions Painters = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
+    // After the first frame the game is running: two threads, beside its frames.
+    private static readonly ParallelOptions LatePainters = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 2, 1, 2) };
 
     /// <summary>
     /// Paints and pads the sprites: pure work on each sprite's own pixels, so it runs on the cores the start-up leaves
@@ -55,18 +107,24 @@ internal sealed class SpriteAtlas : IDisposable
     public static PaintedSprites Paint(IReadOnlyList<Sprite> sprites)
     {
         var padded = new uint[]?[sprites.Count];
-        Parallel.For(0, sprites.Count, Painters, i =>
+        PaintEach(sprites, Painters, (i, p) => padded[i] = p);
+        return new PaintedSprites(sprites.Zip(padded).ToArray());
+    }
+
+    // Each sprite painted and padded (null: its painter failed), handed on by its index as soon as it is.
+    private static void PaintEach(IReadOnlyList<Sprite> sprites, ParallelOptions painters, Action<int, uint[]?> painted) =>
+        Parallel.For(0, sprites.Count, painters, i =>
         {
             var sprite = sprites[i];
+            uint[]? padded = null;
             try
             {
                 var pixels = sprite.Paint();
-                if (pixels.Length >= sprite.width * sprite.height) padded[i] = Pad(pixels, sprite.width, sprite.height);
+                if (pixels.Length >= sprite.width * sprite.height) padded = Pad(pixels, sprite.width, sprite.height);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { }
+            painted(i, padded);
         });
-        return new PaintedSprites(sprites.Zip(padded).ToArray());
-    }
 
     /// <summary>A plain white patch (interface boxes without a sprite, tinted by their colour).</summary>
     public AtlasRegion White { get; }
@@ -79,9 +137,23 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (regions.TryGetValue(sprite, out var region)) return region;
         if (failed.Contains(sprite)) return null;
+        // Drawn before the painting after the first frame finished (a player quick to start a game): it is waited for
+        // rather than painted twice.
+        if (later?.Covers(sprite) == true)
+        {
+            UploadPaintedLater(all: true);
+            return Find(sprite);
+        }
+        return PaintNow(sprite);
+    }
+
+    // Paints and uploads the sprite on the caller's thread, into its place when it has one; null (logged once) when it
+    // cannot be painted.
+    private AtlasRegion? PaintNow(Sprite sprite)
+    {
         try
         {
-            region = Upload(sprite.width, sprite.height, sprite.Paint());
+            var region = reserved.Remove(sprite, out var slot) ? Upload(slot, sprite.Paint()) : Upload(sprite.width, sprite.height, sprite.Paint());
             regions[sprite] = region;
             return region;
         }
@@ -100,14 +172,21 @@ internal sealed class SpriteAtlas : IDisposable
         return UploadPadded(packer.Add(width, height), Pad(straight, width, height));
     }
 
-    private AtlasRegion Upload(AtlasSlot slot, uint[] straight) => UploadPadded(slot, Pad(straight, slot.Width, slot.Height));
+    private AtlasRegion Upload(AtlasSlot slot, uint[] straight)
+    {
+        if (straight.Length < slot.Width * slot.Height)
+            throw new ArgumentException($"its painter produced {straight.Length} pixels for {slot.Width} × {slot.Height}");
+        return UploadPadded(slot, Pad(straight, slot.Width, slot.Height));
+    }
 
     private AtlasRegion UploadPadded(AtlasSlot slot, uint[] padded)
     {
         while (pages.Count <= slot.Page) pages.Add(new Texture2D(device, PageSize, packer.PageHeight(pages.Count), false, SurfaceFormat.Color));
         pages[slot.Page].SetData(0, new Rectangle(slot.X - AtlasPacker.Padding, slot.Y - AtlasPacker.Padding,
             slot.Width + 2 * AtlasPacker.Padding, slot.Height + 2 * AtlasPacker.Padding), padded, 0, padded.Length);
-        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, slot.Width, slot.Height));
+        int stride = slot.Width + 2 * AtlasPacker.Padding;
+        return new AtlasRegion(pages[slot.Page], new Rectangle(slot.X, slot.Y, slot.Width, slot.Height),
+            SpriteShape.Of(padded, stride, AtlasPacker.Padding * (stride + 1), slot.Width, slot.Height));
     }
 
     /// <summary>The image with its edge pixels repeated into the padding, premultiplied for alpha blending.</summary>
@@ -148,16 +227,7 @@ internal sealed class SpriteAtlas : IDisposable
 }
 
 /// <summary>Sprites with their padded, premultiplied pixels (null: painting failed).</summary>
-internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites)
-{
-    /// <summary>These, and every sprite registered since that is not among them, painted now.</summary>
-    public PaintedSprites AndTheRest()
-    {
-        var painted = Sprites.Select(p => p.Sprite).ToHashSet(ReferenceEqualityComparer.Instance);
-        var rest = SpriteAtlas.Paint(SpriteLibrary.All.Where(s => !painted.Contains(s)).ToList());
-        return new PaintedSprites([.. Sprites, .. rest.Sprites]);
-    }
-}
+internal sealed record PaintedSprites((Sprite Sprite, uint[]? Padded)[] Sprites);
 
-/// <summary>A sprite's pixels on an atlas page.</summary>
-internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source);
+/// <summary>A sprite's pixels on an atlas page; <see cref="Shape"/> in the sprite's own pixels.</summary>
+internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source, SpriteShape Shape);

@@ -11,12 +11,12 @@ namespace Stratum.Desktop.Drawing;
 /// </summary>
 internal sealed class StillLayer : IDisposable
 {
-    /// <summary>What the layer's pixels depend on besides its items; <see cref="First"/> is the first item drawn;
-    /// <see cref="ForWindow"/>: copied into the window rather than into another texture.</summary>
-    public readonly record struct Key(int Width, int Height, Letterbox Box, XColor Background, XColor Bars, int First, bool ForWindow);
+    /// <summary>What the layer's pixels depend on besides its items; <see cref="ForWindow"/>: copied into the window
+    /// rather than into another texture.</summary>
+    public readonly record struct Key(int Width, int Height, Letterbox Box, XColor Background, XColor Bars, bool ForWindow);
 
     private Key key;
-    // Items [key.First, end) are in the texture; -1: nothing usable.
+    // Items [0, end) are in the texture; -1: nothing usable.
     private int end = -1;
     // A layer found not worth keeping is not drawn again while the still part stays the same.
     private Key refusedKey;
@@ -35,7 +35,7 @@ internal sealed class StillLayer : IDisposable
 
     /// <summary>
     /// Where this frame's drawing starts, given that its items before <paramref name="stillEnd"/> are still: past the
-    /// layer when it holds exactly those, else at <see cref="Key.First"/>. With <paramref name="redraw"/> the layer is
+    /// layer when it holds exactly those, else at the first item. With <paramref name="redraw"/> the layer is
     /// to be drawn again up to <paramref name="stillEnd"/> first, and the frame starts there if it is kept.
     /// </summary>
     public int Plan(Key now, int stillEnd, out bool redraw)
@@ -43,9 +43,9 @@ internal sealed class StillLayer : IDisposable
         redraw = false;
         // An item of the layer changed since it was drawn, or what it was drawn into: it shows something else now.
         if (now != key || stillEnd < end) end = -1;
-        if (stillEnd <= now.First) return now.First;
+        if (stillEnd <= 0) return 0;
         if (stillEnd == end) return end;
-        if (refusedEnd == stillEnd && refusedKey == now) return now.First;
+        if (refusedEnd == stillEnd && refusedKey == now) return 0;
         redraw = true;
         return stillEnd;
     }

@@ -38,4 +38,25 @@ public class SqliteStoreTests
         await write;
         Assert.Equal(login, (await store.GetPlayerAsync(player.Id))!.LastLogin);
     }
+
+    [Fact]
+    public void The_write_ahead_log_starts_over_under_steady_writes()
+    {
+        using var db = TestDatabase.Create("sqlite");
+        using var store = new SqliteBackendStore(db.SqlitePath!, restartFrames: 256, checkpointInterval: TimeSpan.FromMilliseconds(10));
+        store.Initialize();
+        var rng = new Random(7);
+        var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        long seq = 0;
+        // Writes that barely pause, of rows spread over many pages: with the background checkpoint alone the WAL reached
+        // over 500 MB in these 3 s on a quiet machine; with the writer's restart 1-12 MB (its file keeps its largest size).
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        while (timer.Elapsed < TimeSpan.FromSeconds(3))
+            store.WriteStatistics(Enumerable.Range(0, 20).Select(_ => new StatisticWrite("s", 0, rng.Next(50_000), rng.Next(), ++seq, at)).ToList());
+
+        var wal = new FileInfo(db.SqlitePath + "-wal").Length;
+        // 256 frames of 4 KB is 1 MB; what the writer appends while a round waits for it comes on top.
+        const long Bound = 32L << 20;
+        Assert.True(wal < Bound, $"WAL of {wal / 1024} KB after {seq} rows in {seq / 20} commits");
+    }
 }

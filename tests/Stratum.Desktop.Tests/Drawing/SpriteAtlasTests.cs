@@ -1,3 +1,4 @@
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using Stratum.Desktop.Drawing;
 
 namespace Stratum.Desktop.Tests.Drawing;
@@ -25,5 +26,54 @@ public class SpriteAtlasTests
             c, c, d, d,
             c, c, d, d,
         }, padded);
+    }
+}
+
+public class SpriteShapeTests
+{
+    // Pictures: '#' opaque, '+' translucent, '.' transparent.
+    private static SpriteShape Shape(params string[] rows)
+    {
+        int w = rows[0].Length, h = rows.Length;
+        var pixels = new uint[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = rows[y][x] switch { '#' => 0xFF808080u, '+' => 0x80808080u, _ => 0u };
+        return SpriteShape.Of(pixels, w, 0, w, h);
+    }
+
+    [Fact]
+    public void The_opaque_part_is_the_largest_evenly_inset_rectangle_of_opaque_pixels()
+    {
+        // Rounded corners: the full-height middle band loses to the rectangle inset by one pixel all round.
+        Assert.Equal(new Rectangle(1, 1, 6, 4), Shape(
+            "..####..",
+            ".######.",
+            "########",
+            "########",
+            ".######.",
+            "..####..").Opaque);
+        // A wide bar: the rows without a soft end win.
+        Assert.Equal(new Rectangle(0, 1, 8, 2), Shape(
+            "++++++++",
+            "########",
+            "########",
+            "++++++++").Opaque);
+    }
+
+    [Theory]
+    [InlineData("....", "....")]
+    [InlineData("#+##", "##+#")]
+    [InlineData("++++", "++++")]
+    public void A_sprite_with_no_opaque_rectangle_has_none(string row0, string row1) =>
+        Assert.Equal(Rectangle.Empty, Shape(row0, row1).Opaque);
+
+    [Fact]
+    public void Measures_inside_a_padded_image()
+    {
+        // The 2 × 2 opaque image in a ring of transparent padding, as the atlas holds it.
+        var padded = new uint[16];
+        foreach (int i in new[] { 5, 6, 9, 10 }) padded[i] = 0xFF000000u;
+        Assert.Equal(new Rectangle(0, 0, 2, 2), SpriteShape.Of(padded, 4, 5, 2, 2).Opaque);
     }
 }

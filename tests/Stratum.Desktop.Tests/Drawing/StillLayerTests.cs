@@ -80,7 +80,7 @@ public class StillLayerTests
         Assert.True(prefix.Observe(items) == 1, what);
     }
 
-    private static readonly StillLayer.Key Key = new(540, 960, Letterbox.Fit(540, 960), new XColor(27, 30, 43), XColor.Black, 0, ForWindow: true);
+    private static readonly StillLayer.Key Key = new(540, 960, Letterbox.Fit(540, 960), new XColor(27, 30, 43), XColor.Black, ForWindow: true);
     private static readonly Rectangle Whole = new(0, 0, 540, 960);
 
     /// <summary>Plans a frame; when the layer is to be drawn, "draws" it as one quad of the given size and keeps it if it is worth it.</summary>
@@ -100,7 +100,7 @@ public class StillLayerTests
             layer.Drawn.Add(new XVector2(0, 0), new XVector2(10, 10), XVector2.Zero, XVector2.One, 0f, Whole);
             layer.Drawn.Add(new XVector2(530, 950), new XVector2(10, 10), XVector2.Zero, XVector2.One, 0f, Whole);
         }
-        return layer.Keep(key, from) ? from : key.First;
+        return layer.Keep(key, from) ? from : 0;
     }
 
     [Fact]
@@ -140,7 +140,6 @@ public class StillLayerTests
         "a resized window" => Key with { Width = 600, Box = Letterbox.Fit(600, 960) },
         "another background" => Key with { Background = new XColor(0, 0, 0) },
         "other bars" => Key with { Bars = new XColor(10, 10, 10) },
-        "a screen covering what lay first" => Key with { First = 7 },
         "a screenshot's texture" => Key with { ForWindow = false },
         _ => throw new ArgumentException(what),
     };
@@ -149,7 +148,6 @@ public class StillLayerTests
     [InlineData("a resized window")]
     [InlineData("another background")]
     [InlineData("other bars")]
-    [InlineData("a screen covering what lay first")]
     [InlineData("a screenshot's texture")]
     public void A_layer_drawn_for_another_target_is_drawn_again(string what)
     {
