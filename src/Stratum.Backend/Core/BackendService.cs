@@ -417,13 +417,10 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        List<RankEntry> rows;
-        RedisValue[]? names = null;
-        if (SharedNamesPrefix(view) is { } prefix) (rows, names) = await ((INamedRankReader)view.Ranks).PageNamedAsync(request.StartPosition, count, prefix).ConfigureAwait(false);
-        else rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
+        var rows = await view.Ranks.PageAsync(request.StartPosition, count).ConfigureAwait(false);
         return new GetLeaderboardResult
         {
-            Leaderboard = await ToEntriesAsync(rows, request.StartPosition, names).ConfigureAwait(false),
+            Leaderboard = await ToEntriesAsync(rows, request.StartPosition).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -441,15 +438,10 @@ public sealed class BackendService : IDisposable
         if (CheckPageSize(request.MaxResultsCount, out var count) is { } sizeError) return sizeError;
         var (view, versionError) = await FindViewAsync(request.StatisticName!, request.Version).ConfigureAwait(false);
         if (versionError != null) return versionError;
-        List<RankEntry>? rows;
-        int start;
-        RedisValue[]? names = null;
-        if (SharedNamesPrefix(view) is { } prefix)
-            (rows, start, names) = await ((INamedRankReader)view.Ranks).AroundNamedAsync(checked((int)session.PlayerId), count, prefix).ConfigureAwait(false);
-        else (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
+        var (rows, start) = await view.Ranks.AroundAsync(checked((int)session.PlayerId), count).ConfigureAwait(false);
         return new GetLeaderboardAroundPlayerResult
         {
-            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start, names).ConfigureAwait(false),
+            Leaderboard = rows is null ? [] : await ToEntriesAsync(rows, start).ConfigureAwait(false),
             Version = view.Version.Version,
             NextReset = view.IsCurrent ? view.Version.EndsAt : null,
         };
@@ -817,12 +809,7 @@ public sealed class BackendService : IDisposable
             : (view, null);
     }
 
-    /// <summary>The prefix of the shared name entries when the view's ranking can read them with its rows, else null.</summary>
-    private string? SharedNamesPrefix(StatisticView view) =>
-        sharedNames is { Trusted: true } && view.Ranks is INamedRankReader ? sharedNames.KeyPrefix : null;
-
-    /// <param name="sharedEntries">The rows' shared name entries, read with the rows (null: look them up here).</param>
-    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start, RedisValue[]? sharedEntries = null)
+    private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start)
     {
         var found = new PlayerSummary?[rows.Count];
         List<long>? missing = null;
@@ -837,10 +824,7 @@ public sealed class BackendService : IDisposable
         }
         if (missing != null && sharedNames != null)
         {
-            // Every row is missing here (shared names are never cached in this process), so the entries line up with it.
-            var shared = sharedEntries != null && sharedEntries.Length == missing.Count
-                ? await sharedNames.ResolveAsync(missing, sharedEntries, store).ConfigureAwait(false)
-                : await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
+            var shared = await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
             for (var i = 0; i < rows.Count; i++)
                 if (found[i] is null && shared.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
         }

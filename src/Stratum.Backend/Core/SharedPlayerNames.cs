@@ -34,38 +34,24 @@ internal sealed class SharedPlayerNames(IConnectionMultiplexer redis, string key
         return colon < 0 ? new PlayerSummary(playerId, value, null) : new PlayerSummary(playerId, value[..colon], value[(colon + 1)..]);
     }
 
-    /// <summary>Prefix of the entries' keys (the player id follows), for a read that brings them with its rows.</summary>
-    public string KeyPrefix => prefix;
-
-    /// <summary>False while renames whose write failed are not yet forgotten in Redis: entries read there may be stale.</summary>
-    public bool Trusted => toForget.IsEmpty;
-
     /// <summary>
     /// The summaries of the players, Redis first, the store for the rest (which are then put into Redis).
     /// With Redis away or renames not yet forgotten there, all come from the store.
     /// </summary>
     public async Task<Dictionary<long, PlayerSummary>> GetAsync(IReadOnlyList<long> playerIds, IBackendStore store)
     {
+        var found = new Dictionary<long, PlayerSummary>(playerIds.Count);
         if (!toForget.IsEmpty && !await ForgetAsync().ConfigureAwait(false)) return await store.GetPlayerSummariesAsync(playerIds).ConfigureAwait(false);
+        var db = redis.GetDatabase();
         RedisValue[] values;
         try
         {
-            values = await redis.GetDatabase().StringGetAsync(playerIds.Select(Key).ToArray()).ConfigureAwait(false);
+            values = await db.StringGetAsync(playerIds.Select(Key).ToArray()).ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             return await store.GetPlayerSummariesAsync(playerIds).ConfigureAwait(false);
         }
-        return await ResolveAsync(playerIds, values, store).ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// The summaries of the players from their entries as read from Redis (one value per player, in order, taken while
-    /// <see cref="Trusted"/>); the players without one are read from the store and put into Redis.
-    /// </summary>
-    public async Task<Dictionary<long, PlayerSummary>> ResolveAsync(IReadOnlyList<long> playerIds, RedisValue[] values, IBackendStore store)
-    {
-        var found = new Dictionary<long, PlayerSummary>(playerIds.Count);
         List<long>? missing = null;
         for (var i = 0; i < playerIds.Count; i++)
         {
@@ -74,7 +60,7 @@ internal sealed class SharedPlayerNames(IConnectionMultiplexer redis, string key
         }
         if (missing is null) return found;
         var loaded = await store.GetPlayerSummariesAsync(missing).ConfigureAwait(false);
-        var batch = redis.GetDatabase().CreateBatch();
+        var batch = db.CreateBatch();
         foreach (var (id, summary) in loaded)
         {
             found[id] = summary;

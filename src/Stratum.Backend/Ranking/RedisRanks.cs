@@ -75,30 +75,8 @@ public sealed class RedisRanks : IDisposable
         return changed
         """;
 
-    // Rows as {start, member, score, ...}; with a names prefix each row also carries its player's name entry (false
-    // when absent), read in the same call. Only on a single node: the names live under their own hash tag.
-    private const string NamedRows = """
-        local function named(start, rows, prefix)
-          local out = {tostring(start)}
-          for i = 1, #rows, 2 do
-            out[#out + 1] = rows[i]
-            out[#out + 1] = rows[i + 1]
-            if prefix then
-              local player = 9999999999 - tonumber(string.sub(rows[i], 16, 25))
-              out[#out + 1] = redis.call('GET', prefix .. string.format('%d', player))
-            end
-          end
-          return out
-        end
-        """;
-
-    // KEYS: sorted set. ARGV: start, stop, names prefix.
-    private const string PageScript = NamedRows + "\n" + """
-        return named(ARGV[1], redis.call('ZREVRANGE', KEYS[1], ARGV[1], ARGV[2], 'WITHSCORES'), ARGV[3])
-        """;
-
-    // KEYS: sorted set, member hash. ARGV: player, count, names prefix (optional). Nil when the player has no row.
-    private const string AroundScript = NamedRows + "\n" + """
+    // KEYS: sorted set, member hash. ARGV: player, count. Returns {start, member, score, member, score, ...} or nil.
+    private const string AroundScript = """
         local member = redis.call('HGET', KEYS[2], ARGV[1])
         if not member then return nil end
         local rank = redis.call('ZREVRANK', KEYS[1], member)
@@ -108,7 +86,9 @@ public sealed class RedisRanks : IDisposable
         local start = rank - math.floor((count - 1) / 2)
         if start > n - count then start = n - count end
         if start < 0 then start = 0 end
-        return named(start, redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES'), ARGV[3])
+        local rows = redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES')
+        table.insert(rows, 1, tostring(start))
+        return rows
         """;
 
     private readonly ConnectionMultiplexer redis;
@@ -389,7 +369,7 @@ public sealed class RedisRanks : IDisposable
         redis.Dispose();
     }
 
-    private sealed class SetReader(RedisRanks owner, VersionState state) : INamedRankReader
+    private sealed class SetReader(RedisRanks owner, VersionState state) : IRankReader
     {
         public List<RankEntry> Page(int start, int count) => PageAsync(start, count).AsTask().GetAwaiter().GetResult();
 
@@ -399,56 +379,31 @@ public sealed class RedisRanks : IDisposable
             return rows;
         }
 
-        public async ValueTask<List<RankEntry>> PageAsync(int start, int count) => (await PageNamedAsync(start, count, null).ConfigureAwait(false)).Rows;
-
-        public async ValueTask<(List<RankEntry>? Rows, int Start)> AroundAsync(int playerId, int count)
-        {
-            var (rows, start, _) = await AroundNamedAsync(playerId, count, null).ConfigureAwait(false);
-            return (rows, start);
-        }
-
-        public async ValueTask<(List<RankEntry> Rows, RedisValue[]? Names)> PageNamedAsync(int start, int count, string? namesPrefix)
+        public async ValueTask<List<RankEntry>> PageAsync(int start, int count)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(start);
             ArgumentOutOfRangeException.ThrowIfNegative(count);
             await EnsureReadyAsync().ConfigureAwait(false);
-            if (count == 0) return ([], namesPrefix is null ? null : []);
-            if (namesPrefix != null && owner.SingleNode)
-            {
-                var result = await owner.Db.ScriptEvaluateAsync(PageScript, [owner.SetKey(state.Name, state.Version)], [start, start + count - 1, namesPrefix])
-                    .ConfigureAwait(false);
-                var (rows, _, names) = Rows((RedisResult[])result!, true);
-                return (rows, names);
-            }
-            var plain = await owner.Db.SortedSetRangeByRankWithScoresAsync(owner.SetKey(state.Name, state.Version), start, start + count - 1, Order.Descending)
+            if (count == 0) return [];
+            var rows = await owner.Db.SortedSetRangeByRankWithScoresAsync(owner.SetKey(state.Name, state.Version), start, start + count - 1, Order.Descending)
                 .ConfigureAwait(false);
-            var list = new List<RankEntry>(plain.Length);
-            foreach (var r in plain) list.Add(Decode(r.Element!, r.Score));
-            return (list, null);
+            var list = new List<RankEntry>(rows.Length);
+            foreach (var r in rows) list.Add(Decode(r.Element!, r.Score));
+            return list;
         }
 
-        public async ValueTask<(List<RankEntry>? Rows, int Start, RedisValue[]? Names)> AroundNamedAsync(int playerId, int count, string? namesPrefix)
+        public async ValueTask<(List<RankEntry>? Rows, int Start)> AroundAsync(int playerId, int count)
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
             await EnsureReadyAsync().ConfigureAwait(false);
-            var withNames = namesPrefix != null && owner.SingleNode;
-            RedisValue[] args = withNames ? [playerId, count, namesPrefix] : [playerId, count];
-            var result = await owner.Db.ScriptEvaluateAsync(AroundScript, owner.Keys(state.Name, state.Version), args).ConfigureAwait(false);
-            return result.IsNull ? (null, 0, null) : Rows((RedisResult[])result!, withNames);
-        }
-
-        private static (List<RankEntry> Rows, int Start, RedisValue[]? Names) Rows(RedisResult[] items, bool withNames)
-        {
-            var stride = withNames ? 3 : 2;
+            var result = await owner.Db.ScriptEvaluateAsync(AroundScript, owner.Keys(state.Name, state.Version), [playerId, count]).ConfigureAwait(false);
+            if (result.IsNull) return (null, 0);
+            var items = (RedisResult[])result!;
             var start = int.Parse((string)items[0]!, CultureInfo.InvariantCulture);
-            var rows = new List<RankEntry>((items.Length - 1) / stride);
-            var names = withNames ? new RedisValue[rows.Capacity] : null;
-            for (var i = 1; i + stride - 1 < items.Length; i += stride)
-            {
-                if (names != null) names[rows.Count] = (RedisValue)items[i + 2];
+            var rows = new List<RankEntry>((items.Length - 1) / 2);
+            for (var i = 1; i + 1 < items.Length; i += 2)
                 rows.Add(Decode((string)items[i]!, double.Parse((string)items[i + 1]!, CultureInfo.InvariantCulture)));
-            }
-            return (rows, start, names);
+            return (rows, start);
         }
 
         private async ValueTask EnsureReadyAsync()
@@ -460,17 +415,4 @@ public sealed class RedisRanks : IDisposable
             throw new RanksUnavailableException($"the ranking of {state.Name} version {state.Version} is being rebuilt");
         }
     }
-}
-
-/// <summary>A shared ranking that can bring each row's player-name entry in the same call as the rows.</summary>
-internal interface INamedRankReader : IRankReader
-{
-    /// <summary>
-    /// <see cref="IRankReader.PageAsync"/>, with the values of the keys <paramref name="namesPrefix"/> + player id, one per
-    /// row (null: not read here; the caller fetches them itself).
-    /// </summary>
-    ValueTask<(List<RankEntry> Rows, RedisValue[]? Names)> PageNamedAsync(int start, int count, string? namesPrefix);
-
-    /// <summary><see cref="IRankReader.AroundAsync"/>, with the rows' name entries as in <see cref="PageNamedAsync"/>.</summary>
-    ValueTask<(List<RankEntry>? Rows, int Start, RedisValue[]? Names)> AroundNamedAsync(int playerId, int count, string? namesPrefix);
 }

@@ -136,6 +136,47 @@ public class SharedRanksTests
     }
 
     [Fact]
+    public void Pages_and_around_player_name_their_rows_whether_Redis_holds_the_names_or_not()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        using var a = Open(db, clock);
+        using var b = Open(db, clock);
+        var logins = Enumerable.Range(0, 4).Select(i => Ok(a.LoginWithCustomID(new() { TitleId = "Stratum", CustomId = "named" + i, CreateAccount = true }))).ToArray();
+        for (var i = 0; i < logins.Length; i++)
+        {
+            Ok(a.UpdateUserTitleDisplayName(logins[i].SessionTicket, new() { DisplayName = "Name" + i }));
+            // Two statistics in one post, so one commit ranks rows of two versions.
+            Ok(a.UpdatePlayerStatistics(logins[i].SessionTicket, new()
+            {
+                Statistics = [new() { StatisticName = "dailymax", Value = 10 + i }, new() { StatisticName = "weeklymax", Value = 20 - i }],
+            }));
+        }
+        var daily = Enumerable.Range(0, 4).Reverse().Select(i => (logins[i].PlayFabId, (string?)("Name" + i))).ToList();
+        var ticket = logins[0].SessionTicket;
+
+        void Check()
+        {
+            Assert.Equal(daily, Ok(b.GetLeaderboard(ticket, new() { StatisticName = "dailymax" })).Leaderboard.Select(r => (r.PlayFabId, r.DisplayName)));
+            Assert.Equal(Enumerable.Reverse(daily), Ok(b.GetLeaderboard(ticket, new() { StatisticName = "weeklymax" })).Leaderboard.Select(r => (r.PlayFabId, r.DisplayName)));
+            var around = Ok(b.GetLeaderboardAroundPlayer(logins[1].SessionTicket, new() { StatisticName = "dailymax", MaxResultsCount = 3 })).Leaderboard;
+            Assert.Equal(daily.Skip(1).Take(3), around.Select(r => (r.PlayFabId, r.DisplayName)));
+            Assert.Equal([1, 2, 3], around.Select(r => r.Position));
+        }
+
+        Check(); // the renames put the names into Redis
+        using (var ranks = db.OpenRanks()!)
+        {
+            var server = ranks.Connection.GetServer(ranks.Connection.GetEndPoints()[0]);
+            var keys = server.Keys(pattern: db.RedisPrefix + "{names}:*").ToArray();
+            Assert.Equal(logins.Length, keys.Length);
+            ranks.Connection.GetDatabase().KeyDelete(keys); // as when they expire
+        }
+        Check(); // read from the store and put back
+        Check(); // from Redis again
+    }
+
+    [Fact]
     public void A_service_started_while_Redis_is_away_still_logs_players_in()
     {
         var clock = new ManualClock(Start);
