@@ -22,6 +22,7 @@ import shutil
 import subprocess
 import sys
 import tempfile
+import time
 
 from benchlib import game_summary, span
 
@@ -77,15 +78,24 @@ def busy_board(seed=1):
     return {"blocksInGameToSave": records, "currentScore": 1200, "hintInfors": [], "savetime": 0, "secondChance": False}
 
 
+def local_now_binary():
+    """Now as .NET's DateTime.ToBinary() writes a local time: UTC ticks since year 1 with the local-kind bit set."""
+    utc_ticks = int(time.time() * 10_000_000) + 621_355_968_000_000_000
+    return utc_ticks - (1 << 63)  # the kind bit is the sign bit of the signed 64-bit value
+
+
 def write_busy_board(data):
     """Puts the busy board into a fresh data folder's settings store, with the tutorial marked as done (a first
-    game would start from the tutorial's rows instead of resuming it)."""
+    game would start from the tutorial's rows instead of resuming it) and, as a returning player's, today's reward
+    collected (its dialog would cover the board for the first seconds of the measured frames)."""
     db = sqlite3.connect(os.path.join(data, "settings.db"))
     try:
         # The settings store's own table (kind 0 = int, 2 = string); the game opens it as it finds it.
         db.execute("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID")
         db.execute("INSERT OR REPLACE INTO settings VALUES ('Tutorial', 0, 1)")
         db.execute("INSERT OR REPLACE INTO settings VALUES ('gameProgress_Mode_10X12', 2, ?)", (json.dumps(busy_board()),))
+        db.execute("INSERT OR REPLACE INTO settings VALUES ('currentSessionCount', 0, 5)")  # a first session grants day 1 anyway
+        db.execute("INSERT OR REPLACE INTO settings VALUES ('lastRewardCollectionDate', 2, ?)", (str(local_now_binary()),))
         db.commit()
     finally:
         db.close()
