@@ -58,7 +58,7 @@ internal sealed class StartupWork : IDisposable
         art?.Invoke();
         // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
         // would run with nothing saved, or two copies would overwrite each other's saved games.
-        var (access, detail, held) = DataFolderAccess.Claim(folder);
+        var (access, detail, held, store) = DataFolderAccess.Claim(folder);
         steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
         GameHost? host = null;
         FontLibrary? fonts = null;
@@ -67,7 +67,8 @@ internal sealed class StartupWork : IDisposable
         {
             if (access == DataFolderProblem.None)
             {
-                host = new GameHost(folder, options.Seed, rethrowExceptions: false);
+                host = new GameHost(folder, options.Seed, rethrowExceptions: false, settings: store);
+                store = null;
                 scene();
             }
             else
@@ -94,6 +95,7 @@ internal sealed class StartupWork : IDisposable
         }
         catch
         {
+            store?.Dispose();
             host?.Dispose();
             fonts?.Dispose();
             audio?.Dispose();

@@ -57,7 +57,8 @@ public sealed class StartupWorkTests
         // The folder stays this process's until the work is disposed, after the window closed.
         Assert.Equal(DataFolderProblem.InUse, DataFolderAccess.Claim(folder.Path).problem);
         work.Dispose();
-        var (again, _, held) = DataFolderAccess.Claim(folder.Path);
+        var (again, _, held, store) = DataFolderAccess.Claim(folder.Path);
+        store?.Dispose();
         held?.Dispose();
         Assert.Equal(DataFolderProblem.None, again);
     }
