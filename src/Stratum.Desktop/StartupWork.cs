@@ -34,6 +34,8 @@ internal sealed class StartupWork : IDisposable
     public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
         var startup = new StartupWork();
+        // SQLite's first load is the claim's largest part; it runs beside the art's registration.
+        Task.Run(SettingsStore.Preload);
         startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.WaitForWindow));
         return startup;
     }
@@ -61,24 +63,22 @@ internal sealed class StartupWork : IDisposable
         var (access, detail, held, store) = DataFolderAccess.Claim(folder);
         steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
         GameHost? host = null;
+        Task<FontLibrary>? fontLoad = null;
         FontLibrary? fonts = null;
         AudioOutput? audio = null;
         try
         {
-            if (access == DataFolderProblem.None)
-            {
-                host = new GameHost(folder, options.Seed, rethrowExceptions: false, settings: store);
-                store = null;
-                scene();
-            }
-            else
-            {
-                Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
-                host = new GameHost(null, options.Seed, rethrowExceptions: false);
-                Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
-            }
+            if (access != DataFolderProblem.None) Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
+            host = access == DataFolderProblem.None
+                ? new GameHost(folder, options.Seed, rethrowExceptions: false, settings: store)
+                : new GameHost(null, options.Seed, rethrowExceptions: false);
+            store = null;
+            // The font is read beside the scene's building, in the world's flow (a missing font is the world's error).
+            fontLoad = Task.Run(FontLibrary.Load);
+            if (access == DataFolderProblem.None) scene();
+            else Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
-            fonts = FontLibrary.Load();
+            fonts = fontLoad.GetAwaiter().GetResult();
             if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
             audio = AudioOutput.Open();
             if (audio.Available) AudioSource.Output = audio;
@@ -97,6 +97,11 @@ internal sealed class StartupWork : IDisposable
         {
             store?.Dispose();
             host?.Dispose();
+            if (fonts == null && fontLoad != null)
+            {
+                try { fonts = fontLoad.GetAwaiter().GetResult(); }
+                catch (Exception) { } // the failure being thrown is the one to report
+            }
             fonts?.Dispose();
             audio?.Dispose();
             held?.Dispose();
