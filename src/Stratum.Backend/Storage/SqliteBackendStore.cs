@@ -79,7 +79,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
             {
                 try
                 {
-                    if (Checkpoint() >= restartFrames) writer.Run(Checkpoint);
+                    var (frames, copied) = Checkpoint();
+                    if (frames < restartFrames) continue;
+                    // Catch up beside the writer first, so that the writer itself copies back only the last few frames.
+                    for (var round = 0; round < 4 && frames - copied > restartFrames / 16; round++) (frames, copied) = Checkpoint();
+                    writer.Run(Checkpoint);
                 }
                 catch (SqliteException)
                 {
@@ -97,16 +101,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     /// <summary>
     /// PASSIVE: copies back what no reader still needs, without waiting for or blocking a writer. Returns the frames
-    /// the WAL holds.
+    /// the WAL holds and how many of them are copied back.
     /// </summary>
-    private int Checkpoint()
+    private (int Frames, int Copied) Checkpoint()
     {
         using var c = OpenConnection();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
         using var r = cmd.ExecuteReader();
         // Columns: busy, frames in the WAL, frames copied back.
-        return r.Read() ? r.GetInt32(1) : 0;
+        return r.Read() ? (r.GetInt32(1), r.GetInt32(2)) : (0, 0);
     }
 
     protected override DbConnection OpenConnection()
