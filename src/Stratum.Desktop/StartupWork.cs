@@ -64,6 +64,7 @@ internal sealed class StartupWork : IDisposable
         steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
         GameHost? host = null;
         Task<FontLibrary>? fontLoad = null;
+        Task<PaintedSprites>? paintAhead = null;
         FontLibrary? fonts = null;
         AudioOutput? audio = null;
         try
@@ -78,6 +79,9 @@ internal sealed class StartupWork : IDisposable
             if (access == DataFolderProblem.None) scene();
             else Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
+            // The art the scene draws as built is painted beside the audio's opening and the first frame's updates.
+            var built = DrawnSprites(host.World);
+            paintAhead = Task.Run(() => SpriteAtlas.Paint(built));
             fonts = fontLoad.GetAwaiter().GetResult();
             if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
             audio = AudioOutput.Open();
@@ -89,7 +93,7 @@ internal sealed class StartupWork : IDisposable
             steps.Add(("first_frame_updated_ms", ProcessFigures.SinceProcessStartMs()));
             // What the first frame draws is painted now; the rest of the art waits until the first frame is presented
             // (SpriteAtlas.PaintTheRest).
-            var sprites = SpriteAtlas.Paint(DrawnSprites(host.World));
+            var sprites = PaintDrawn(DrawnSprites(host.World), paintAhead.GetAwaiter().GetResult());
             steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
             return new Prepared(access, held, host, sprites, fonts, audio, steps);
         }
@@ -107,6 +111,15 @@ internal sealed class StartupWork : IDisposable
             held?.Dispose();
             throw;
         }
+    }
+
+    // The sprites drawn, painted: those painted ahead as they are, the ones the first frame's updates brought painted now.
+    private static PaintedSprites PaintDrawn(List<Sprite> drawn, PaintedSprites ahead)
+    {
+        var painted = ahead.Sprites.ToDictionary(p => p.Sprite, p => p.Padded);
+        foreach (var (sprite, padded) in SpriteAtlas.Paint(drawn.Where(s => !painted.ContainsKey(s)).ToList()).Sprites)
+            painted[sprite] = padded;
+        return new PaintedSprites(drawn.Select(s => (s, painted[s])).ToArray());
     }
 
     private static List<Sprite> DrawnSprites(World world)
