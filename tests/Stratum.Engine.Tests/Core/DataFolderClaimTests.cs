@@ -20,12 +20,15 @@ public class DataFolderClaimTests : IDisposable
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, DataFolderAccess.SettingsFile);
         if (damaged) File.WriteAllBytes(file, Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        // Claimed in this test's world, so the damage's logged error is not heard by tests that have none.
+        var world = new World();
+        world.MakeCurrent();
         var (problem, _, held, store) = DataFolderAccess.Claim(dir);
         using (held)
         {
             Assert.Equal(DataFolderProblem.None, problem);
             Assert.NotNull(store);
-            using (var host = new GameHost(dir, settings: store))
+            using (var host = new GameHost(world, dir, settings: store))
             {
                 Assert.Same(store, PlayerPrefs.Store);
                 PlayerPrefs.SetInt("claimed", 5);
