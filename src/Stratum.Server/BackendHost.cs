@@ -68,7 +68,9 @@ public static class BackendHost
         // A request continues on the thread its bytes arrived on, and its answer is sent from the thread that wrote it,
         // instead of two more hand-offs through Kestrel's queues (about a fifth less server CPU per call under load).
         // The socket events themselves still reach the thread pool, so a call that blocks holds a pool thread, as before.
-        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        // Not with Redis: a call that awaits Redis may resume on the client's own thread, which would then send the
+        // answer too (one measurement of two servers on Redis was 2-3 times slower with it, not yet understood).
+        if (string.IsNullOrWhiteSpace(redis)) builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
 
         configureServices?.Invoke(builder.Services);
         builder.Services.TryAddSingleton<IClock>(SystemClock.Instance);
