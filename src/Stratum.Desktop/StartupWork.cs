@@ -34,6 +34,8 @@ internal sealed class StartupWork : IDisposable
     public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
         var startup = new StartupWork();
+        // SQLite's first load is the claim's largest part; it runs beside the art's registration.
+        Task.Run(SettingsStore.Preload);
         startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.WaitForWindow));
         return startup;
     }
@@ -58,26 +60,29 @@ internal sealed class StartupWork : IDisposable
         art?.Invoke();
         // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
         // would run with nothing saved, or two copies would overwrite each other's saved games.
-        var (access, detail, held) = DataFolderAccess.Claim(folder);
+        var (access, detail, held, store) = DataFolderAccess.Claim(folder);
         steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
         GameHost? host = null;
+        Task<FontLibrary>? fontLoad = null;
+        Task<PaintedSprites>? paintAhead = null;
         FontLibrary? fonts = null;
         AudioOutput? audio = null;
         try
         {
-            if (access == DataFolderProblem.None)
-            {
-                host = new GameHost(folder, options.Seed, rethrowExceptions: false);
-                scene();
-            }
-            else
-            {
-                Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
-                host = new GameHost(null, options.Seed, rethrowExceptions: false);
-                Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
-            }
+            if (access != DataFolderProblem.None) Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
+            host = access == DataFolderProblem.None
+                ? new GameHost(folder, options.Seed, rethrowExceptions: false, settings: store)
+                : new GameHost(null, options.Seed, rethrowExceptions: false);
+            store = null;
+            // The font is read beside the scene's building, in the world's flow (a missing font is the world's error).
+            fontLoad = Task.Run(FontLibrary.Load);
+            if (access == DataFolderProblem.None) scene();
+            else Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
-            fonts = FontLibrary.Load();
+            // The art the scene draws as built is painted beside the audio's opening and the first frame's updates.
+            var built = DrawnSprites(host.World);
+            paintAhead = Task.Run(() => SpriteAtlas.Paint(built));
+            fonts = fontLoad.GetAwaiter().GetResult();
             if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
             audio = AudioOutput.Open();
             if (audio.Available) AudioSource.Output = audio;
@@ -88,18 +93,33 @@ internal sealed class StartupWork : IDisposable
             steps.Add(("first_frame_updated_ms", ProcessFigures.SinceProcessStartMs()));
             // What the first frame draws is painted now; the rest of the art waits until the first frame is presented
             // (SpriteAtlas.PaintTheRest).
-            var sprites = SpriteAtlas.Paint(DrawnSprites(host.World));
+            var sprites = PaintDrawn(DrawnSprites(host.World), paintAhead.GetAwaiter().GetResult());
             steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
             return new Prepared(access, held, host, sprites, fonts, audio, steps);
         }
         catch
         {
+            store?.Dispose();
             host?.Dispose();
+            if (fonts == null && fontLoad != null)
+            {
+                try { fonts = fontLoad.GetAwaiter().GetResult(); }
+                catch (Exception) { } // the failure being thrown is the one to report
+            }
             fonts?.Dispose();
             audio?.Dispose();
             held?.Dispose();
             throw;
         }
+    }
+
+    // The sprites drawn, painted: those painted ahead as they are, the ones the first frame's updates brought painted now.
+    private static PaintedSprites PaintDrawn(List<Sprite> drawn, PaintedSprites ahead)
+    {
+        var painted = ahead.Sprites.ToDictionary(p => p.Sprite, p => p.Padded);
+        foreach (var (sprite, padded) in SpriteAtlas.Paint(drawn.Where(s => !painted.ContainsKey(s)).ToList()).Sprites)
+            painted[sprite] = padded;
+        return new PaintedSprites(drawn.Select(s => (s, painted[s])).ToArray());
     }
 
     private static List<Sprite> DrawnSprites(World world)

@@ -11,7 +11,12 @@ public sealed class StartupWorkTests
     {
         public Func<bool> windowOpened = () => false;
         public bool? windowOpenedAtStart;
-        protected override void Start() => windowOpenedAtStart = windowOpened();
+        public Sprite? drawnFromStart;
+        protected override void Start()
+        {
+            windowOpenedAtStart = windowOpened();
+            if (drawnFromStart != null) gameObject.AddComponent<SpriteRenderer>().sprite = drawnFromStart;
+        }
     }
 
     [Fact]
@@ -23,6 +28,7 @@ public sealed class StartupWorkTests
         var early = new Sprite("startup-early-" + tag, 2, 2, c => c.Clear(Color.white));
         var late = new Sprite("startup-late-" + tag, 3, 2, c => c.Clear(Color.white));
         var unseen = new Sprite("startup-unseen-" + tag, 4, 2, c => c.Clear(Color.white));
+        var started = new Sprite("startup-started-" + tag, 5, 2, c => c.Clear(Color.white));
         using var work = StartupWork.Begin(new LaunchOptions(), folder.Path, scene: () =>
         {
             // A slow scene that writes a setting and draws a sprite the art did not announce, beside one it only registers.
@@ -31,7 +37,10 @@ public sealed class StartupWorkTests
             new GameObject("Camera").AddComponent<Camera>();
             new GameObject("Late").AddComponent<SpriteRenderer>().sprite = SpriteLibrary.Register(late);
             SpriteLibrary.Register(unseen);
-            new GameObject("Built").AddComponent<StartRecorder>().windowOpened = () => Volatile.Read(ref windowOpened);
+            var recorder = new GameObject("Built").AddComponent<StartRecorder>();
+            recorder.windowOpened = () => Volatile.Read(ref windowOpened);
+            // Drawn only once the first frame's updates ran: painted after them, beside what was painted ahead.
+            recorder.drawnFromStart = SpriteLibrary.Register(started);
         }, art: () => SpriteLibrary.Register(early), mainEnteredMs: 0);
         // The first frame's sounds start in its updates: they wait for the window and its GL context (the window library
         // steps its audio pools while it starts) however early the scene is ready.
@@ -51,13 +60,14 @@ public sealed class StartupWorkTests
         Assert.True(built.GetComponent<StartRecorder>()!.windowOpenedAtStart);
         Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
         // What the first frame draws is painted; the art it does not draw waits for the first frame to be presented.
-        var padded = Assert.Single(prepared.Sprites.Sprites).Padded;
-        Assert.Same(late, prepared.Sprites.Sprites[0].Sprite);
-        Assert.Equal((late.width + 2 * AtlasPacker.Padding) * (late.height + 2 * AtlasPacker.Padding), padded?.Length);
+        Assert.Equal(new HashSet<Sprite> { late, started }, prepared.Sprites.Sprites.Select(p => p.Sprite).ToHashSet());
+        Assert.All(prepared.Sprites.Sprites, p =>
+            Assert.Equal((p.Sprite.width + 2 * AtlasPacker.Padding) * (p.Sprite.height + 2 * AtlasPacker.Padding), p.Padded?.Length));
         // The folder stays this process's until the work is disposed, after the window closed.
         Assert.Equal(DataFolderProblem.InUse, DataFolderAccess.Claim(folder.Path).problem);
         work.Dispose();
-        var (again, _, held) = DataFolderAccess.Claim(folder.Path);
+        var (again, _, held, store) = DataFolderAccess.Claim(folder.Path);
+        store?.Dispose();
         held?.Dispose();
         Assert.Equal(DataFolderProblem.None, again);
     }

@@ -35,13 +35,21 @@ public static class DataFolderAccess
 
     private static string? StoreWriteProblem(string folder)
     {
+        var problem = OpenStore(folder, out var store);
+        store?.Dispose();
+        return problem;
+    }
+
+    private static string? OpenStore(string folder, out SettingsStore? store)
+    {
         try
         {
-            using var store = new SettingsStore(Path.Combine(folder, SettingsFile));
+            store = new SettingsStore(Path.Combine(folder, SettingsFile));
             return null;
         }
         catch (SettingsStoreNotWritableException e)
         {
+            store = null;
             return e.Message;
         }
     }
@@ -54,12 +62,13 @@ public static class DataFolderAccess
     };
 
     /// <summary>
-    /// Checks the folder and takes its lock (<see cref="DataFolderLock"/>): the problem found, and the lock to keep
-    /// for the life of the process when there is none. The settings store is opened only after the lock is taken.
+    /// Checks the folder and takes its lock (<see cref="DataFolderLock"/>): the problem found, and when there is none
+    /// the lock to keep for the life of the process and the folder's settings store, open (the caller owns it; the
+    /// host takes it rather than opening the file a second time). The store is opened only after the lock is taken.
     /// </summary>
-    public static (DataFolderProblem problem, string? detail, DataFolderLock? held) Claim(string folder)
+    public static (DataFolderProblem problem, string? detail, DataFolderLock? held, SettingsStore? store) Claim(string folder)
     {
-        if (FolderWriteProblem(folder) is { } reason) return (DataFolderProblem.NotWritable, reason, null);
+        if (FolderWriteProblem(folder) is { } reason) return (DataFolderProblem.NotWritable, reason, null, null);
         DataFolderLock? held;
         try
         {
@@ -67,16 +76,16 @@ public static class DataFolderAccess
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (DataFolderProblem.NotWritable, e.Message, null);
+            return (DataFolderProblem.NotWritable, e.Message, null, null);
         }
         // The store is opened only once the folder is this process's: another copy may be writing it.
-        if (held == null) return (DataFolderProblem.InUse, null, null);
-        if (StoreWriteProblem(folder) is { } storeReason)
+        if (held == null) return (DataFolderProblem.InUse, null, null, null);
+        if (OpenStore(folder, out var store) is { } storeReason)
         {
             held.Dispose();
-            return (DataFolderProblem.NotWritable, storeReason, null);
+            return (DataFolderProblem.NotWritable, storeReason, null, null);
         }
-        return (DataFolderProblem.None, null, held);
+        return (DataFolderProblem.None, null, held, store);
     }
 }
 

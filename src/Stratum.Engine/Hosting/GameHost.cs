@@ -11,13 +11,15 @@ public sealed class GameHost : IDisposable
 {
     private Vector2 lastPointer;
 
-    public GameHost(string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
-        : this(new World(), dataDir, seed, rethrowExceptions)
+    /// <param name="settings">The data folder's settings store when the caller has it open already (the folder's
+    /// claim opens it); the host opens it otherwise.</param>
+    public GameHost(string? dataDir = null, int? seed = null, bool rethrowExceptions = true, SettingsStore? settings = null)
+        : this(new World(), dataDir, seed, rethrowExceptions, settings)
     {
     }
 
     /// <summary>A host of a world made by the caller (who may have subscribed to it first); it becomes current.</summary>
-    public GameHost(World world, string? dataDir = null, int? seed = null, bool rethrowExceptions = true)
+    public GameHost(World world, string? dataDir = null, int? seed = null, bool rethrowExceptions = true, SettingsStore? settings = null)
     {
         // First, so that everything below is that world's.
         World = world;
@@ -26,7 +28,7 @@ public sealed class GameHost : IDisposable
         if (dataDir != null)
         {
             DataFolder.Set(dataDir);
-            PlayerPrefs.Use(new SettingsStore(Path.Combine(DataFolder.Path, "settings.db")));
+            PlayerPrefs.Use(settings ?? new SettingsStore(Path.Combine(DataFolder.Path, DataFolderAccess.SettingsFile)));
         }
         if (seed is { } s) GameRandom.Seed(s);
         Screen.width = (int)Canvas.ReferenceResolution.x;

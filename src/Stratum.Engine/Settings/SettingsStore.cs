@@ -66,6 +66,19 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads SQLite (its native library, the provider's set-up and the code of a first connection and query) on the
+    /// calling thread, so that a store opened soon after on another thread finds it loaded. Touches no file.
+    /// </summary>
+    public static void Preload()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "PRAGMA quick_check;";
+        query.ExecuteScalar();
+    }
+
     public string FilePath { get; }
 
     private SqliteOpenMode OpenMode { get; }

@@ -110,23 +110,23 @@ public static class GameCommandLine
             error.WriteLine("error: " + message);
         }
         DataFolderLock? held = null;
+        SettingsStore? store = null;
         if (!temporary)
         {
             var full = Path.GetFullPath(folder);
-            var (problem, detail, claimed) = DataFolderAccess.Claim(full);
+            (var problem, var detail, held, store) = DataFolderAccess.Claim(full);
             if (problem != DataFolderProblem.None)
             {
                 error.WriteLine("error: " + DataFolderAccess.Describe(problem, full, detail));
                 return 1;
             }
-            held = claimed;
         }
         try
         {
-            // Listening on the world before the host opens its store there: a damaged store's report counts too.
+            // Listening on the world before the host opens a temporary folder's store: a damaged store's report counts too.
             var world = new World();
             ConsoleLog.MessageLogged += OnLog;
-            using var host = new GameHost(world, folder, seed, rethrowExceptions: false);
+            using var host = new GameHost(world, folder, seed, rethrowExceptions: false, settings: store);
             var code = body(host);
             return code == 0 && errors > 0 ? 1 : code;
         }
