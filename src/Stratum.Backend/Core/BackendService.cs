@@ -143,6 +143,7 @@ public sealed class BackendService : IDisposable
             ListenForRetiredTickets();
             sharedRanks.Check();
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
+            LoadNamesInBackground();
         }
         nextPurgeTicks = now.Ticks;
         if (!indexed.Task.IsCompleted) _ = Task.Run(IndexInBackgroundAsync);
@@ -541,12 +542,55 @@ public sealed class BackendService : IDisposable
         nextRenameCheck = now + (long)options.RenameCheckInterval.TotalMilliseconds;
         try
         {
-            nameWatch!.Check();
+            if (nameWatch!.Check()) LoadNamesInBackground();
         }
         catch (Exception e) when (IsStoreOutage(e))
         {
             // Nobody can rename while the store is away; the next check catches up.
         }
+    }
+
+    private int loadingNames;
+    // Set when the directory was cleared: a load under way starts over.
+    private int reloadNames;
+
+    /// <summary>
+    /// Shared mode: fills the directory with every player in the background (pages fill it meanwhile), so reads
+    /// soon stop asking the store. A chunk read while a rename came in may hold the old name and is read again.
+    /// </summary>
+    private void LoadNamesInBackground()
+    {
+        Volatile.Write(ref reloadNames, 1);
+        if (Interlocked.Exchange(ref loadingNames, 1) == 1) return;
+        _ = Task.Run(() =>
+        {
+            const int Chunk = 5000;
+            try
+            {
+                long after = 0;
+                for (var attempt = 1; Volatile.Read(ref disposedFlag) == 0; attempt++)
+                {
+                    if (Interlocked.Exchange(ref reloadNames, 0) == 1) after = 0;
+                    var readAt = directory.Generation;
+                    var rows = sharedNameStore!.ReadPlayerSummaries(after, Chunk);
+                    if (rows.Count == 0) break;
+                    // Under a burst of renames a chunk is left to the pages after a few tries.
+                    if (!directory.Fill(rows, readAt) && attempt < 3) continue;
+                    after = rows[^1].Id;
+                    attempt = 0;
+                }
+            }
+            catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
+            {
+                if (Volatile.Read(ref disposedFlag) == 0)
+                    logger.LogWarning("Loading the display names stopped (pages read them from the store): {Message}", FirstLine(e.Message));
+            }
+            finally
+            {
+                Volatile.Write(ref loadingNames, 0);
+            }
+            if (Volatile.Read(ref reloadNames) == 1 && Volatile.Read(ref disposedFlag) == 0) LoadNamesInBackground();
+        });
     }
 
     /// <summary>Loads the in-process indexes, the player names and the last sequence number, side by side.</summary>

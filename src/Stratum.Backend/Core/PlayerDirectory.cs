@@ -57,14 +57,15 @@ internal sealed class PlayerDirectory
 
     /// <summary>
     /// Players read from the store for a page, kept unless something changed since <paramref name="readAt"/> (the
-    /// <see cref="Generation"/> taken before the read): then the rows may predate a rename and are not kept.
+    /// <see cref="Generation"/> taken before the read): then the rows may predate a rename and are not kept (false).
     /// </summary>
-    public void Fill(IEnumerable<PlayerSummary> rows, long readAt)
+    public bool Fill(IEnumerable<PlayerSummary> rows, long readAt)
     {
         lock (writeGate)
         {
-            if (Interlocked.Read(ref generation) != readAt) return;
+            if (Interlocked.Read(ref generation) != readAt) return false;
             foreach (var row in rows) Put(row.Id, row.PlayFabId, row.DisplayName, replace: false);
+            return true;
         }
     }
 

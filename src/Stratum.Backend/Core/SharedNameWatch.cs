@@ -98,8 +98,11 @@ internal sealed class SharedNameWatch
         }
     }
 
-    /// <summary>Compares the store's count with the notices heard; forgets every name when notices stay missing. Throws on a store outage.</summary>
-    public void Check()
+    /// <summary>
+    /// Compares the store's count with the notices heard; forgets every name when notices stay missing (true).
+    /// Throws on a store outage.
+    /// </summary>
+    public bool Check()
     {
         Listen();
         var count = store.RenameCount();
@@ -108,13 +111,13 @@ internal sealed class SharedNameWatch
             if (heard >= count)
             {
                 behindAt = 0;
-                return;
+                return false;
             }
             // Notices still on their way at the last check have had a whole interval to arrive.
             if (behindAt == 0 || heard >= behindAt)
             {
                 behindAt = count;
-                return;
+                return false;
             }
             logger.LogInformation("Rename notices missing ({Heard} heard of {Count}); display names are read from the store again", heard, count);
             directory.Clear();
@@ -122,6 +125,7 @@ internal sealed class SharedNameWatch
             early.RemoveWhere(c => c <= count);
             CatchUp();
             behindAt = 0;
+            return true;
         }
     }
 }

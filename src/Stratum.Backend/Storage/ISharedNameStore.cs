@@ -14,4 +14,7 @@ public interface ISharedNameStore
 
     /// <summary>Renames committed so far.</summary>
     long RenameCount();
+
+    /// <summary>Up to <paramref name="count"/> players with ids above <paramref name="afterId"/>, in id order (one consistent read).</summary>
+    IReadOnlyList<PlayerSummary> ReadPlayerSummaries(long afterId, int count);
 }

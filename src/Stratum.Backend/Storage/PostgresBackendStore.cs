@@ -383,5 +383,17 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         return Convert.ToInt64(Scalar(c, null, "SELECT renames FROM rename_count"));
     }
 
+    public IReadOnlyList<PlayerSummary> ReadPlayerSummaries(long afterId, int count)
+    {
+        using var c = dataSource.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT id, playfab_id, display_name FROM players WHERE id > $1 ORDER BY id LIMIT $2", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = afterId });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = count });
+        using var r = cmd.ExecuteReader();
+        var rows = new List<PlayerSummary>(count);
+        while (r.Read()) rows.Add(new PlayerSummary(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+        return rows;
+    }
+
     public override void Dispose() => dataSource.Dispose();
 }

@@ -200,7 +200,7 @@ public class SharedRanksTests
             Assert.Equal([1, 2, 3], around.Select(r => r.Position));
         }
 
-        Check(); // b reads the names from the store
+        Check(); // b reads the names from the store (for the page, or its load of them)
         Check(); // and from memory
     }
 
