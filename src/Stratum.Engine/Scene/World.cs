@@ -205,12 +205,6 @@ public sealed class World : IDisposable
 
     internal void RequestQuit() => QuitRequested = true;
 
-    internal Tween AddTween(Tween tween)
-    {
-        tween.MarkCreated(Clock);
-        return Tweens.Add(tween);
-    }
-
     /// <summary>Delivers the quit notification to every behaviour on an active object, once.</summary>
     public void DeliverQuit()
     {
