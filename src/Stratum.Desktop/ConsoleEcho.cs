@@ -13,7 +13,7 @@ internal sealed class ConsoleEcho(Func<bool> verbose, TextWriter output)
     public static ConsoleEcho Attach(Func<bool> verbose, TextWriter output)
     {
         var echo = new ConsoleEcho(verbose, output);
-        ConsoleLog.MessageLogged += echo.Write;
+        ConsoleLog.Listen(echo.Write, echo.Shows);
         return echo;
     }
 
@@ -22,7 +22,6 @@ internal sealed class ConsoleEcho(Func<bool> verbose, TextWriter output)
 
     private void Write(LogType type, string message)
     {
-        if (!Shows(type)) return;
         var prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", _ => "" };
         output.WriteLine(prefix + message);
     }

@@ -15,7 +15,24 @@ public static class ConsoleLog
     private sealed class Listeners
     {
         public Action<LogType, string>? logged;
+        // Listeners that say which entries they want; replaced whole on a change, so a reader needs no lock.
+        public volatile (Action<LogType, string> listener, Func<LogType, bool> hears)[] choosy = [];
         public volatile bool echo;
+
+        public bool Hears(LogType type)
+        {
+            if (echo || logged != null) return true;
+            foreach (var (_, hears) in choosy)
+                if (hears(type)) return true;
+            return false;
+        }
+
+        public void Deliver(LogType type, string message)
+        {
+            logged?.Invoke(type, message);
+            foreach (var (listener, hears) in choosy)
+                if (hears(type)) listener(type, message);
+        }
     }
 
     private static Listeners Own => World.Ambient.Services.GetOrAdd(() => new Listeners());
@@ -26,6 +43,24 @@ public static class ConsoleLog
     {
         add { var own = Own; lock (own) own.logged += value; }
         remove { var own = Own; lock (own) own.logged -= value; }
+    }
+
+    /// <summary>
+    /// Adds a listener that hears only the entries <paramref name="hears"/> accepts (asked at each entry), so that
+    /// <see cref="Hears"/> can tell a caller nobody wants a line it would build at a cost. Scoped as <see cref="MessageLogged"/>.
+    /// </summary>
+    public static void Listen(Action<LogType, string> listener, Func<LogType, bool> hears)
+    {
+        var own = Own;
+        lock (own) own.choosy = [.. own.choosy, (listener, hears)];
+    }
+
+    /// <summary>Whether an entry of the type would reach anyone now (a listener, or the echo to standard error).</summary>
+    public static bool Hears(LogType type)
+    {
+        var own = Own;
+        var process = Process;
+        return own.Hears(type) || (!ReferenceEquals(own, process) && process.Hears(type));
     }
 
     /// <summary>When true, entries are also written to standard error (the desktop program turns this on for the process).</summary>
@@ -44,7 +79,7 @@ public static class ConsoleLog
         }
         var own = Own;
         var process = Process;
-        own.logged?.Invoke(type, message);
-        if (!ReferenceEquals(own, process)) process.logged?.Invoke(type, message);
+        own.Deliver(type, message);
+        if (!ReferenceEquals(own, process)) process.Deliver(type, message);
     }
 }

@@ -26,6 +26,32 @@ public sealed class SettingsStore : IDisposable
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
+    // The same upsert, prepared on the raw handle: text bound straight from a caller's UTF-8 bytes.
+    private SQLitePCL.sqlite3_stmt? upsertUtf8;
+
+    /// <summary>
+    /// A string value kept as the UTF-8 bytes it was set from, with the key's UTF-8 form: a key rewritten often (the
+    /// saved game after every move) reuses both, and the text is only made when someone reads it.
+    /// </summary>
+    private sealed class Utf8Value(string key)
+    {
+        public readonly byte[] key = System.Text.Encoding.UTF8.GetBytes(key);
+        public byte[] bytes = [];
+        public int length;
+        public string? text;
+
+        public ReadOnlySpan<byte> Span => bytes.AsSpan(0, length);
+
+        public void Set(ReadOnlySpan<byte> utf8)
+        {
+            if (bytes.Length < utf8.Length) bytes = new byte[Math.Max(utf8.Length, bytes.Length * 2)];
+            utf8.CopyTo(bytes);
+            length = utf8.Length;
+            text = null;
+        }
+
+        public string Text => text ??= System.Text.Encoding.UTF8.GetString(Span);
+    }
 
     /// <summary>Opens (or creates) the store file; see the class notes for a damaged or unwritable file.</summary>
     public SettingsStore(string filePath) : this(filePath, SqliteOpenMode.ReadWriteCreate) { }
@@ -117,6 +143,11 @@ public sealed class SettingsStore : IDisposable
         upsert.Parameters.Add("$t", SqliteType.Integer);
         upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
         upsert.Prepare();
+        var rc = SQLitePCL.raw.sqlite3_prepare_v2(connection.Handle,
+            "INSERT INTO settings(key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;",
+            out var prepared);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        upsertUtf8 = prepared;
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM settings WHERE key = $k;";
         delete.Parameters.Add("$k", SqliteType.Text);
@@ -198,7 +229,11 @@ public sealed class SettingsStore : IDisposable
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.String ? (string)e.value : defaultValue;
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var e) || e.kind != Kind.String) return defaultValue;
+            return e.value as string ?? ((Utf8Value)e.value).Text;
+        }
     }
 
     public void SetInt(string key, int value) => Write(key, Kind.Int, value, (long)value);
@@ -217,6 +252,49 @@ public sealed class SettingsStore : IDisposable
         if (bytes > MaxStringBytes)
             throw new ArgumentException($"settings key '{key}': the string of {bytes} UTF-8 bytes is longer than the store's {MaxStringBytes}; nothing was stored", nameof(value));
         Write(key, Kind.String, value, value);
+    }
+
+    /// <summary>
+    /// Stores a string given as UTF-8 bytes, as <see cref="SetString(string, string)"/> stores its text; a key set this way
+    /// again and again keeps one buffer, so the set allocates nothing once the buffer is large enough. Throws
+    /// <see cref="ArgumentException"/> for bytes that are not well-formed UTF-8 or longer than <see cref="MaxStringBytes"/>.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+            throw new ArgumentException($"settings key '{key}': the bytes are not well-formed UTF-8; nothing was stored", nameof(utf8));
+        if (utf8.Length > MaxStringBytes)
+            throw new ArgumentException($"settings key '{key}': the string of {utf8.Length} UTF-8 bytes is longer than the store's {MaxStringBytes}; nothing was stored", nameof(utf8));
+        lock (gate)
+        {
+            Utf8Value? held = null;
+            if (cache.TryGetValue(key, out var old) && old.kind == Kind.String)
+            {
+                held = old.value as Utf8Value;
+                if (held != null ? held.Span.SequenceEqual(utf8) : utf8.Length == 0 && (string)old.value == "") return;
+            }
+            held ??= new Utf8Value(key);
+            var stmt = upsertUtf8!;
+            var db = connection!.Handle;
+            try
+            {
+                SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_text(stmt, 1, held.key), db);
+                SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, (long)Kind.String), db);
+                // An empty span would bind NULL; an empty text is what was set.
+                var rc = utf8.Length == 0 ? SQLitePCL.raw.sqlite3_bind_text(stmt, 3, "") : SQLitePCL.raw.sqlite3_bind_text(stmt, 3, utf8);
+                SqliteException.ThrowExceptionForRC(rc, db);
+                rc = SQLitePCL.raw.sqlite3_step(stmt);
+                if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(stmt);
+                SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+            }
+            held.Set(utf8);
+            cache[key] = (Kind.String, held);
+        }
     }
 
     private static bool HasLoneSurrogate(string s)
@@ -254,7 +332,7 @@ public sealed class SettingsStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (cache.TryGetValue(key, out var old) && old.kind == kind && Equals(old.value, value)) return;
+            if (cache.TryGetValue(key, out var old) && old.kind == kind && Equals(old.value is Utf8Value u ? u.Text : old.value, value)) return;
             upsert!.Parameters["$k"].Value = key;
             upsert.Parameters["$t"].Value = (long)kind;
             upsert.Parameters["$v"].Value = stored;
@@ -269,6 +347,8 @@ public sealed class SettingsStore : IDisposable
     private void Close()
     {
         upsert?.Dispose();
+        upsertUtf8?.Dispose();
+        upsertUtf8 = null;
         delete?.Dispose();
         connection?.Dispose();
         upsert = delete = null;

@@ -1,14 +1,18 @@
 namespace Stratum.Engine;
 
-/// <summary>Steps the world's tweens once per frame in creation order.</summary>
+/// <summary>Steps the world's tweens once per frame in creation order; ended tweens go back to a pool for later ones.</summary>
 internal sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
+    private readonly Stack<Tween> free = new();
     private readonly World world;
 
     public TweenRunner(World world) => this.world = world;
 
     public int Count => tweens.Count;
+
+    /// <summary>A tween object to describe a new tween with: one that has ended and left the list, or a new one.</summary>
+    public Tween Rent() => free.TryPop(out var t) ? t : new Tween();
 
     public Tween Add(Tween tween)
     {
@@ -32,7 +36,19 @@ internal sealed class TweenRunner
                 world.ReportException(e, t.Target as Component);
             }
         }
-        tweens.RemoveAll(static t => !t.IsActive);
+        // Ended tweens leave in one pass that keeps the order; tweens added by a completion in this phase are in it too.
+        var kept = 0;
+        for (var i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsActive) tweens[kept++] = t;
+            else
+            {
+                t.Release();
+                free.Push(t);
+            }
+        }
+        tweens.RemoveRange(kept, tweens.Count - kept);
     }
 
     public int KillTarget(object target, bool complete = false)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Stratum.Engine;
 using Stratum.Logging;
@@ -35,7 +37,15 @@ public sealed class GameProgressTracker : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
-    public static string Key(GameMode mode) => KeyPrefix + mode;
+    // Made once: the key is needed at every save.
+    private static readonly string[] Keys = Enum.GetValues<GameMode>().Select(m => KeyPrefix + m).ToArray();
+
+    public static string Key(GameMode mode) => (uint)mode < (uint)Keys.Length ? Keys[(int)mode] : KeyPrefix + mode;
+
+    // What a save reuses: the records it fills and the buffer its text is written into.
+    private readonly SaveRecordPool records = new();
+    private readonly ArrayBufferWriter<byte> json = new(8192);
+    private Utf8JsonWriter? jsonWriter;
 
     public bool HasGameProgress(GameMode mode) => PlayerPrefs.HasKey(Key(mode));
 
@@ -137,16 +147,44 @@ public sealed class GameProgressTracker : MonoBehaviour
     /// <summary>While recording: fills the record from the board, score, boosters and second chance, and stores it under the current board's key.</summary>
     public void SaveProgress()
     {
-        if (currentProgressData == null) return;
-        var playing = PlayingController.instance;
-        currentProgressData.blocksInGameToSave = playing.blockIngameToSave();
-        currentProgressData.currentScore = DataInGame.CurrentScore;
-        currentProgressData.hintInfors = BoosterController.instance?.hintInfors.Select(Copy).ToList() ?? new();
-        currentProgressData.savetime = Time.Now.Ticks;
-        currentProgressData.secondChance = PopupController.instance?.secondChance ?? false;
-        var json = JsonSerializer.Serialize(currentProgressData, Json);
-        ConsoleLog.Log("jsonToSave:" + json);
-        PlayerPrefs.SetString(Key(PopupController.CurrentMode), json);
+        var data = currentProgressData;
+        if (data == null) return;
+        PlayingController.instance.FillSaveRecords(data.blocksInGameToSave, records);
+        data.currentScore = DataInGame.CurrentScore;
+        CopyHints(BoosterController.instance?.hintInfors, data.hintInfors);
+        data.savetime = Time.Now.Ticks;
+        data.secondChance = PopupController.instance?.secondChance ?? false;
+
+        json.ResetWrittenCount();
+        if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(json);
+        else jsonWriter.Reset(json);
+        ProgressJson.Write(jsonWriter, data);
+        jsonWriter.Flush();
+        var text = json.WrittenSpan;
+        if (ConsoleLog.Hears(LogType.Log)) ConsoleLog.Log("jsonToSave:" + Encoding.UTF8.GetString(text));
+        PlayerPrefs.SetString(Key(PopupController.CurrentMode), text);
+    }
+
+    // The record keeps copies of the counters (the live ones change while it is kept), reused from save to save.
+    private static void CopyHints(List<HintInfor>? from, List<HintInfor> into)
+    {
+        var count = from?.Count ?? 0;
+        if (into.Count > count) into.RemoveRange(count, into.Count - count);
+        for (var i = 0; i < count; i++)
+        {
+            var h = from![i];
+            // A record read back from a save may hold the live counters themselves: it gets copies of its own.
+            if (i == into.Count) into.Add(Copy(h));
+            else if (ReferenceEquals(into[i], h)) into[i] = Copy(h);
+            else
+            {
+                var c = into[i];
+                c.boosterType = h.boosterType;
+                c.start = h.start;
+                c.current = h.current;
+                c.adsCanGet = h.adsCanGet;
+            }
+        }
     }
 
     private static HintInfor Copy(HintInfor h) => new() { boosterType = h.boosterType, start = h.start, current = h.current, adsCanGet = h.adsCanGet };

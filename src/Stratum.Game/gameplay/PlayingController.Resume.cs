@@ -12,9 +12,18 @@ public sealed partial class PlayingController
     public List<BlockContainerToSave> blockIngameToSave()
     {
         var result = new List<BlockContainerToSave>(BlocksInGame.Count);
+        FillSaveRecords(result, null);
+        return result;
+    }
+
+    /// <summary>Replaces the content of <paramref name="rows"/> with the records of <see cref="blockIngameToSave"/>; with a pool, its old records are reused.</summary>
+    internal void FillSaveRecords(List<BlockContainerToSave> rows, SaveRecordPool? pool)
+    {
+        if (pool != null) pool.Return(rows);
+        else rows.Clear();
         foreach (var record in BlocksInGame)
         {
-            var saved = new BlockContainerToSave();
+            var saved = pool?.Row() ?? new BlockContainerToSave();
             foreach (var entry in record.blocks)
             {
                 var b = entry.blockObj;
@@ -22,21 +31,19 @@ public sealed partial class PlayingController
                 var x = blockDrag && b == selectedBlock
                     ? b.transform.parent!.InverseTransformPoint(originPositionBlock).x
                     : b.transform.localPosition.x;
-                saved.blocks.Add(new BlockObjToSave
-                {
-                    blockType = b.blockType,
-                    colorID = b.colorID,
-                    currentX = MathF.Round(x),
-                    currentY = b.currentY,
-                    isBlockChain = b.hasBlockChain,
-                    isBlockStone = b.isBlockStone,
-                    isBlockIce = b.isIceBlock,
-                    isBlockSpecial = b.BlockSpecial,
-                });
+                var s = pool?.Block() ?? new BlockObjToSave();
+                s.blockType = b.blockType;
+                s.colorID = b.colorID;
+                s.currentX = MathF.Round(x);
+                s.currentY = b.currentY;
+                s.isBlockChain = b.hasBlockChain;
+                s.isBlockStone = b.isBlockStone;
+                s.isBlockIce = b.isIceBlock;
+                s.isBlockSpecial = b.BlockSpecial;
+                saved.blocks.Add(s);
             }
-            result.Add(saved);
+            rows.Add(saved);
         }
-        return result;
     }
 
     /// <summary>

@@ -81,10 +81,14 @@ public static partial class LoggerHelper
     {
         get { lock (R.postLock) return R.postErrThread; }
     }
-    private static readonly HttpClient http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    // Made on the first post, not with the logger: most runs never post, and the HTTP stack is a few MB resident.
+    private static class ReportClient
     {
-        Timeout = TimeSpan.FromMilliseconds(PostTimeoutMs),
-    };
+        internal static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = TimeSpan.FromMilliseconds(PostTimeoutMs),
+        };
+    }
 
     /// <summary>Whether <paramref name="url"/> turns reporting on: an absolute http or https URL.</summary>
     public static bool IsReportUrl(string? url) =>
@@ -172,7 +176,7 @@ public static partial class LoggerHelper
             using var request = new HttpRequestMessage(HttpMethod.Post, postUrl) { Content = new ByteArrayContent(body) };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             request.Content.Headers.ContentLength = body.Length;
-            using var response = http.Send(request);
+            using var response = ReportClient.Http.Send(request);
             if (!response.IsSuccessStatusCode) return "";
             using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
             return reader.ReadToEnd();

@@ -26,7 +26,8 @@ public static class QrCodeSprite
     /// <summary>The registered sprite of the address's code (one per address).</summary>
     public static Sprite For(string text)
     {
-        var name = "share_qr_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
+        // Named by the address itself: unique without a hash, and no cryptography library loaded for a sprite's name.
+        var name = "share_qr_" + text;
         return SpriteLibrary.GetOrAdd(name, () =>
         {
             var modules = Modules(text);

@@ -65,6 +65,73 @@ public class TweenTests
     }
 
     [Fact]
+    public void Tweens_started_again_after_earlier_ones_ended_allocate_nothing_and_end_where_asked()
+    {
+        using var t = new TestWorld();
+        var canvas = Canvas.Create("ui");
+        var group = canvas.gameObject.AddComponent<CanvasGroup>();
+        var panel = new GameObject("panel", rect: true);
+        panel.transform.SetParent(canvas.transform);
+        var image = panel.AddComponent<Image>();
+        var go = new GameObject("x");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        var text = go.AddComponent<TextRenderer>();
+        var rect = (RectTransform)panel.transform;
+        var ended = 0;
+        Action done = () => ended++;
+
+        void StartAll(float end)
+        {
+            go.transform.DOMove(new Vector3(end, end), 0.2f);
+            go.transform.DOMoveY(end, 0.1f).SetDelay(0.05f).SetEase(Ease.OutCirc);
+            go.transform.DOScale(end, 0.2f).OnComplete(done);
+            go.transform.DORotateZ(end, 0.2f);
+            rect.DOAnchorPos(new Vector2(end, -end), 0.2f).SetEase(Ease.InQuad);
+            sprite.DOFade(end / 10f, 0.2f).SetEase(Ease.Linear);
+            image.DOColor(new Color(end / 10f, 0, 0), 0.2f);
+            text.DOFade(end / 10f, 0.2f);
+            group.DOFade(end / 10f, 0.2f);
+            Tween.DelayedCall(0.1f, done, go);
+            sprite.DOColor(Color.white, 1f).Kill();
+        }
+
+        StartAll(2f);
+        t.Host.RunFor(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StartAll(4f);
+        t.Host.RunFor(0.5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, ended);
+        Assert.Equal(new Vector3(4f, 4f), go.transform.position);
+        Assert.Equal(new Vector3(4f, 4f, 4f), go.transform.localScale);
+        Assert.Equal(4f, go.transform.localEulerZ);
+        Assert.Equal(new Vector2(4f, -4f), rect.anchoredPosition);
+        Assert.Equal((0.4f, 0.4f, 0.4f), (sprite.color.a, text.color.a, group.alpha));
+        Assert.Equal(new Color(0.4f, 0, 0), image.color);
+        Assert.Equal(0, t.World.TweenCount);
+    }
+
+    [Fact]
+    public void A_reused_tween_object_starts_clean()
+    {
+        using var t = new TestWorld();
+        var go = new GameObject("x");
+        var completions = 0;
+        go.transform.DOMoveX(1f, 0.1f).SetEase(Ease.Linear).SetDelay(0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => completions++);
+        t.Host.RunFor(1.0);
+        Assert.Equal(0f, go.transform.position.x); // an even yoyo ends where it began
+        // The next tween gets the ended one's object: no delay, loops, ease or completion of the first may remain.
+        var next = go.transform.DOMoveX(3f, 0.5f);
+        t.Host.Step();
+        Assert.True(next.IsStarted);
+        t.Host.RunFor(0.5);
+        Assert.Equal(3f, go.transform.position.x);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
     public void Unscaled_tweens_run_while_game_time_is_frozen()
     {
         using var t = new TestWorld();

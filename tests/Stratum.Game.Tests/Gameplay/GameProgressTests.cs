@@ -141,6 +141,63 @@ public sealed class GameProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_save_writes_the_text_the_serializer_writes_and_once_warm_allocates_nothing_unless_someone_hears_the_line()
+    {
+        StartGame();
+        PlayedGame();
+        Playing.BlocksInGame[0].blocks[0].blockObj.hasBlockChain = true;
+        BoosterController.instance!.hintInfors[1].start = -3;
+        var key = GameProgressTracker.Key(GameMode.Mode_8X8);
+        Tracker.SaveProgress();
+        Tracker.SaveProgress();
+
+        Playing.UpdateScore(7); // a changed record: a real write
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tracker.SaveProgress();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var stored = PlayerPrefs.GetString(key);
+        Assert.Equal(JsonSerializer.Serialize(Tracker.currentProgressData, GameProgressTracker.Json), stored);
+        using (var file = new SettingsStore(PlayerPrefs.Store.FilePath)) Assert.Equal(stored, file.GetString(key));
+        var parsed = GameProgressTracker.Parse(stored, GameMode.Mode_8X8, out var problem);
+        Assert.True(parsed != null, problem);
+        Assert.Equal(Snapshot(), JsonSerializer.Serialize(parsed.blocksInGameToSave, GameProgressTracker.Json));
+        Assert.Equal((DataInGame.CurrentScore, -3), (parsed.currentScore, parsed.hintInfors[1].start));
+
+        // A listener of plain log lines gets the saved text.
+        var heard = new List<string>();
+        Action<LogType, string> listen = (_, line) => heard.Add(line);
+        ConsoleLog.MessageLogged += listen;
+        try { Tracker.SaveProgress(); }
+        finally { ConsoleLog.MessageLogged -= listen; }
+        Assert.Equal(["jsonToSave:" + PlayerPrefs.GetString(key)], heard);
+    }
+
+    [Fact]
+    public void The_written_text_matches_the_serializer_for_records_it_does_not_meet_in_play()
+    {
+        var records = new[]
+        {
+            new ProgressData(),
+            new ProgressData
+            {
+                blocksInGameToSave = [new(), new() { blocks = [new() { colorID = 8, blockType = 5, currentX = 0.5f, currentY = -1f, isBlockIce = true, isBlockSpecial = true }] }],
+                currentScore = int.MaxValue,
+                hintInfors = [new() { boosterType = BoosterController.BoosterType.CUSTOM_MOVE_BLOCK, start = 0, current = -1, adsCanGet = 3 }],
+                savetime = long.MinValue,
+                secondChance = true,
+            },
+        };
+        foreach (var data in records)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var w = new Utf8JsonWriter(buffer)) ProgressJson.Write(w, data);
+            Assert.Equal(JsonSerializer.Serialize(data, GameProgressTracker.Json), System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+        }
+    }
+
+    [Fact]
     public void Restart_and_game_over_delete_the_entry()
     {
         StartGame();

@@ -105,7 +105,6 @@ public static class GameCommandLine
         var errors = 0;
         void OnLog(LogType type, string message)
         {
-            if (type != LogType.Error) return;
             errors++;
             error.WriteLine("error: " + message);
         }
@@ -125,7 +124,7 @@ public static class GameCommandLine
         {
             // Listening on the world before the host opens a temporary folder's store: a damaged store's report counts too.
             var world = new World();
-            ConsoleLog.MessageLogged += OnLog;
+            ConsoleLog.Listen(OnLog, static type => type == LogType.Error);
             using var host = new GameHost(world, folder, seed, rethrowExceptions: false, settings: store);
             var code = body(host);
             return code == 0 && errors > 0 ? 1 : code;
