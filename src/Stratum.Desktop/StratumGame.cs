@@ -61,9 +61,10 @@ internal sealed class StratumGame : Game
     private readonly StreamWriter? statsFile;
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
     private readonly CatchUpSteps stepping;
-    private double startupMs = -1, startupJitMs;
+    // When the first frame was presented (a StampMs stamp; -1 until then).
+    private double firstPresented = -1, startupJitMs;
     private bool startupGarbageDue;
-    // Where the start-up time goes, from the process's start (written with the summary).
+    // Where the start-up time goes, on the ProcessFigures.StampMs clock (written with the summary, from the process's start).
     private readonly List<(string Name, double Ms)> startupSteps = new();
 
     /// <param name="startup">The world with its first scene, being made beside the window; taken over before the first frame.</param>
@@ -71,7 +72,7 @@ internal sealed class StratumGame : Game
     {
         this.options = options;
         this.startup = startup;
-        startupSteps.Add(("window_made_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("window_made_ms", ProcessFigures.StampMs()));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -104,7 +105,7 @@ internal sealed class StratumGame : Game
 
     protected override void Initialize()
     {
-        startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("gl_ready_ms", ProcessFigures.StampMs()));
         WindowOpened = true;
         startup.WindowOpened();
         Window.Title = WindowTitle;
@@ -120,7 +121,7 @@ internal sealed class StratumGame : Game
         Exiting += (_, _) => Close();
         var prepared = startup.Take();
         startupSteps.AddRange(prepared.Steps);
-        startupSteps.Add(("work_taken_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("work_taken_ms", ProcessFigures.StampMs()));
         host = prepared.Host;
         fonts = prepared.Fonts;
         painted = prepared.Sprites;
@@ -148,7 +149,7 @@ internal sealed class StratumGame : Game
         atlas = new SpriteAtlas(GraphicsDevice, painted!);
         painted = null; // uploaded: the CPU copies can go
         renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts!);
-        startupSteps.Add(("content_loaded_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("content_loaded_ms", ProcessFigures.StampMs()));
         if (host != null)
             Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);
     }
@@ -334,9 +335,9 @@ internal sealed class StratumGame : Game
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         base.EndDraw();
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (startupMs < 0)
+        if (firstPresented < 0)
         {
-            startupMs = ProcessFigures.SinceProcessStartMs();
+            firstPresented = ProcessFigures.StampMs();
             startupJitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
             // The pacing starts now; the first frame's long making is not caught up with a burst of steps.
             IsFixedTimeStep = !options.Unthrottled;
@@ -393,8 +394,9 @@ internal sealed class StratumGame : Game
         statisticsFinished = true;
         // The steps of the window's thread and of the start-up work, in the order they happened; then how long the JIT
         // compiler ran (on every thread) before the first frame was presented.
-        startupSteps.Sort((a, b) => a.Ms.CompareTo(b.Ms));
-        stats.Finish(startupMs, [.. startupSteps, ("jit_ms", startupJitMs)]);
+        double start = ProcessFigures.ProcessStartStampMs();
+        var steps = startupSteps.Select(s => (s.Name, s.Ms - start)).OrderBy(s => s.Item2);
+        stats.Finish(firstPresented < 0 ? -1 : firstPresented - start, [.. steps, ("jit_ms", startupJitMs)]);
         statsFile?.Dispose();
     }
 
