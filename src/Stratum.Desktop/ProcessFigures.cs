@@ -46,11 +46,18 @@ internal sealed class ProcessFigures : IDisposable
         return kb / 1024.0;
     }
 
-    /// <summary>Milliseconds from the process's start to now.</summary>
-    public static double SinceProcessStartMs()
+    /// <summary>A monotonic clock in milliseconds for the start-up's steps: cheap from the first call, where reading the
+    /// process's start time costs milliseconds the first time (the local time zone, the process's record), so that is
+    /// read once the start-up is over (<see cref="ProcessStartStampMs"/>).</summary>
+    public static double StampMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>When the process started, on the <see cref="StampMs"/> clock (to the start time's resolution: 10 ms on Linux).</summary>
+    public static double ProcessStartStampMs()
     {
         using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        var start = p.StartTime;
+        var now = DateTime.Now;
+        return StampMs() - (now - start).TotalMilliseconds;
     }
 
     public void Dispose() => status?.Dispose();

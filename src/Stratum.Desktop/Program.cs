@@ -11,7 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var mainEntered = ProcessFigures.SinceProcessStartMs();
+        var mainEntered = ProcessFigures.StampMs();
         LaunchOptions options;
         try { options = LaunchCommandLine.Parse(args); }
         catch (CommandLineException e) { return GameCommandLine.Usage(Console.Error, e.Message); }

@@ -21,6 +21,8 @@ internal sealed class StartupWork : IDisposable
     // window library steps its audio pools on its own thread while it starts, and a missing display must stay the
     // one line that says so.
     private readonly ManualResetEventSlim windowOpened = new();
+    // Set once the scene is built (or the work failed): the art it registers is known from then on.
+    private readonly ManualResetEventSlim sceneBuilt = new();
     private volatile bool abandoned;
 
     /// <summary>
@@ -30,17 +32,25 @@ internal sealed class StartupWork : IDisposable
     /// </summary>
     /// <param name="art">Registers the art the scene draws, in the order the atlas lays it out, before the scene is built
     /// (null: none).</param>
-    /// <param name="mainEnteredMs">When Main was entered (the first of the start-up steps).</param>
+    /// <param name="mainEnteredMs">When Main was entered (the first of the start-up steps), on the <see cref="ProcessFigures.StampMs"/> clock.</param>
     public static StartupWork Begin(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs)
     {
         var startup = new StartupWork();
         // SQLite's first load is the claim's largest part; it runs beside the art's registration.
         Task.Run(SettingsStore.Preload);
-        startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.WaitForWindow));
+        startup.work = Task.Run(() =>
+        {
+            try { return Prepare(options, folder, scene, art, mainEnteredMs, startup.sceneBuilt.Set, startup.WaitForWindow); }
+            finally { startup.sceneBuilt.Set(); }
+        });
         return startup;
     }
 
     private StartupWork() { }
+
+    /// <summary>Waits until the first scene is built (or the work failed), so that the atlas can be laid out for every
+    /// sprite registered by then while the work goes on with the first frame.</summary>
+    public void WaitForScene() => sceneBuilt.Wait();
 
     /// <summary>Says that the window and its GL context exist; the work opens the audio device and makes the first
     /// frame's updates only after this (and stops before them when it is disposed first).</summary>
@@ -54,14 +64,14 @@ internal sealed class StartupWork : IDisposable
     }
 
     private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs,
-        Func<bool> waitForWindow)
+        Action sceneBuilt, Func<bool> waitForWindow)
     {
-        var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.SinceProcessStartMs()) };
+        var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.StampMs()) };
         art?.Invoke();
         // One writer per data folder, and a folder that cannot be written is said so at once: otherwise the game
         // would run with nothing saved, or two copies would overwrite each other's saved games.
         var (access, detail, held, store) = DataFolderAccess.Claim(folder);
-        steps.Add(("data_folder_claimed_ms", ProcessFigures.SinceProcessStartMs()));
+        steps.Add(("data_folder_claimed_ms", ProcessFigures.StampMs()));
         GameHost? host = null;
         Task<FontLibrary>? fontLoad = null;
         Task<PaintedSprites>? paintAhead = null;
@@ -78,7 +88,8 @@ internal sealed class StartupWork : IDisposable
             fontLoad = Task.Run(FontLibrary.Load);
             if (access == DataFolderProblem.None) scene();
             else Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
-            steps.Add(("scene_built_ms", ProcessFigures.SinceProcessStartMs()));
+            steps.Add(("scene_built_ms", ProcessFigures.StampMs()));
+            sceneBuilt();
             // The art the scene draws as built is painted beside the audio's opening and the first frame's updates.
             var built = DrawnSprites(host.World);
             paintAhead = Task.Run(() => SpriteAtlas.Paint(built));
@@ -86,15 +97,15 @@ internal sealed class StartupWork : IDisposable
             if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
             audio = AudioOutput.Open();
             if (audio.Available) AudioSource.Output = audio;
-            steps.Add(("audio_opened_ms", ProcessFigures.SinceProcessStartMs()));
+            steps.Add(("audio_opened_ms", ProcessFigures.StampMs()));
             // The first frame up to its draw phase: the components' Start (settings read, sounds started), their first
             // Update and LateUpdate. The window's first step draws it and runs the rest.
             host.World.StepToDraw();
-            steps.Add(("first_frame_updated_ms", ProcessFigures.SinceProcessStartMs()));
+            steps.Add(("first_frame_updated_ms", ProcessFigures.StampMs()));
             // What the first frame draws is painted now; the rest of the art waits until the first frame is presented
             // (SpriteAtlas.PaintTheRest).
             var sprites = PaintDrawn(DrawnSprites(host.World), paintAhead.GetAwaiter().GetResult());
-            steps.Add(("painted_ms", ProcessFigures.SinceProcessStartMs()));
+            steps.Add(("painted_ms", ProcessFigures.StampMs()));
             return new Prepared(access, held, host, sprites, fonts, audio, steps);
         }
         catch

@@ -61,9 +61,10 @@ internal sealed class StratumGame : Game
     private readonly StreamWriter? statsFile;
     private long lastDrawStarted, updateTicks, renderTicks, buildTicks, drawTicks;
     private readonly CatchUpSteps stepping;
-    private double startupMs = -1, startupJitMs;
+    // When the first frame was presented (a StampMs stamp; -1 until then).
+    private double firstPresented = -1, startupJitMs;
     private bool startupGarbageDue;
-    // Where the start-up time goes, from the process's start (written with the summary).
+    // Where the start-up time goes, on the ProcessFigures.StampMs clock (written with the summary, from the process's start).
     private readonly List<(string Name, double Ms)> startupSteps = new();
 
     /// <param name="startup">The world with its first scene, being made beside the window; taken over before the first frame.</param>
@@ -71,7 +72,7 @@ internal sealed class StratumGame : Game
     {
         this.options = options;
         this.startup = startup;
-        startupSteps.Add(("window_made_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("window_made_ms", ProcessFigures.StampMs()));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -104,7 +105,7 @@ internal sealed class StratumGame : Game
 
     protected override void Initialize()
     {
-        startupSteps.Add(("gl_ready_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("gl_ready_ms", ProcessFigures.StampMs()));
         WindowOpened = true;
         startup.WindowOpened();
         Window.Title = WindowTitle;
@@ -118,9 +119,14 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
+        // The device's side of drawing is made while the start-up work finishes the first frame: the batch, and the
+        // atlas's pages laid out for the sprite library as the scene left it.
+        batch = new SpriteBatch(GraphicsDevice);
+        startup.WaitForScene();
+        atlas = new SpriteAtlas(GraphicsDevice);
         var prepared = startup.Take();
         startupSteps.AddRange(prepared.Steps);
-        startupSteps.Add(("work_taken_ms", ProcessFigures.SinceProcessStartMs()));
+        startupSteps.Add(("work_taken_ms", ProcessFigures.StampMs()));
         host = prepared.Host;
         fonts = prepared.Fonts;
         painted = prepared.Sprites;
@@ -139,16 +145,15 @@ internal sealed class StratumGame : Game
                 startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
             };
         }
-        base.Initialize(); // LoadContent: the atlas starts with the first frame's sprites, painted by now
+        base.Initialize(); // LoadContent: the first frame's sprites, painted by now, are uploaded
     }
 
     protected override void LoadContent()
     {
-        batch = new SpriteBatch(GraphicsDevice);
-        atlas = new SpriteAtlas(GraphicsDevice, painted!);
+        atlas!.Upload(painted!);
         painted = null; // uploaded: the CPU copies can go
-        renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts!);
-        startupSteps.Add(("content_loaded_ms", ProcessFigures.SinceProcessStartMs()));
+        renderer = new SceneRenderer(GraphicsDevice, batch!, atlas, fonts!);
+        startupSteps.Add(("content_loaded_ms", ProcessFigures.StampMs()));
         if (host != null)
             Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);
     }
@@ -334,9 +339,9 @@ internal sealed class StratumGame : Game
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         base.EndDraw();
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (startupMs < 0)
+        if (firstPresented < 0)
         {
-            startupMs = ProcessFigures.SinceProcessStartMs();
+            firstPresented = ProcessFigures.StampMs();
             startupJitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
             // The pacing starts now; the first frame's long making is not caught up with a burst of steps.
             IsFixedTimeStep = !options.Unthrottled;
@@ -393,8 +398,9 @@ internal sealed class StratumGame : Game
         statisticsFinished = true;
         // The steps of the window's thread and of the start-up work, in the order they happened; then how long the JIT
         // compiler ran (on every thread) before the first frame was presented.
-        startupSteps.Sort((a, b) => a.Ms.CompareTo(b.Ms));
-        stats.Finish(startupMs, [.. startupSteps, ("jit_ms", startupJitMs)]);
+        double start = ProcessFigures.ProcessStartStampMs();
+        var steps = startupSteps.Select(s => (s.Name, s.Ms - start)).OrderBy(s => s.Item2);
+        stats.Finish(firstPresented < 0 ? -1 : firstPresented - start, [.. steps, ("jit_ms", startupJitMs)]);
         statsFile?.Dispose();
     }
 

@@ -50,6 +50,12 @@ public sealed class BackendOptions
     /// </summary>
     public TimeSpan StatisticGatherWindow { get; set; } = TimeSpan.Zero;
 
+    /// <summary>
+    /// With ranks shared in Redis: how often the store's count of renames is compared with the rename notices heard
+    /// (a rename whose notice was lost shows on this server within two such intervals). Not a configuration setting.
+    /// </summary>
+    internal TimeSpan RenameCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>One line per unusable setting, naming it; empty when the settings can run a service.</summary>
     public IEnumerable<string> Problems()
     {

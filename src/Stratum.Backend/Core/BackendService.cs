@@ -53,10 +53,11 @@ public sealed class BackendService : IDisposable
     // Shared mode: a writer commits to PostgreSQL and hands back the Redis write still in flight, so it can commit
     // the next batch at once while the callers wait for Redis before they answer (a read after the answer sees the post).
     private readonly GroupCommit<IReadOnlyList<StatisticPost>, Task>? sharedWrites;
-    // In-process mode: every player's public id and name, so pages never query the store for them.
-    private readonly PlayerDirectory? directory;
-    // Shared mode: names of listed players in Redis, where a rename on any server shows at once.
-    private readonly SharedPlayerNames? sharedNames;
+    // Public ids and names of players, so pages name their rows without a query: every player in-process, the
+    // players listed so far in shared mode, where the watch forgets those other servers rename.
+    private readonly PlayerDirectory directory = new();
+    private readonly SharedNameWatch? nameWatch;
+    private readonly ISharedNameStore? sharedNameStore;
     private readonly TaskCompletionSource indexed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long lastSeq;
     private long nextPurgeTicks;
@@ -101,20 +102,16 @@ public sealed class BackendService : IDisposable
             {
                 sharedStore = store as ISharedStatisticStore
                     ?? throw new InvalidOperationException("shared (Redis) rank indexes need a store that applies statistic rules itself (PostgreSQL)");
+                sharedNameStore = store as ISharedNameStore
+                    ?? throw new InvalidOperationException("shared (Redis) rank indexes need a store that counts renames (PostgreSQL)");
                 this.sharedRanks = sharedRanks;
                 sharedRanks.Loader = store.LoadStatisticVersion;
+                nameWatch = new SharedNameWatch(sharedRanks.Connection, sharedRanks.KeyPrefix, directory, sharedNameStore, this.logger);
             }
             hasher = new IdentityHasher(LoadIdentityKey());
             board = new StatisticBoard(store, this.options.EffectiveStatistics(), now, this.logger, sharedRanks);
-            if (sharedRanks is null)
-            {
-                directory = new PlayerDirectory();
-                if (!indexInBackground) Index();
-            }
-            else
-            {
-                indexed.SetResult();
-            }
+            if (sharedRanks is not null) indexed.SetResult();
+            else if (!indexInBackground) Index();
         }
         catch
         {
@@ -143,10 +140,10 @@ public sealed class BackendService : IDisposable
         if (sharedRanks != null)
         {
             retiredTickets = RedisChannel.Literal(sharedRanks.KeyPrefix + "retired-tickets");
-            sharedNames = new SharedPlayerNames(sharedRanks.Connection, sharedRanks.KeyPrefix);
             ListenForRetiredTickets();
             sharedRanks.Check();
             rankWatch = new Timer(_ => WatchSharedRanks(), null, RankWatchInterval, RankWatchInterval);
+            LoadNamesInBackground();
         }
         nextPurgeTicks = now.Ticks;
         if (!indexed.Task.IsCompleted) _ = Task.Run(IndexInBackgroundAsync);
@@ -298,23 +295,27 @@ public sealed class BackendService : IDisposable
         if (!nameCheck.IsAllowed(name))
             return BackendError.Invalid(BackendErrorCode.NameNotAvailable, "DisplayName", "The display name is not allowed.");
         StoreWriteOutcome outcome;
-        // The gate keeps two renames of one player from reaching the directory in another order than the store.
-        var gate = playerGates[session.PlayerId % PlayerGates];
-        await gate.WaitAsync().ConfigureAwait(false);
-        try
+        if (nameWatch != null)
         {
-            outcome = await store.SetDisplayNameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
-            if (outcome == StoreWriteOutcome.Done)
+            // Several servers may rename one player at once: each forgets the player, and the next page reads the store.
+            (outcome, var renames) = await sharedNameStore!.RenameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
+            if (outcome == StoreWriteOutcome.Done) await nameWatch.RenamedAsync(session.PlayerId, renames).ConfigureAwait(false);
+        }
+        else
+        {
+            // The gate keeps two renames of one player from reaching the directory in another order than the store.
+            var gate = playerGates[session.PlayerId % PlayerGates];
+            await gate.WaitAsync().ConfigureAwait(false);
+            try
             {
-                directory?.Set(session.PlayerId, session.PlayFabId, name);
-                if (sharedNames != null) await sharedNames.RenamedAsync(session.PlayerId, session.PlayFabId, name).ConfigureAwait(false);
+                outcome = await store.SetDisplayNameAsync(session.PlayerId, name, DisplayNames.Key(name)).ConfigureAwait(false);
+                if (outcome == StoreWriteOutcome.Done) directory.Set(session.PlayerId, session.PlayFabId, name);
+            }
+            finally
+            {
+                gate.Release();
             }
         }
-        finally
-        {
-            gate.Release();
-        }
-        summaryCache.TryRemove(session.PlayerId, out _);
         return outcome switch
         {
             StoreWriteOutcome.Done => new UpdateUserTitleDisplayNameResult { DisplayName = name },
@@ -480,10 +481,6 @@ public sealed class BackendService : IDisposable
     // ---------------- internals ----------------
 
     private static readonly TimeSpan RankWatchInterval = TimeSpan.FromMilliseconds(250);
-    // Names and public ids of listed players the directory lacks, so a page costs no query once its players were seen.
-    private const int SummaryCacheSize = 200_000;
-    private readonly ConcurrentDictionary<long, PlayerSummary> summaryCache = new();
-    private int summaryCacheAdds;
     // Journal entries older than this have lost their writer (a request still in flight finishes well within it).
     private static readonly TimeSpan UnrankedGrace = TimeSpan.FromSeconds(10);
     private readonly ConcurrentQueue<long> journalToForget = new();
@@ -515,7 +512,7 @@ public sealed class BackendService : IDisposable
         try
         {
             ListenForRetiredTickets();
-            sharedNames!.ForgetAsync().GetAwaiter().GetResult();
+            CheckRenames();
             var done = new List<long>();
             while (done.Count < 10_000 && journalToForget.TryDequeue(out var entry)) done.Add(entry);
             sharedStore!.ForgetJournal(done);
@@ -535,6 +532,67 @@ public sealed class BackendService : IDisposable
         }
     }
 
+    private long nextRenameCheck;
+
+    /// <summary>Every <see cref="BackendOptions.RenameCheckInterval"/>: catches renames whose notices were lost.</summary>
+    private void CheckRenames()
+    {
+        var now = Environment.TickCount64;
+        if (now < nextRenameCheck) return;
+        nextRenameCheck = now + (long)options.RenameCheckInterval.TotalMilliseconds;
+        try
+        {
+            if (nameWatch!.Check()) LoadNamesInBackground();
+        }
+        catch (Exception e) when (IsStoreOutage(e))
+        {
+            // Nobody can rename while the store is away; the next check catches up.
+        }
+    }
+
+    private int loadingNames;
+    // Set when the directory was cleared: a load under way starts over.
+    private int reloadNames;
+
+    /// <summary>
+    /// Shared mode: fills the directory with every player in the background (pages fill it meanwhile), so reads
+    /// soon stop asking the store. A chunk read while a rename came in may hold the old name and is read again.
+    /// </summary>
+    private void LoadNamesInBackground()
+    {
+        Volatile.Write(ref reloadNames, 1);
+        if (Interlocked.Exchange(ref loadingNames, 1) == 1) return;
+        _ = Task.Run(() =>
+        {
+            const int Chunk = 5000;
+            try
+            {
+                long after = 0;
+                for (var attempt = 1; Volatile.Read(ref disposedFlag) == 0; attempt++)
+                {
+                    if (Interlocked.Exchange(ref reloadNames, 0) == 1) after = 0;
+                    var readAt = directory.Generation;
+                    var rows = sharedNameStore!.ReadPlayerSummaries(after, Chunk);
+                    if (rows.Count == 0) break;
+                    // Under a burst of renames a chunk is left to the pages after a few tries.
+                    if (!directory.Fill(rows, readAt) && attempt < 3) continue;
+                    after = rows[^1].Id;
+                    attempt = 0;
+                }
+            }
+            catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
+            {
+                if (Volatile.Read(ref disposedFlag) == 0)
+                    logger.LogWarning("Loading the display names stopped (pages read them from the store): {Message}", FirstLine(e.Message));
+            }
+            finally
+            {
+                Volatile.Write(ref loadingNames, 0);
+            }
+            if (Volatile.Read(ref reloadNames) == 1 && Volatile.Read(ref disposedFlag) == 0) LoadNamesInBackground();
+        });
+    }
+
     /// <summary>Loads the in-process indexes, the player names and the last sequence number, side by side.</summary>
     private void Index()
     {
@@ -544,7 +602,7 @@ public sealed class BackendService : IDisposable
         {
             Parallel.Invoke(
                 board.BuildIndexes,
-                () => directory!.Load(store.ReadAllPlayerSummaries()),
+                () => directory.Load(store.ReadAllPlayerSummaries()),
                 () => maxSeq = store.MaxStatisticSeq());
         }
         catch (AggregateException e)
@@ -654,7 +712,7 @@ public sealed class BackendService : IDisposable
         {
             if (!createAccount) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
             (player, created) = await store.CreatePlayerWithCredentialAsync(key, NewPlayFabId(), clock.UtcNow).ConfigureAwait(false);
-            if (created) directory?.Set(player.Id, player.PlayFabId, null);
+            if (created) directory.Set(player.Id, player.PlayFabId, null);
         }
         return await IssueSessionAsync(player, created, info).ConfigureAwait(false);
     }
@@ -815,29 +873,14 @@ public sealed class BackendService : IDisposable
         List<long>? missing = null;
         for (var i = 0; i < rows.Count; i++)
         {
-            if (directory != null && directory.TryGet(rows[i].PlayerId, out var publicId, out var displayName))
-                found[i] = new PlayerSummary(rows[i].PlayerId, publicId, displayName);
-            // Another server may rename a player: shared names are never cached here.
-            else if (sharedNames is null && summaryCache.TryGetValue(rows[i].PlayerId, out var cached))
-                found[i] = cached;
+            if (directory.TryGet(rows[i].PlayerId, out var publicId, out var displayName)) found[i] = new PlayerSummary(rows[i].PlayerId, publicId, displayName);
             else (missing ??= []).Add(rows[i].PlayerId);
         }
-        if (missing != null && sharedNames != null)
+        if (missing != null)
         {
-            var shared = await sharedNames.GetAsync(missing, store).ConfigureAwait(false);
-            for (var i = 0; i < rows.Count; i++)
-                if (found[i] is null && shared.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
-        }
-        else if (missing != null)
-        {
+            var readAt = directory.Generation;
             var loaded = await store.GetPlayerSummariesAsync(missing).ConfigureAwait(false);
-            // Counting the dictionary itself takes all its locks; an approximate count of additions is enough to bound it.
-            if (Interlocked.Add(ref summaryCacheAdds, loaded.Count) > SummaryCacheSize)
-            {
-                Interlocked.Exchange(ref summaryCacheAdds, 0);
-                summaryCache.Clear();
-            }
-            foreach (var (id, summary) in loaded) summaryCache[id] = summary;
+            directory.Fill(loaded.Values, readAt);
             for (var i = 0; i < rows.Count; i++)
                 if (found[i] is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
         }

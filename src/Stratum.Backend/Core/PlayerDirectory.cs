@@ -1,13 +1,16 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Stratum.Backend.Storage;
 
 namespace Stratum.Backend.Core;
 
 /// <summary>
-/// Public id and display name of every player, held in memory when this process is the store's only server (its
-/// rank indexes mirror the store, and so can its players): a leaderboard page names its rows without a query.
-/// Reads take no lock. Writes (new players, renames) are serialised; a row written live wins over the start-up
-/// load, which may have read it before the change. About 16 bytes a player plus the name.
+/// Public ids and display names of players, held in memory so a leaderboard page names its rows without a query.
+/// When this process is the store's only server it holds every player, loaded at start and kept by its own writes;
+/// when several servers share the store it holds the players listed so far, filled from the store, and forgets a
+/// player another server renames (see <see cref="SharedNameWatch"/>). Reads take no lock. Writes are serialised; a
+/// row written live wins over a load or fill that may have read it before the change. About 16 bytes a player plus
+/// the name.
 /// </summary>
 internal sealed class PlayerDirectory
 {
@@ -22,12 +25,13 @@ internal sealed class PlayerDirectory
     // Public ids of another form (none are made here, but a store may hold them).
     private readonly ConcurrentDictionary<long, string> otherIds = new();
     private volatile Table table = new(1024);
+    private long generation;
 
     /// <summary>Public id and name of the player; false when the player is unknown here.</summary>
     public bool TryGet(long playerId, out string publicId, out string? displayName)
     {
         var t = table;
-        if (playerId >= 0 && playerId < t.Ids.Length && t.Ids[playerId] is var id and not 0)
+        if (playerId >= 0 && playerId < t.Ids.Length && Volatile.Read(ref t.Ids[playerId]) is var id and not 0)
         {
             publicId = id == ulong.MaxValue && otherIds.TryGetValue(playerId, out var other) ? other : id.ToString("X16", CultureInfo.InvariantCulture);
             displayName = t.Names[playerId];
@@ -38,10 +42,53 @@ internal sealed class PlayerDirectory
         return false;
     }
 
+    /// <summary>Changes with every write that may outdate what a fill read from the store before it.</summary>
+    public long Generation => Interlocked.Read(ref generation);
+
     /// <summary>A new player or a renamed one, as just committed to the store.</summary>
     public void Set(long playerId, string publicId, string? displayName)
     {
-        lock (writeGate) Put(playerId, publicId, displayName, replace: true);
+        lock (writeGate)
+        {
+            Interlocked.Increment(ref generation);
+            Put(playerId, publicId, displayName, replace: true);
+        }
+    }
+
+    /// <summary>
+    /// Players read from the store for a page, kept unless something changed since <paramref name="readAt"/> (the
+    /// <see cref="Generation"/> taken before the read): then the rows may predate a rename and are not kept (false).
+    /// </summary>
+    public bool Fill(IEnumerable<PlayerSummary> rows, long readAt)
+    {
+        lock (writeGate)
+        {
+            if (Interlocked.Read(ref generation) != readAt) return false;
+            foreach (var row in rows) Put(row.Id, row.PlayFabId, row.DisplayName, replace: false);
+            return true;
+        }
+    }
+
+    /// <summary>The player is read from the store again when next listed (renamed elsewhere).</summary>
+    public void Forget(long playerId)
+    {
+        lock (writeGate)
+        {
+            Interlocked.Increment(ref generation);
+            var t = table;
+            // Only the id: a reader that saw the id a moment ago still finds a name beside it.
+            if (playerId >= 0 && playerId < t.Ids.Length) Volatile.Write(ref t.Ids[playerId], 0UL);
+        }
+    }
+
+    /// <summary>Every player is read from the store again (renames may have been missed).</summary>
+    public void Clear()
+    {
+        lock (writeGate)
+        {
+            Interlocked.Increment(ref generation);
+            table = new Table(table.Ids.Length);
+        }
     }
 
     /// <summary>Rows read from the store at start; a player already set live keeps what it has.</summary>

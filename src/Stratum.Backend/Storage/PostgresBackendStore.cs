@@ -8,7 +8,7 @@ namespace Stratum.Backend.Storage;
 /// PostgreSQL store, chosen by a connection-string setting. Connections come from Npgsql's pool; the schema
 /// is created in the connection's search path, so one server can hold several independent stores.
 /// </summary>
-public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStore
+public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStore, ISharedNameStore
 {
     private readonly NpgsqlDataSource dataSource;
 
@@ -76,6 +76,9 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
           END IF;
         END $$
         """,
+        // Shared mode: the count of renames. Each rename takes the one row's lock until it commits, so counts follow commit order.
+        "CREATE TABLE IF NOT EXISTS rename_count (one BOOLEAN PRIMARY KEY DEFAULT true CHECK (one), renames BIGINT NOT NULL)",
+        "INSERT INTO rename_count (renames) VALUES (0) ON CONFLICT DO NOTHING",
     ];
 
     public override void Initialize()
@@ -352,6 +355,44 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         Execute(c, tx, "SELECT setval(pg_get_serial_sequence('players', 'id'), (SELECT MAX(id) FROM players))");
         Execute(c, tx, "SELECT setval('statistic_seq', GREATEST(1, (SELECT COALESCE(MAX(seq), 0) FROM statistic_values), (SELECT last_value FROM statistic_seq)))");
         tx.Commit();
+    }
+
+    public async Task<(StoreWriteOutcome Outcome, long Renames)> RenameAsync(long playerId, string displayName, string nameKey)
+    {
+        await using var c = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        // One statement, one transaction: the player's row first, the counter's lock last and briefly.
+        await using var cmd = new NpgsqlCommand(
+            "WITH renamed AS (UPDATE players SET display_name = $1, display_name_key = $2 WHERE id = $3 RETURNING id) " +
+            "UPDATE rename_count SET renames = renames + 1 WHERE EXISTS (SELECT 1 FROM renamed) RETURNING renames", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = displayName });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = nameKey });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        try
+        {
+            return await cmd.ExecuteScalarAsync().ConfigureAwait(false) is long renames ? (StoreWriteOutcome.Done, renames) : (StoreWriteOutcome.NotFound, 0);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return (StoreWriteOutcome.Taken, 0);
+        }
+    }
+
+    public long RenameCount()
+    {
+        using var c = dataSource.OpenConnection();
+        return Convert.ToInt64(Scalar(c, null, "SELECT renames FROM rename_count"));
+    }
+
+    public IReadOnlyList<PlayerSummary> ReadPlayerSummaries(long afterId, int count)
+    {
+        using var c = dataSource.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT id, playfab_id, display_name FROM players WHERE id > $1 ORDER BY id LIMIT $2", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = afterId });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = count });
+        using var r = cmd.ExecuteReader();
+        var rows = new List<PlayerSummary>(count);
+        while (r.Read()) rows.Add(new PlayerSummary(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+        return rows;
     }
 
     public override void Dispose() => dataSource.Dispose();

@@ -19,7 +19,7 @@ public sealed class ParticleEmitter : Behaviour, ISimulated
     }
 
     private List<Particle> particles = new();
-    private Random random = new(12345);
+    private SeededRandom random = new(12345);
 
     public Sprite? sprite { get; set; }
     public int sortingOrder { get; set; }
@@ -45,7 +45,7 @@ public sealed class ParticleEmitter : Behaviour, ISimulated
     public bool IsAlive => particles.Count > 0;
     bool ISimulated.IsSimulating => enabled && gameObject.activeInHierarchy && particles.Count > 0;
 
-    public void SetSeed(int seed) => random = new Random(seed);
+    public void SetSeed(int seed) => random.Reseed(seed);
 
     /// <summary>Emits a burst of particles from the current position.</summary>
     public void Emit(int count)
@@ -90,6 +90,6 @@ public sealed class ParticleEmitter : Behaviour, ISimulated
     {
         base.OnCloned();
         particles = new List<Particle>();
-        random = new Random(12345);
+        random = new SeededRandom(12345);
     }
 }

@@ -293,32 +293,43 @@ public sealed class World : IDisposable
 
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
-        // Only objects whose own active flag is on change with their ancestor.
-        var affected = new List<MonoBehaviour>();
-        Collect(go);
-        foreach (var b in affected)
+        // Only objects whose own active flag is on change with their ancestor. A callback may switch other objects
+        // (a pass inside this one), so each pass takes a list of its own from the spare ones.
+        var affected = spareActiveLists.TryPop(out var spare) ? spare : new List<MonoBehaviour>();
+        try
         {
-            // An earlier callback of this pass may have switched the object back.
-            if (b.IsDestroyed || b.gameObject.activeInHierarchy != nowActive) continue;
-            if (nowActive)
+            CollectBehaviours(go, affected);
+            foreach (var b in affected)
             {
-                if (!b.awoken) Awaken(b);
-                if (b.enabled && !b.IsDestroyed && b.gameObject.activeInHierarchy) Enable(b);
-            }
-            else
-            {
-                Routines.StopAll(b);
-                Disable(b);
+                // An earlier callback of this pass may have switched the object back.
+                if (b.IsDestroyed || b.gameObject.activeInHierarchy != nowActive) continue;
+                if (nowActive)
+                {
+                    if (!b.awoken) Awaken(b);
+                    if (b.enabled && !b.IsDestroyed && b.gameObject.activeInHierarchy) Enable(b);
+                }
+                else
+                {
+                    Routines.StopAll(b);
+                    Disable(b);
+                }
             }
         }
+        finally
+        {
+            affected.Clear();
+            spareActiveLists.Push(affected);
+        }
+    }
 
-        void Collect(GameObject g)
-        {
-            foreach (var c in g.components)
-                if (c is MonoBehaviour mb) affected.Add(mb);
-            foreach (var child in g.transform.children)
-                if (child.gameObject.activeSelf) Collect(child.gameObject);
-        }
+    private readonly Stack<List<MonoBehaviour>> spareActiveLists = new();
+
+    private static void CollectBehaviours(GameObject g, List<MonoBehaviour> into)
+    {
+        foreach (var c in g.components)
+            if (c is MonoBehaviour mb) into.Add(mb);
+        foreach (var child in g.transform.children)
+            if (child.gameObject.activeSelf) CollectBehaviours(child.gameObject, into);
     }
 
     private void Awaken(MonoBehaviour b)

@@ -14,6 +14,9 @@ public static class BlockEffects
     private sealed class WorldState
     {
         public Random effectsRandom = new(20240);
+        // Burst emitters whose particles have all died are used again, for the next burst.
+        public readonly List<ParticleEmitter> emitters = new();
+        public readonly Dictionary<string, string> names = new();
     }
 
     private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
@@ -59,14 +62,14 @@ public static class BlockEffects
     public static void Link(BlockObj block) =>
         Burst(block, "spark", Color.FromRgb(0xFF, 0xF0, 0xA0), 6 * block.blockType, 0.5f, 2f, 0.3f, 0.5f, 0.25f, 0f);
 
-    /// <summary>A short-lived emitter over the block's cells that removes itself when its particles are gone.</summary>
+    /// <summary>A burst over the block's cells, from an emitter whose last burst has died out (or a new one).</summary>
     public static void Burst(BlockObj block, string sprite, Color color, int count, float minSpeed, float maxSpeed,
         float minLife, float maxLife, float size, float gravity)
     {
-        var go = new GameObject("fx_" + sprite);
+        var emitter = FreeEmitter(sprite);
+        var go = emitter.gameObject;
         var p = block.transform.position;
         go.transform.position = new Vector3(p.x + (block.blockType - 1) * 0.5f, p.y, 0);
-        var emitter = go.AddComponent<ParticleEmitter>();
         emitter.sprite = SpriteLibrary.TryGet(sprite, out var s) ? s : null;
         emitter.startColor = color;
         emitter.endColor = color.WithAlpha(0f);
@@ -79,10 +82,29 @@ public static class BlockEffects
         emitter.gravity = gravity;
         emitter.area = new Vector2(block.blockType * 0.45f, 0.4f);
         emitter.sortingOrder = 110;
-        emitter.destroyWhenDone = true;
         int seed;
         lock (effectsRandom) seed = effectsRandom.Next();
         emitter.SetSeed(seed);
         emitter.Emit(count);
+    }
+
+    private static ParticleEmitter FreeEmitter(string sprite)
+    {
+        var w = W;
+        if (!w.names.TryGetValue(sprite, out var name)) w.names[sprite] = name = "fx_" + sprite;
+        var emitters = w.emitters;
+        for (var i = emitters.Count - 1; i >= 0; i--)
+        {
+            var e = emitters[i];
+            if (!e) { emitters.RemoveAt(i); continue; } // gone with the scene
+            if (e.IsAlive) continue;
+            e.name = name;
+            // Drawn after every effect made before it, as a new object would be.
+            e.transform.SetAsLastSibling();
+            return e;
+        }
+        var made = new GameObject(name).AddComponent<ParticleEmitter>();
+        emitters.Add(made);
+        return made;
     }
 }

@@ -133,7 +133,18 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
 
     internal void NameBoxes(int row, int column)
     {
-        for (var i = 0; i < boxObjs.Count; i++) boxObjs[i].name = $"Grid_{row}_{column + i}";
+        for (var i = 0; i < boxObjs.Count; i++) boxObjs[i].name = BoxName(row, column + i);
+    }
+
+    // Every cell a box can stand on (the spawn rows under the board included), named once: boxes are renamed at every fall.
+    private const int NamedRowMin = -3, NamedRows = 20, NamedColumns = 12;
+    private static readonly string[] BoxNames = Enumerable.Range(0, NamedRows * NamedColumns)
+        .Select(i => $"Grid_{i / NamedColumns + NamedRowMin}_{i % NamedColumns}").ToArray();
+
+    private static string BoxName(int row, int column)
+    {
+        int r = row - NamedRowMin;
+        return (uint)r < NamedRows && (uint)column < NamedColumns ? BoxNames[r * NamedColumns + column] : $"Grid_{row}_{column}";
     }
 
     // ---- sliding room (touch handler, stuck-board rule) ----

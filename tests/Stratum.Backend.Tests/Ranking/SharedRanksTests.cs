@@ -114,29 +114,65 @@ public class SharedRanksTests
         Fails(b.GetLeaderboard(first, new() { StatisticName = "dailymax" }), BackendErrorCode.InvalidSessionTicket);
     }
 
-    [Fact]
-    public void A_rename_on_one_service_shows_on_the_other_services_pages_at_once()
+    /// <summary>Waits (up to 5 s) for the names the page shows to become <paramref name="expected"/>.</summary>
+    private static void NamesBecome(BackendService s, string ticket, string?[] expected, string what)
     {
-        var clock = new ManualClock(Start);
-        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
-        using var a = Open(db, clock);
-        using var b = Open(db, clock);
-        var players = Enumerable.Range(0, 3).Select(i => Login(a, "n" + i)).ToArray();
-        for (var i = 0; i < players.Length; i++) Post(a, players[i], "dailymax", 10 + i);
-        string?[] Names(BackendService s) =>
-            Ok(s.GetLeaderboard(players[0], new() { StatisticName = "dailymax" })).Leaderboard.Select(r => r.DisplayName).ToArray();
-
-        // b reads the unnamed players first, so Redis holds their old (empty) names when a renames them.
-        Assert.Equal(new string?[] { null, null, null }, Names(b));
-        Ok(a.UpdateUserTitleDisplayName(players[1], new() { DisplayName = "Middle" }));
-        Assert.Equal(new string?[] { null, "Middle", null }, Names(b));
-        Ok(b.UpdateUserTitleDisplayName(players[1], new() { DisplayName = "Renamed" }));
-        Assert.Equal(new string?[] { null, "Renamed", null }, Names(a));
-        Assert.Equal(Names(a), Names(b));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        string?[] Names() => Ok(s.GetLeaderboard(ticket, new() { StatisticName = "dailymax" })).Leaderboard.Select(r => r.DisplayName).ToArray();
+        while (!Names().SequenceEqual(expected))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{what}: the page still shows [{string.Join(", ", Names())}]");
+            Thread.Sleep(20);
+        }
     }
 
     [Fact]
-    public void Pages_and_around_player_name_their_rows_whether_Redis_holds_the_names_or_not()
+    public void A_rename_on_one_service_shows_on_the_others_pages_by_its_notice()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        // No count check within the test: only the notices can carry the renames across.
+        var options = new BackendOptions { PasswordIterations = 1000, RenameCheckInterval = TimeSpan.FromHours(1) };
+        using var a = Open(db, clock, options);
+        using var b = Open(db, clock, options);
+        var players = Enumerable.Range(0, 3).Select(i => Login(a, "n" + i)).ToArray();
+        for (var i = 0; i < players.Length; i++) Post(a, players[i], "dailymax", 10 + i);
+
+        // Both hold the unnamed players before the renames.
+        NamesBecome(a, players[0], [null, null, null], "a at first");
+        NamesBecome(b, players[0], [null, null, null], "b at first");
+        Ok(a.UpdateUserTitleDisplayName(players[1], new() { DisplayName = "Middle" }));
+        NamesBecome(a, players[0], [null, "Middle", null], "a after its own rename");
+        NamesBecome(b, players[0], [null, "Middle", null], "b after a's rename");
+        // Renames of one player on both services at once end on the store's name everywhere.
+        Parallel.For(0, 20, i => Ok((i % 2 == 0 ? a : b).UpdateUserTitleDisplayName(players[2], new() { DisplayName = "Top" + i })));
+        var stored = db.ReadColumn("players WHERE display_name LIKE 'Top%'", "display_name").Single() as string;
+        NamesBecome(a, players[0], [stored, "Middle", null], "a after the racing renames");
+        NamesBecome(b, players[0], [stored, "Middle", null], "b after the racing renames");
+    }
+
+    [Fact]
+    public async Task A_rename_whose_notice_never_came_shows_on_the_other_service_after_its_next_checks()
+    {
+        var clock = new ManualClock(Start);
+        using var db = TestDatabase.Create(TestDatabase.SharedRanks);
+        using var b = Open(db, clock, new BackendOptions { PasswordIterations = 1000, RenameCheckInterval = TimeSpan.FromMilliseconds(100) });
+        var players = Enumerable.Range(0, 2).Select(i => Login(b, "m" + i)).ToArray();
+        for (var i = 0; i < players.Length; i++) Post(b, players[i], "dailymax", 10 + i);
+        Ok(b.UpdateUserTitleDisplayName(players[0], new() { DisplayName = "Before" }));
+        NamesBecome(b, players[0], [null, "Before"], "b at first");
+
+        // What a server killed between its commit and its notice leaves: the store renamed and counted, nobody told.
+        using (var store = db.OpenStore())
+        {
+            var player = Convert.ToInt64(db.ReadColumn("players WHERE display_name = 'Before'", "id").Single());
+            Assert.Equal(StoreWriteOutcome.Done, (await ((ISharedNameStore)store).RenameAsync(player, "After", DisplayNames.Key("After"))).Outcome);
+        }
+        NamesBecome(b, players[0], [null, "After"], "b after the silent rename");
+    }
+
+    [Fact]
+    public void Pages_and_around_player_on_another_service_name_their_rows()
     {
         var clock = new ManualClock(Start);
         using var db = TestDatabase.Create(TestDatabase.SharedRanks);
@@ -164,16 +200,8 @@ public class SharedRanksTests
             Assert.Equal([1, 2, 3], around.Select(r => r.Position));
         }
 
-        Check(); // the renames put the names into Redis
-        using (var ranks = db.OpenRanks()!)
-        {
-            var server = ranks.Connection.GetServer(ranks.Connection.GetEndPoints()[0]);
-            var keys = server.Keys(pattern: db.RedisPrefix + "{names}:*").ToArray();
-            Assert.Equal(logins.Length, keys.Length);
-            ranks.Connection.GetDatabase().KeyDelete(keys); // as when they expire
-        }
-        Check(); // read from the store and put back
-        Check(); // from Redis again
+        Check(); // b reads the names from the store (for the page, or its load of them)
+        Check(); // and from memory
     }
 
     [Fact]
