@@ -378,13 +378,18 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     // ---- grid and records ----
 
     /// <summary>After <paramref name="waitTime"/> seconds: empties the grid and registers every on-board block at its position, in registry order.</summary>
-    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, RebuildGrid);
+    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, rebuildGrid ??= RebuildGrid);
+
+    // Made once: the grid is rebuilt after every move.
+    private Timer.Task? rebuildGrid;
 
     /// <summary>Empties the grid and registers every on-board block at once.</summary>
     public void RebuildGrid()
     {
         gridInGame.Clear();
-        foreach (var b in BlockController.instance.GetBlockInBoard()) b.UpdateBoxGrid();
+        // As GetBlockInBoard filters, without its copy: registering changes no registry.
+        foreach (var b in BlockController.instance.GetAllBlocksInBoard())
+            if (b && GridMath.Round(b.transform.position.y) >= 0 && !b.Destroy) b.UpdateBoxGrid();
     }
 
     public void CLearAllGrid() => gridInGame.Clear();
