@@ -130,16 +130,28 @@ public static class ApiEndpoints
         return Task.CompletedTask;
     }
 
+    // Each thread serialises into its own buffer (nothing awaits between writing it and copying it out).
+    [ThreadStatic] private static ArrayBufferWriter<byte>? answerBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? answerWriter;
+    private const int KeptBufferBytes = 64 * 1024;
+
     /// <summary>
     /// The whole answer with its length, left in Kestrel's output buffer: it goes out in one write when the call
     /// ends, instead of a chunked body and a closing chunk that cost a second write.
     /// </summary>
     private static void WriteJson<T>(HttpResponse response, T envelope)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(envelope, ApiJson.Options);
+        var buffer = answerBuffer ??= new ArrayBufferWriter<byte>(4096);
+        var writer = answerWriter ??= new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, envelope, ApiJson.Options);
+        writer.Flush();
         response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = body.Length;
-        response.BodyWriter.Write(body);
+        response.ContentLength = buffer.WrittenCount;
+        response.BodyWriter.Write(buffer.WrittenSpan);
+        // A rare large answer does not pin its buffer to the thread.
+        if (buffer.Capacity > KeptBufferBytes) (answerBuffer, answerWriter) = (null, null);
     }
 
     private static bool IsJson(string? contentType)
