@@ -21,6 +21,8 @@ internal sealed class StartupWork : IDisposable
     // window library steps its audio pools on its own thread while it starts, and a missing display must stay the
     // one line that says so.
     private readonly ManualResetEventSlim windowOpened = new();
+    // Set once the scene is built (or the work failed): the art it registers is known from then on.
+    private readonly ManualResetEventSlim sceneBuilt = new();
     private volatile bool abandoned;
 
     /// <summary>
@@ -36,11 +38,19 @@ internal sealed class StartupWork : IDisposable
         var startup = new StartupWork();
         // SQLite's first load is the claim's largest part; it runs beside the art's registration.
         Task.Run(SettingsStore.Preload);
-        startup.work = Task.Run(() => Prepare(options, folder, scene, art, mainEnteredMs, startup.WaitForWindow));
+        startup.work = Task.Run(() =>
+        {
+            try { return Prepare(options, folder, scene, art, mainEnteredMs, startup.sceneBuilt.Set, startup.WaitForWindow); }
+            finally { startup.sceneBuilt.Set(); }
+        });
         return startup;
     }
 
     private StartupWork() { }
+
+    /// <summary>Waits until the first scene is built (or the work failed), so that the atlas can be laid out for every
+    /// sprite registered by then while the work goes on with the first frame.</summary>
+    public void WaitForScene() => sceneBuilt.Wait();
 
     /// <summary>Says that the window and its GL context exist; the work opens the audio device and makes the first
     /// frame's updates only after this (and stops before them when it is disposed first).</summary>
@@ -54,7 +64,7 @@ internal sealed class StartupWork : IDisposable
     }
 
     private static Prepared Prepare(LaunchOptions options, string folder, Action scene, Action? art, double mainEnteredMs,
-        Func<bool> waitForWindow)
+        Action sceneBuilt, Func<bool> waitForWindow)
     {
         var steps = new List<(string, double)> { ("main_entered_ms", mainEnteredMs), ("work_started_ms", ProcessFigures.StampMs()) };
         art?.Invoke();
@@ -79,6 +89,7 @@ internal sealed class StartupWork : IDisposable
             if (access == DataFolderProblem.None) scene();
             else Stratum.Shell.DataFolderProblemScreen.Build(access, folder);
             steps.Add(("scene_built_ms", ProcessFigures.StampMs()));
+            sceneBuilt();
             // The art the scene draws as built is painted beside the audio's opening and the first frame's updates.
             var built = DrawnSprites(host.World);
             paintAhead = Task.Run(() => SpriteAtlas.Paint(built));

@@ -119,6 +119,11 @@ internal sealed class StratumGame : Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => Close();
+        // The device's side of drawing is made while the start-up work finishes the first frame: the batch, and the
+        // atlas's pages laid out for the sprite library as the scene left it.
+        batch = new SpriteBatch(GraphicsDevice);
+        startup.WaitForScene();
+        atlas = new SpriteAtlas(GraphicsDevice);
         var prepared = startup.Take();
         startupSteps.AddRange(prepared.Steps);
         startupSteps.Add(("work_taken_ms", ProcessFigures.StampMs()));
@@ -140,15 +145,14 @@ internal sealed class StratumGame : Game
                 startupDialogAnswer = () => Stratum.Shell.UIController.Instance?.StartupDialogAnswerPoint(),
             };
         }
-        base.Initialize(); // LoadContent: the atlas starts with the first frame's sprites, painted by now
+        base.Initialize(); // LoadContent: the first frame's sprites, painted by now, are uploaded
     }
 
     protected override void LoadContent()
     {
-        batch = new SpriteBatch(GraphicsDevice);
-        atlas = new SpriteAtlas(GraphicsDevice, painted!);
+        atlas!.Upload(painted!);
         painted = null; // uploaded: the CPU copies can go
-        renderer = new SceneRenderer(GraphicsDevice, batch, atlas, fonts!);
+        renderer = new SceneRenderer(GraphicsDevice, batch!, atlas, fonts!);
         startupSteps.Add(("content_loaded_ms", ProcessFigures.StampMs()));
         if (host != null)
             Stratum.Platform.PlatformServices.For(host.World).Window = new DesktopPlatformWindow(GraphicsDevice, RenderToTarget, renderer);

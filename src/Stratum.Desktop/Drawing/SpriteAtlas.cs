@@ -7,9 +7,9 @@ namespace Stratum.Desktop.Drawing;
 /// <summary>
 /// The GPU copy of every generated sprite: the sprites' CPU painters run once and their pixels go into
 /// 2048² pages (no CPU copy is kept). Laid out at start-up for the whole sprite library, with the sprites the first
-/// frame draws uploaded at once; the rest is painted on worker threads once that frame is presented
-/// (<see cref="PaintTheRest"/>) and uploaded as it comes. A sprite drawn before it was painted, registered afterwards,
-/// or never registered, is ready the first time it is drawn.
+/// frame draws uploaded once painted (<see cref="Upload"/>); the rest is painted on worker threads once that frame is
+/// presented (<see cref="PaintTheRest"/>) and uploaded as it comes. A sprite drawn before it was painted, registered
+/// afterwards, or never registered, is ready the first time it is drawn.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
@@ -27,22 +27,16 @@ internal sealed class SpriteAtlas : IDisposable
     private LatePainting? later;
     private readonly Action<Sprite, uint[]?> uploadLate;
 
-    /// <param name="painted">Sprites painted ahead (<see cref="Paint"/>); the library's other sprites get their places now
-    /// and their pixels later.</param>
-    public SpriteAtlas(GraphicsDevice device, PaintedSprites painted)
+    /// <summary>Lays out every sprite of the library, in the library's order, and makes the pages; no sprite has pixels
+    /// yet (<see cref="Upload"/>, <see cref="PaintTheRest"/>). Needs no painted sprite, so the window makes it while the
+    /// first frame's art is still being painted.</summary>
+    public SpriteAtlas(GraphicsDevice device)
     {
         this.device = device;
         uploadLate = UploadLate;
         var white = new uint[WhiteSize * WhiteSize];
         Array.Fill(white, 0xFFFFFFFFu);
-        var pixels = new Dictionary<Sprite, uint[]>(ReferenceEqualityComparer.Instance);
-        var unpaintable = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var (sprite, padded) in painted.Sprites)
-            if (padded == null) unpaintable.Add(sprite);
-            else pixels.TryAdd(sprite, padded);
-        // Every sprite of the library gets its place now, in the library's order (then those painted ahead that it does
-        // not hold), so the layout does not depend on which of them are painted ahead.
-        var placed = SpriteLibrary.All.Union<Sprite>(pixels.Keys, ReferenceEqualityComparer.Instance).Where(s => !unpaintable.Contains(s)).ToList();
+        var placed = SpriteLibrary.All;
         var slots = AtlasPacker.Pack(packer, [(WhiteSize, WhiteSize), .. placed.Select(s => (s.width, s.height))], out int pageCount);
         // A page's texture is resident in full whatever it holds, so the last one is only as tall as the sprites
         // placed need, with a few rows for the sprites met later.
@@ -52,10 +46,17 @@ internal sealed class SpriteAtlas : IDisposable
         White = Upload(slots[0], white);
         // The white box samples from its middle so filtering never reaches its edge.
         White = White with { Source = new Rectangle(White.Source.X + 1, White.Source.Y + 1, 2, 2), Shape = SpriteShape.Solid(2, 2) };
-        for (int i = 0; i < placed.Count; i++)
+        for (int i = 0; i < placed.Count; i++) reserved[placed[i]] = slots[i + 1];
+    }
+
+    /// <summary>Uploads sprites painted ahead (<see cref="Paint"/>) into their places (a sprite the library did not hold
+    /// when the atlas was laid out gets one now); one whose painting failed is reported as <see cref="Find"/> does.</summary>
+    public void Upload(PaintedSprites painted)
+    {
+        foreach (var (sprite, padded) in painted.Sprites)
         {
-            if (pixels.TryGetValue(placed[i], out var padded)) regions[placed[i]] = UploadPadded(slots[i + 1], padded);
-            else reserved[placed[i]] = slots[i + 1];
+            if (padded == null || regions.ContainsKey(sprite)) continue;
+            regions[sprite] = UploadPadded(reserved.Remove(sprite, out var slot) ? slot : packer.Add(sprite.width, sprite.height), padded);
         }
         foreach (var (sprite, padded) in painted.Sprites)
             if (padded == null) Find(sprite);

@@ -41,9 +41,10 @@ public sealed class Animator : Behaviour, ISimulated
         clipTime = 0f;
         finished = false;
         basePositions.Clear();
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
-            var t = Resolve(track.path);
+            var t = Resolve(tracks[i].path);
             if (t != null && !basePositions.ContainsKey(t)) basePositions[t] = t.localPosition;
         }
         Apply();
@@ -51,8 +52,10 @@ public sealed class Animator : Behaviour, ISimulated
 
     private void RestoreBasePositions(AnimationClip clip)
     {
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var t = Resolve(track.path);
             if (t == null || !basePositions.TryGetValue(t, out var start)) continue;
             var p = t.localPosition;
@@ -71,8 +74,13 @@ public sealed class Animator : Behaviour, ISimulated
         var clip = currentClip!;
         var before = clipTime;
         clipTime += dt * speed;
-        foreach (var (time, evt) in clip.Events)
+        // Indexed: these lists are walked every frame of a clip, and an interface's enumerator is an object.
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var (time, evt) = events[i];
             if (time > before && time <= clipTime || (before == 0 && time == 0)) onEvent.Invoke(evt);
+        }
         if (clipTime >= clip.length)
         {
             if (clip.loop && clip.length > 0) clipTime %= clip.length;
@@ -93,8 +101,10 @@ public sealed class Animator : Behaviour, ISimulated
     private void Apply()
     {
         if (currentClip == null) return;
-        foreach (var track in currentClip.Tracks)
+        var tracks = currentClip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var t = Resolve(track.path);
             if (t == null) continue;
             var v = track.Evaluate(clipTime);

@@ -10,7 +10,9 @@ public sealed class Coroutine : YieldInstruction
 {
     private enum Wait { NextFrame, Seconds, Realtime, EndOfFrame, Until, While, Routine }
 
-    private readonly Stack<IEnumerator> stack = new();
+    // The routine being stepped; the routines it was entered from only when it is a nested one (made on first nesting).
+    private IEnumerator? current;
+    private Stack<IEnumerator>? outer;
     private Wait wait;
     private double resumeAt;
     private Func<bool>? predicate;
@@ -20,7 +22,7 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(MonoBehaviour host, IEnumerator routine)
     {
         Host = host;
-        stack.Push(routine);
+        current = routine;
     }
 
     /// <summary>The behaviour the routine runs on.</summary>
@@ -34,7 +36,8 @@ public sealed class Coroutine : YieldInstruction
     internal void Stop()
     {
         IsRunning = false;
-        stack.Clear();
+        current = null;
+        outer?.Clear();
     }
 
     // Tolerance for comparing float waits against the double clock: far below one frame, above the rounding of float seconds.
@@ -62,9 +65,9 @@ public sealed class Coroutine : YieldInstruction
     internal void Advance(World world)
     {
         var clock = world.Clock;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && current != null)
         {
-            var top = stack.Peek();
+            var top = current;
             bool moved;
             try
             {
@@ -79,7 +82,7 @@ public sealed class Coroutine : YieldInstruction
             if (!IsRunning) return; // stopped from inside its own step
             if (!moved)
             {
-                stack.Pop();
+                current = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
             yieldFrame = clock.frameCount;
@@ -112,7 +115,8 @@ public sealed class Coroutine : YieldInstruction
                     awaited = c;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new()).Push(top);
+                    current = nested;
                     continue;
                 default:
                     wait = Wait.NextFrame;

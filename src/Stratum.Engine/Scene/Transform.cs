@@ -115,16 +115,21 @@ public class Transform : Component
     /// <summary>The direct child with this name, or a path "a/b/c" of names, or null.</summary>
     public Transform? Find(string path)
     {
+        // Walked part by part over the path itself: animators look their tracks up every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     internal virtual void CopyValuesTo(Transform target)

@@ -22,16 +22,21 @@ public sealed class SettingsStore : IDisposable
     private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteCantOpen = 14;
 
     private readonly object gate = new();
-    private readonly Dictionary<string, (Kind kind, object value)> cache = new(StringComparer.Ordinal);
+    // A value in memory: ints and floats in the number (a float widens exactly), a string as its text or as the
+    // UTF-8 bytes it was set from. Nothing is boxed, so setting a number allocates nothing.
+    private readonly record struct Entry(Kind kind, double number, object? text);
+
+    private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
+    // Per key written since opening: its UTF-8 form and the buffer of a string set from bytes, kept across deletes.
+    private readonly Dictionary<string, Utf8Value> written = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
-    private SqliteCommand? upsert;
     private SqliteCommand? delete;
-    // The same upsert, prepared on the raw handle: text bound straight from a caller's UTF-8 bytes.
-    private SQLitePCL.sqlite3_stmt? upsertUtf8;
+    // The upsert, prepared on the raw handle: key and text are bound straight from UTF-8 bytes.
+    private SQLitePCL.sqlite3_stmt? upsert;
 
     /// <summary>
-    /// A string value kept as the UTF-8 bytes it was set from, with the key's UTF-8 form: a key rewritten often (the
-    /// saved game after every move) reuses both, and the text is only made when someone reads it.
+    /// The key's UTF-8 form and, for a string set from UTF-8 bytes, those bytes: a key rewritten often (the saved game
+    /// after every move) reuses both, and the text is only made when someone reads it.
     /// </summary>
     private sealed class Utf8Value(string key)
     {
@@ -137,17 +142,11 @@ public sealed class SettingsStore : IDisposable
                 else ConsoleLog.LogError($"settings store '{FilePath}': the row of key '{key ?? "(NULL)"}' is skipped: {problem}");
             }
         }
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        upsert.Parameters.Add("$k", SqliteType.Text);
-        upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-        upsert.Prepare();
         var rc = SQLitePCL.raw.sqlite3_prepare_v2(connection.Handle,
             "INSERT INTO settings(key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;",
             out var prepared);
         SqliteException.ThrowExceptionForRC(rc, connection.Handle);
-        upsertUtf8 = prepared;
+        upsert = prepared;
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM settings WHERE key = $k;";
         delete.Parameters.Add("$k", SqliteType.Text);
@@ -155,7 +154,7 @@ public sealed class SettingsStore : IDisposable
     }
 
     // One stored row as a typed value, or why it cannot be one. The row stays in the file: the next set of its key replaces it.
-    private static string? ReadRow(SqliteDataReader r, out string? key, out (Kind, object) entry)
+    private static string? ReadRow(SqliteDataReader r, out string? key, out Entry entry)
     {
         entry = default;
         key = r.IsDBNull(0) ? null : r.GetValue(0) as string;
@@ -168,18 +167,18 @@ public sealed class SettingsStore : IDisposable
             case Kind.Int:
                 if (stored is not long l) return stored == null ? "an int row holds NULL" : $"an int row holds {r.GetDataTypeName(2)}";
                 if (l is < int.MinValue or > int.MaxValue) return $"the int {l} is out of the 32-bit range";
-                entry = (kind, (int)l);
+                entry = new(kind, (int)l, null);
                 return null;
             case Kind.Float:
                 // NULL is how a NaN is kept (SQLite has none).
-                if (stored == null) { entry = (kind, float.NaN); return null; }
+                if (stored == null) { entry = new(kind, float.NaN, null); return null; }
                 if (stored is not (double or long)) return $"a float row holds {r.GetDataTypeName(2)}";
-                entry = (kind, (float)Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture));
+                entry = new(kind, (float)Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture), null);
                 return null;
             case Kind.String:
-                if (stored == null) { entry = (kind, ""); return null; }
+                if (stored == null) { entry = new(kind, 0, ""); return null; }
                 if (stored is not string text) return $"a string row holds {r.GetDataTypeName(2)}";
-                entry = (kind, text);
+                entry = new(kind, 0, text);
                 return null;
             default:
                 return $"unknown value kind {(long)kind}";
@@ -219,12 +218,12 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The int under the key, or the default when missing or stored as another type.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.Int ? (int)e.value : defaultValue;
+        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.Int ? (int)e.number : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.Float ? (float)e.value : defaultValue;
+        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.Float ? (float)e.number : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -232,13 +231,13 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             if (!cache.TryGetValue(key, out var e) || e.kind != Kind.String) return defaultValue;
-            return e.value as string ?? ((Utf8Value)e.value).Text;
+            return e.text as string ?? ((Utf8Value)e.text!).Text;
         }
     }
 
-    public void SetInt(string key, int value) => Write(key, Kind.Int, value, (long)value);
-    // SQLite has no NaN (the driver refuses it), so NaN is kept as NULL in a float row.
-    public void SetFloat(string key, float value) => Write(key, Kind.Float, value, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, null));
+    // SQLite has no NaN, so NaN is kept as NULL in a float row.
+    public void SetFloat(string key, float value) => Write(key, new Entry(Kind.Float, value, null));
     /// <summary>
     /// Stores a string. Throws <see cref="ArgumentException"/> for text that is not well-formed Unicode (a lone
     /// surrogate would come back changed) or longer than <see cref="MaxStringBytes"/> in UTF-8; nothing is written then.
@@ -251,7 +250,7 @@ public sealed class SettingsStore : IDisposable
         var bytes = System.Text.Encoding.UTF8.GetByteCount(value);
         if (bytes > MaxStringBytes)
             throw new ArgumentException($"settings key '{key}': the string of {bytes} UTF-8 bytes is longer than the store's {MaxStringBytes}; nothing was stored", nameof(value));
-        Write(key, Kind.String, value, value);
+        Write(key, new Entry(Kind.String, 0, value));
     }
 
     /// <summary>
@@ -268,32 +267,45 @@ public sealed class SettingsStore : IDisposable
             throw new ArgumentException($"settings key '{key}': the string of {utf8.Length} UTF-8 bytes is longer than the store's {MaxStringBytes}; nothing was stored", nameof(utf8));
         lock (gate)
         {
-            Utf8Value? held = null;
-            if (cache.TryGetValue(key, out var old) && old.kind == Kind.String)
+            if (cache.TryGetValue(key, out var old) && old.kind == Kind.String
+                && (old.text is Utf8Value held ? held.Span.SequenceEqual(utf8) : utf8.Length == 0 && (string)old.text! == "")) return;
+            var value = Written(key);
+            Upsert(value.key, Kind.String, 0, null, utf8);
+            value.Set(utf8);
+            cache[key] = new Entry(Kind.String, 0, value);
+        }
+    }
+
+    private Utf8Value Written(string key)
+    {
+        if (!written.TryGetValue(key, out var value)) written[key] = value = new Utf8Value(key);
+        return value;
+    }
+
+    // One upsert in its own transaction: a number (NULL for a float NaN), a text, or (text null) the UTF-8 bytes.
+    private void Upsert(byte[] key, Kind kind, double number, string? text, ReadOnlySpan<byte> utf8)
+    {
+        var stmt = upsert!;
+        var db = connection!.Handle;
+        try
+        {
+            SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_text(stmt, 1, key), db);
+            SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, (long)kind), db);
+            var rc = kind switch
             {
-                held = old.value as Utf8Value;
-                if (held != null ? held.Span.SequenceEqual(utf8) : utf8.Length == 0 && (string)old.value == "") return;
-            }
-            held ??= new Utf8Value(key);
-            var stmt = upsertUtf8!;
-            var db = connection!.Handle;
-            try
-            {
-                SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_text(stmt, 1, held.key), db);
-                SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, (long)Kind.String), db);
+                Kind.Int => SQLitePCL.raw.sqlite3_bind_int64(stmt, 3, (long)number),
+                Kind.Float => double.IsNaN(number) ? SQLitePCL.raw.sqlite3_bind_null(stmt, 3) : SQLitePCL.raw.sqlite3_bind_double(stmt, 3, number),
                 // An empty span would bind NULL; an empty text is what was set.
-                var rc = utf8.Length == 0 ? SQLitePCL.raw.sqlite3_bind_text(stmt, 3, "") : SQLitePCL.raw.sqlite3_bind_text(stmt, 3, utf8);
-                SqliteException.ThrowExceptionForRC(rc, db);
-                rc = SQLitePCL.raw.sqlite3_step(stmt);
-                if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
-            }
-            finally
-            {
-                SQLitePCL.raw.sqlite3_reset(stmt);
-                SQLitePCL.raw.sqlite3_clear_bindings(stmt);
-            }
-            held.Set(utf8);
-            cache[key] = (Kind.String, held);
+                _ => text != null || utf8.Length == 0 ? SQLitePCL.raw.sqlite3_bind_text(stmt, 3, text ?? "") : SQLitePCL.raw.sqlite3_bind_text(stmt, 3, utf8),
+            };
+            SqliteException.ThrowExceptionForRC(rc, db);
+            rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
         }
     }
 
@@ -327,19 +339,21 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    private void Write(string key, Kind kind, object value, object stored)
+    private void Write(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (cache.TryGetValue(key, out var old) && old.kind == kind && Equals(old.value is Utf8Value u ? u.Text : old.value, value)) return;
-            upsert!.Parameters["$k"].Value = key;
-            upsert.Parameters["$t"].Value = (long)kind;
-            upsert.Parameters["$v"].Value = stored;
-            upsert.ExecuteNonQuery();
-            cache[key] = (kind, value);
+            if (cache.TryGetValue(key, out var old) && old.kind == entry.kind && Same(old, entry)) return;
+            Upsert(Written(key).key, entry.kind, entry.number, entry.text as string, default);
+            cache[key] = entry;
         }
     }
+
+    // Whether a set changes nothing (a float NaN equals NaN, as the boxed values compared before).
+    private static bool Same(in Entry old, in Entry now) => now.kind == Kind.String
+        ? (old.text is Utf8Value u ? u.Text : (string)old.text!) == (string)now.text!
+        : old.number.Equals(now.number);
 
     /// <summary>Writes are already durable; kept for callers that save explicitly.</summary>
     public void Save() { }
@@ -347,11 +361,10 @@ public sealed class SettingsStore : IDisposable
     private void Close()
     {
         upsert?.Dispose();
-        upsertUtf8?.Dispose();
-        upsertUtf8 = null;
         delete?.Dispose();
         connection?.Dispose();
-        upsert = delete = null;
+        upsert = null;
+        delete = null;
         connection = null;
     }
 

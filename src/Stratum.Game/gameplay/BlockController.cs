@@ -23,6 +23,7 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
         public int countLineTutorial;
         public Action? TutorialFinished;
         public Action<int, IReadOnlyList<BlockObj>>? LineCreated;
+        public readonly List<BlockObj> createdBlocks = new();
         public int nextId;
     }
 
@@ -68,7 +69,10 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     /// <summary>The draws of row generation; the engine generator unless a test injects another.</summary>
     public IGameRandom random = EngineRandom.Instance;
 
-    /// <summary>Raised for every row made by <see cref="CreateLine"/>: the score it was made at, its blocks left to right.</summary>
+    /// <summary>
+    /// Raised for every row made by <see cref="CreateLine"/>: the score it was made at, its blocks left to right. The
+    /// list is the same for every row: a listener that keeps the blocks copies them.
+    /// </summary>
     public static event Action<int, IReadOnlyList<BlockObj>>? LineCreated { add { var w = W; lock (w) w.LineCreated += value; } remove { var w = W; lock (w) w.LineCreated -= value; } }
 
     private static int nextId { get => W.nextId; set => W.nextId = value; }
@@ -155,7 +159,13 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
         var row = scriptedLines.Count > 0 ? CreateScriptedLine(scriptedLines.Dequeue())
             : tutorial ? CreateTutorialLine()
             : CreateBlockLine(score > HAZARD_SCORE);
-        W.LineCreated?.Invoke(score, row.Select(b => b.blockObj).ToList());
+        var w = W;
+        if (w.LineCreated is { } created)
+        {
+            w.createdBlocks.Clear();
+            foreach (var b in row) w.createdBlocks.Add(b.blockObj);
+            created(score, w.createdBlocks);
+        }
         return row;
     }
 

@@ -31,7 +31,7 @@ public static class BlockEffects
     public static IEnumerator Break(BlockObj block)
     {
         if (block.fx_block_crack != null) block.fx_block_crack.SetActive(true);
-        yield return new WaitForSeconds(0.3f);
+        yield return Waits.Seconds(0.3f);
         if (!block) yield break;
         if (block.fx_block_crack != null) block.fx_block_crack.SetActive(false);
         var tint = GameArt.BlockColors[Math.Clamp(block.colorID, 0, GameArt.BlockColors.Length - 1)];
@@ -44,7 +44,7 @@ public static class BlockEffects
     public static IEnumerator StoneBreak(BlockObj block)
     {
         if (block.fx_block_crack != null) block.fx_block_crack.SetActive(true);
-        yield return new WaitForSeconds(0.3f);
+        yield return Waits.Seconds(0.3f);
         if (!block) yield break;
         if (block.fx_block_crack != null) block.fx_block_crack.SetActive(false);
         var tint = GameArt.BlockColors[BlockController.STONE_INDEX];

@@ -34,6 +34,8 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
 
     private bool chained;
     private bool stoneCovered;
+    // Cleared through the grid: nothing refers to it once its removal has played out, so it may be reused.
+    private bool cellsEmptied;
 
     /// <summary>Chained; the overlay follows the flag.</summary>
     public bool hasBlockChain
@@ -126,6 +128,7 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
     public void ClearBoxBlock()
     {
         Destroy = true;
+        cellsEmptied = true;
         foreach (var box in boxObjs)
             if (box.GetComponent<BoxCollider2D>() is { } collider) collider.enabled = false;
         Grid.EmptyCellsOf(this);
@@ -214,7 +217,7 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
                 StartCoroutine(BreakWhenSwordPasses());
                 break;
             case BoosterController.BoosterType.ONE_BLOCK_DESTROY:
-                yield return new WaitForSeconds(0.2f);
+                yield return Waits.Seconds(0.2f);
                 boosterType = BoosterController.BoosterType.NONE;
                 StartCoroutine(BlockEffects.Break(this));
                 break;
@@ -224,15 +227,54 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
                     foreach (var b in blocksSpecial)
                         if (b) b.ActiveEffectBlockSpecial();
                     SoundController.instance?.ExplosionSound();
-                    yield return new WaitForSeconds(0.23f);
+                    yield return Waits.Seconds(0.23f);
                 }
                 StartCoroutine(BlockEffects.Break(this));
                 break;
         }
         Destroy = true;
         BlockController.instance.RemoveBlockInBoard(this);
-        yield return new WaitForSeconds(1.5f);
-        SceneObject.Destroy(gameObject);
+        yield return Waits.Seconds(1.5f);
+        // A block swept without the grid (game over, second chance) may still be named by a cell until the grid is rebuilt.
+        if (cellsEmptied) PrefabManager.Recycle(this);
+        else SceneObject.Destroy(gameObject);
+    }
+
+    private static readonly string[] BoxLabels = ["box0", "box1", "box2", "box3", "box4"];
+
+    /// <summary>Makes a recycled block look and behave as a block just built by the factory; the caller dresses it as a new one.</summary>
+    internal void ResetForReuse()
+    {
+        baseBlock = null;
+        colorID = 0;
+        currentY = 0;
+        swordTarget = null;
+        X_InBoard = 0;
+        blocksSpecial.Clear();
+        hasBlockChain = false;
+        isBlockStone = false;
+        isIceBlock = false;
+        Destroy = false;
+        cellsEmptied = false;
+        canMoveBlock = true;
+        BlockSpecial = false;
+        boosterType = BoosterController.BoosterType.NONE;
+        label = '?';
+        id = 0;
+        shakeAnimation?.Stop();
+        Tween.Kill(transform);
+        Tween.Kill(block);
+        block.color = Color.white;
+        block.sortingOrder = 5;
+        block.transform.localPosition = new Vector3((blockType - 1) * 0.5f, 0, 0);
+        outLine.SetActive(false);
+        fx_block_crack?.SetActive(false);
+        specialBlockSpriteRender.gameObject.SetActive(false);
+        for (var i = 0; i < boxObjs.Count; i++)
+        {
+            boxObjs[i].name = BoxLabels[i];
+            if (boxObjs[i].GetComponent<BoxCollider2D>() is { } collider) collider.enabled = true;
+        }
     }
 
     private IEnumerator BreakWhenSwordPasses()

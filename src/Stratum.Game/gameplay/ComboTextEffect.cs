@@ -49,7 +49,7 @@ public sealed class ComboTextEffect : MonoBehaviour
         if (scoreObj == null) return;
         scoreObj.SetActive(false);
         scoreObj.SetActive(true);
-        Pop(scoreObj.transform, 0.9f);
+        Pop(scoreObj.transform, 0.9f, hideScore ??= () => { if (scoreObj) scoreObj.SetActive(false); });
     }
 
     /// <summary>The combo banner for combos above 1, with combo sound combo − 2 (9 from a combo of 10 on).</summary>
@@ -62,7 +62,7 @@ public sealed class ComboTextEffect : MonoBehaviour
         if (comboxObj == null) return;
         comboxObj.SetActive(false);
         comboxObj.SetActive(true);
-        Pop(comboxObj.transform, 1.1f);
+        Pop(comboxObj.transform, 1.1f, hideBanner ??= () => { if (comboxObj) comboxObj.SetActive(false); });
     }
 
     /// <summary>A floating combo text at (3.5, line) that jumps up and tumbles out of view.</summary>
@@ -78,12 +78,14 @@ public sealed class ComboTextEffect : MonoBehaviour
 
     private float Draw(float min, float max) => min + (float)effectsRandom.NextDouble() * (max - min);
 
-    private void Pop(Transform t, float hideAfter)
+    // Made at the first pop of each: a pop comes with every clear.
+    private Action? hideScore, hideBanner;
+
+    private static void Pop(Transform t, float hideAfter, Action hide)
     {
         Tween.Kill(t);
         t.localScale = new Vector3(0.4f, 0.4f, 1);
         t.DOScale(1f, 0.25f).SetEase(Ease.OutBack);
-        var go = t.gameObject;
-        Tween.DelayedCall(hideAfter, () => { if (go) go.SetActive(false); }, t);
+        Tween.DelayedCall(hideAfter, hide, t);
     }
 }

@@ -52,7 +52,7 @@ internal sealed class MoveResolution(PlayingController board)
                 // A pause holds the routine between steps, so a cascade it cut into is finished after the pause
                 // instead of leaving floating blocks, full rows or an undetected game over to the player.
                 while (board.pauseGame) yield return null;
-                yield return new WaitForEndOfFrame();
+                yield return Waits.EndOfFrame;
                 step = ResolutionStep.Dispatch;
             }
             else
@@ -86,18 +86,18 @@ internal sealed class MoveResolution(PlayingController board)
         switch (board.blockState)
         {
             case BlockState.MOVE_NEXT_LINE:
-                return Outcome.After(new WaitForSeconds(0.04f), ResolutionStep.Rise);
+                return Outcome.After(Waits.Seconds(0.04f), ResolutionStep.Rise);
             case BlockState.FALL:
-                return Outcome.After(new WaitForEndOfFrame(), ResolutionStep.Fall);
+                return Outcome.After(Waits.EndOfFrame, ResolutionStep.Fall);
             case BlockState.DELETE_LINE:
                 return Outcome.After(board.StartCoroutine(board.DeleteLine()), ResolutionStep.PauseAfterClear);
             case BlockState.RESTART_GAME:
                 board.StartCoroutine(board.DeleteAllBlock(0.1f, 0, true));
-                return Outcome.After(new WaitForSeconds(2f), ResolutionStep.NewGame);
+                return Outcome.After(Waits.Seconds(2f), ResolutionStep.NewGame);
             case BlockState.SECOND_CHANCE:
                 board.StartCoroutine(board.DeleteAllBlock(0.1f, PlayingController.gridWidth / 2, true));
                 board.blockState = BlockState.NONE;
-                return Outcome.After(new WaitForSeconds(0.8f), ResolutionStep.RebuildAfterRescue);
+                return Outcome.After(Waits.Seconds(0.8f), ResolutionStep.RebuildAfterRescue);
             case BlockState.GAME_OVER:
                 PopupController.instance?.GameOver();
                 board.blockState = BlockState.NONE;
@@ -116,7 +116,7 @@ internal sealed class MoveResolution(PlayingController board)
         board.BlockFall();
         board.blockState = BlockState.NONE;
         if (board.blockFallInBoard || board.customPositionBooster)
-            return Outcome.After(new WaitForSeconds(0.3f), ResolutionStep.ClearAfterFall);
+            return Outcome.After(Waits.Seconds(0.3f), ResolutionStep.ClearAfterFall);
         if (!board.finishStateInBoard)
         {
             board.SetBlockState(BlockState.MOVE_NEXT_LINE);
@@ -141,7 +141,7 @@ internal sealed class MoveResolution(PlayingController board)
         if ((refillCount = grid.GetLineWhenBoardEmpty()) > 0)
         {
             refillCounter = 0;
-            return Outcome.After(new WaitForSeconds(0.3f), ResolutionStep.Refill);
+            return Outcome.After(Waits.Seconds(0.3f), ResolutionStep.Refill);
         }
         board.VisibleWarningArea(grid.HasObjLimitHeight(2));
         return Outcome.After(board.StartCoroutine(board.DeleteLine()), ResolutionStep.AfterFinalClear);
@@ -167,7 +167,7 @@ internal sealed class MoveResolution(PlayingController board)
         board.SetBlockState(BlockState.MOVE_NEXT_LINE);
         refillCounter++;
         return refillCounter < refillCount
-            ? Outcome.After(new WaitForSeconds(0.3f), ResolutionStep.Refill)
+            ? Outcome.After(Waits.Seconds(0.3f), ResolutionStep.Refill)
             : Outcome.Continue;
     }
 
@@ -185,7 +185,7 @@ internal sealed class MoveResolution(PlayingController board)
     private Outcome PauseAfterClear()
     {
         board.blockState = BlockState.NONE;
-        return Outcome.After(new WaitForSeconds(board.destroyLineInBoard ? board.waitTimeNextLine : 0.04f), ResolutionStep.FallAfterClear);
+        return Outcome.After(Waits.Seconds(board.destroyLineInBoard ? board.waitTimeNextLine : 0.04f), ResolutionStep.FallAfterClear);
     }
 
     private Outcome FallAfterClear()
@@ -206,7 +206,7 @@ internal sealed class MoveResolution(PlayingController board)
         }
         board.MoveNextLine(true);
         board.blockState = BlockState.NONE;
-        return Outcome.After(new WaitForSeconds(0.3f), ResolutionStep.ClearAfterRise);
+        return Outcome.After(Waits.Seconds(0.3f), ResolutionStep.ClearAfterRise);
     }
 
     private Outcome ClearAfterRise()
@@ -225,7 +225,7 @@ internal sealed class MoveResolution(PlayingController board)
     private Outcome RebuildAfterRescue()
     {
         board.UpdateAllGridInGame(0.02f);
-        return Outcome.After(new WaitForSeconds(0.2f), ResolutionStep.ResumeAfterRescue);
+        return Outcome.After(Waits.Seconds(0.2f), ResolutionStep.ResumeAfterRescue);
     }
 
     private Outcome ResumeAfterRescue()

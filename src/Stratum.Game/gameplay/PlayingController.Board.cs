@@ -7,6 +7,15 @@ namespace Stratum.Gameplay;
 
 public sealed partial class PlayingController
 {
+    // Reused by every pass: the falling pass's drops and row, the clearing pass's selection (one pass runs at a time).
+    private readonly List<BlockFallMove<BlockObj>> fallMoves = new();
+    private readonly List<BlockObj> fallRow = new();
+    private readonly ClearSelection<BlockObj> clearSelection = new();
+    // Set while a pass holds the shared selection across its rainbow wait: a pass begun meanwhile (a restart
+    // stops the resolution, not its pass) takes a selection of its own.
+    private bool clearSelectionHeld;
+    private static readonly Func<int, IEnumerable<BlockObj>> rowBlocks = static y => BlockController.instance.GetListObjPositionY(y);
+
     /// <summary>
     /// One rise: a new row is made at the spawn height and every row record is lifted by one over 0.167 s (the
     /// preview row jumps to −1 first and enters row 0). With <paramref name="updateGridIngame"/> the grid is
@@ -41,7 +50,7 @@ public sealed partial class PlayingController
     public void BlockFall()
     {
         blockFallInBoard = false;
-        foreach (var move in FallingPass.Run(gridInGame))
+        foreach (var move in FallingPass.Run(gridInGame, fallMoves, fallRow))
         {
             blockFallInBoard = true;
             var b = move.block;
@@ -64,8 +73,7 @@ public sealed partial class PlayingController
         var booster = BoosterController.instance;
         var selected = booster?.boosterType ?? BoosterController.BoosterType.NONE;
         var row = selected == BoosterController.BoosterType.ONE_ROW_DESTROY ? booster!.RowPosition() : -1;
-        var selection = ClearingPass.Select(gridInGame, selected, row, booster?.destroyObj,
-            BlockController.instance.GetListObjPositionY, comboBlockLine);
+        var selection = ClearingPass.Select(clearSelectionHeld ? new ClearSelection<BlockObj>() : clearSelection, gridInGame, selected, row, booster?.destroyObj, rowBlocks, comboBlockLine);
         var clearList = selection.clearList;
 
         switch (selection.source)
@@ -110,7 +118,10 @@ public sealed partial class PlayingController
         if (rainbowFired)
         {
             SoundController.instance?.RainBowClear();
-            yield return new WaitForSeconds(0.3f);
+            var holding = ReferenceEquals(selection, clearSelection);
+            if (holding) clearSelectionHeld = true;
+            yield return Waits.Seconds(0.3f);
+            if (holding) clearSelectionHeld = false;
         }
 
         foreach (var b in clearList)

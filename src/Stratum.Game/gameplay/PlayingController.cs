@@ -378,13 +378,18 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     // ---- grid and records ----
 
     /// <summary>After <paramref name="waitTime"/> seconds: empties the grid and registers every on-board block at its position, in registry order.</summary>
-    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, RebuildGrid);
+    public void UpdateAllGridInGame(float waitTime = 0.6f) => Timer.Schedule(this, waitTime, rebuildGrid ??= RebuildGrid);
+
+    // Made once: the grid is rebuilt after every move.
+    private Timer.Task? rebuildGrid;
 
     /// <summary>Empties the grid and registers every on-board block at once.</summary>
     public void RebuildGrid()
     {
         gridInGame.Clear();
-        foreach (var b in BlockController.instance.GetBlockInBoard()) b.UpdateBoxGrid();
+        // As GetBlockInBoard filters, without its copy: registering changes no registry.
+        foreach (var b in BlockController.instance.GetAllBlocksInBoard())
+            if (b && GridMath.Round(b.transform.position.y) >= 0 && !b.Destroy) b.UpdateBoxGrid();
     }
 
     public void CLearAllGrid() => gridInGame.Clear();
@@ -396,12 +401,14 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     /// </summary>
     public void RemoveBlockInBoard(int x, BlockObj block)
     {
-        if (block.baseBlock == null) return;
-        var index = x >= 0 && x < BlocksInGame.Count && BlocksInGame[x].blocks.Contains(block.baseBlock)
-            ? x
-            : BlocksInGame.FindIndex(r => r.blocks.Contains(block.baseBlock));
+        var entry = block.baseBlock;
+        if (entry == null) return;
+        // Searched by hand: a lambda over the block would be made at every call, the usual one included.
+        var index = x >= 0 && x < BlocksInGame.Count && BlocksInGame[x].blocks.Contains(entry) ? x : -1;
+        for (var i = 0; index < 0 && i < BlocksInGame.Count; i++)
+            if (BlocksInGame[i].blocks.Contains(entry)) index = i;
         if (index < 0) return;
-        BlocksInGame[index].blocks.Remove(block.baseBlock);
+        BlocksInGame[index].blocks.Remove(entry);
         if (BlocksInGame[index].blocks.Count == 0) BlocksInGame.RemoveAt(index);
     }
 

@@ -5,7 +5,8 @@ namespace Stratum.Gameplay;
 
 /// <summary>
 /// Makes the block objects (one template shape per length: body, overlays, one collider box per cell), the
-/// drag shadow and the floating combo text. Blocks are built fresh rather than copied so no two share state.
+/// drag shadow and the floating combo text. Blocks are built fresh rather than copied so no two share state; a
+/// cleared block is kept and dressed again as a new one of its length, so rows rising in play build nothing.
 /// </summary>
 public sealed class PrefabManager : MonoBehaviour
 {
@@ -13,6 +14,8 @@ public sealed class PrefabManager : MonoBehaviour
     private sealed class WorldState
     {
         public PrefabManager? instance;
+        // Blocks whose clear has played out, by length − 1, waiting (inactive) to be a new row's block.
+        public readonly Stack<BlockObj>[] spare = [new(), new(), new(), new(), new()];
     }
 
     private static WorldState W => Stratum.Engine.World.Ambient.Services.GetOrAdd(static () => new WorldState());
@@ -38,6 +41,30 @@ public sealed class PrefabManager : MonoBehaviour
     {
         var length = lengthIndex + 1;
         if (length is < 1 or > 5) throw new ArgumentOutOfRangeException(nameof(lengthIndex), lengthIndex, "block templates exist for lengths 1 to 5");
+        var spare = W.spare[lengthIndex];
+        while (spare.TryPop(out var kept))
+        {
+            if (!kept) continue; // gone with its scene
+            var t = kept.transform;
+            if (t.parent != parent) t.SetParent(parent);
+            // Last among its siblings, where a new object would be: drawn over the blocks made before it.
+            t.SetAsLastSibling();
+            kept.ResetForReuse();
+            kept.gameObject.SetActive(true);
+            return kept;
+        }
+        return Build(length, parent);
+    }
+
+    /// <summary>Takes back a block whose removal has played out (off the board, out of the registry and the grid): it goes inactive until reused.</summary>
+    public static void Recycle(BlockObj block)
+    {
+        block.gameObject.SetActive(false);
+        W.spare[block.blockType - 1].Push(block);
+    }
+
+    private static BlockObj Build(int length, Transform? parent)
+    {
         var root = new GameObject("Block" + length);
         if (parent != null) root.transform.SetParent(parent);
         var centre = new Vector3((length - 1) * 0.5f, 0, 0);

@@ -168,6 +168,45 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Rewriting_numbers_and_a_text_given_as_bytes_allocates_nothing_once_warm_and_every_value_is_kept()
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes("{\"é\":1}");
+        var other = System.Text.Encoding.UTF8.GetBytes("{\"é\":2}");
+        long allocated;
+        using (var s = new SettingsStore(File))
+        {
+            s.SetString("text", "old");
+            s.DeleteKey("text");
+            void Round(int i, byte[] bytes)
+            {
+                s.SetInt("best", i);
+                s.SetFloat("volume", i / 4f);
+                s.SetFloat("nan", i % 2 == 0 ? float.NaN : 1f);
+                s.SetString("text", bytes);
+            }
+            Round(1, text);
+            Round(2, other);
+            Assert.Equal("{\"é\":2}", s.GetString("text")); // read once: the text is made, the bytes stay
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Round(3, text);
+            Round(4, other);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("{\"é\":2}", s.GetString("text"));
+            s.SetString("empty", ReadOnlySpan<byte>.Empty);
+            Assert.Throws<ArgumentException>(() => s.SetString("text", new byte[] { 0xC3 }));
+            Assert.Equal("{\"é\":2}", s.GetString("text"));
+        }
+        Assert.Equal(0, allocated);
+        using var reopened = new SettingsStore(File);
+        Assert.Equal(4, reopened.GetInt("best"));
+        Assert.Equal(1f, reopened.GetFloat("volume"));
+        Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+        Assert.Equal("{\"é\":2}", reopened.GetString("text"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal("", reopened.GetString("empty", "missing"));
+    }
+
+    [Fact]
     public void A_file_that_opens_read_only_is_not_moved_aside_and_says_it_cannot_be_written()
     {
         using (var s = new SettingsStore(File)) s.SetInt("BestScore8x8", 120);

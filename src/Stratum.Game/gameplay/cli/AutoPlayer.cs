@@ -241,24 +241,27 @@ public sealed class AutoPlayer : IDisposable
 
     private void OnInterstitialShown() => Trace(new { t = Now, @event = "ad", kind = "interstitial" });
 
-    private void OnLine(int score, IReadOnlyList<BlockObj> blocks) =>
-        Trace(new
+    // The per-move records are only built when a trace is written.
+    private void OnLine(int score, IReadOnlyList<BlockObj> blocks)
+    {
+        if (trace != null) Trace(new
         {
             t = Now, @event = "row", score,
             blocks = blocks.Select(b => new { column = GridMath.Round(b.transform.position.x), length = b.blockType, color = b.colorID, chain = b.hasBlockChain, stone = b.isBlockStone, ice = b.isIceBlock, rainbow = b.BlockSpecial }),
         });
+    }
 
     private void OnMoved(BlockObj block, Vector3 from, Vector3 to)
     {
         moves++;
-        Trace(new { t = Now, @event = "move", block = block.id, from = new[] { from.x, from.y }, to = new[] { to.x, to.y } });
+        if (trace != null) Trace(new { t = Now, @event = "move", block = block.id, from = new[] { from.x, from.y }, to = new[] { to.x, to.y } });
     }
 
     private void OnCleared(IReadOnlyList<int> clearedRows, int points, int combo)
     {
         rows += clearedRows.Count;
         bestCombo = Math.Max(bestCombo, combo);
-        Trace(new { t = Now, @event = "clear", rows = clearedRows, points, combo });
+        if (trace != null) Trace(new { t = Now, @event = "clear", rows = clearedRows, points, combo });
     }
 
     private void OnEnded(int score)

@@ -39,6 +39,19 @@ public sealed class ClearSelection<TBlock> where TBlock : class
     /// <summary>The sword's row (RowBooster only).</summary>
     public int boosterRow = -1;
 
+    // A row's blocks while looking for a slide.
+    internal readonly List<TBlock> scratch = new();
+
+    internal void Reset(int combo)
+    {
+        clearList.Clear();
+        comboLines.Clear();
+        rows.Clear();
+        source = ClearSource.Nothing;
+        comboBlockLine = combo;
+        boosterRow = -1;
+    }
+
     internal void Add(TBlock block)
     {
         if (!clearList.Contains(block)) clearList.Add(block);
@@ -62,9 +75,20 @@ public static class ClearingPass
         int boosterRow,
         TBlock? destroyObj,
         Func<int, IEnumerable<TBlock>> rowBlocks,
+        int comboBlockLine) where TBlock : class, IGridBlock =>
+        Select(new ClearSelection<TBlock>(), grid, booster, boosterRow, destroyObj, rowBlocks, comboBlockLine);
+
+    /// <summary>The same choice, written into <paramref name="selection"/> (emptied first, and returned): a caller that clears often allocates nothing.</summary>
+    public static ClearSelection<TBlock> Select<TBlock>(
+        ClearSelection<TBlock> selection,
+        OccupancyGrid<TBlock> grid,
+        BoosterController.BoosterType booster,
+        int boosterRow,
+        TBlock? destroyObj,
+        Func<int, IEnumerable<TBlock>> rowBlocks,
         int comboBlockLine) where TBlock : class, IGridBlock
     {
-        var selection = new ClearSelection<TBlock> { comboBlockLine = comboBlockLine };
+        selection.Reset(comboBlockLine);
         if (booster == BoosterController.BoosterType.ONE_ROW_DESTROY && boosterRow >= 0)
         {
             selection.source = ClearSource.RowBooster;
@@ -92,7 +116,7 @@ public static class ClearingPass
             return selection;
         }
 
-        if (!AnyBlockCanSlide(grid))
+        if (!AnyBlockCanSlide(grid, selection.scratch))
         {
             for (var r = 0; r < grid.Height; r++)
             {
@@ -115,10 +139,13 @@ public static class ClearingPass
     }
 
     /// <summary>True when some occupied cell's owner has a free cell beside it in its row.</summary>
-    public static bool AnyBlockCanSlide<TBlock>(OccupancyGrid<TBlock> grid) where TBlock : class, IGridBlock
+    public static bool AnyBlockCanSlide<TBlock>(OccupancyGrid<TBlock> grid) where TBlock : class, IGridBlock =>
+        AnyBlockCanSlide(grid, new List<TBlock>());
+
+    private static bool AnyBlockCanSlide<TBlock>(OccupancyGrid<TBlock> grid, List<TBlock> row) where TBlock : class, IGridBlock
     {
         for (var r = 0; r < grid.Height; r++)
-            foreach (var block in grid.GetListObjPositionY(r))
+            foreach (var block in grid.GetListObjPositionY(r, row))
                 if (grid.BlockCanMoveInLine(block)) return true;
         return false;
     }
