@@ -28,6 +28,7 @@ public sealed class GameProgressTracker : MonoBehaviour
     /// <summary>The record of the game being recorded, or null while nothing is recorded.</summary>
     public ProgressData? currentProgressData;
 
+    /// <summary>The serializer's view of the record, which <see cref="ProgressJson"/> writes and reads alike (the tests compare them).</summary>
     internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     protected override void Awake() => Instance = this;
@@ -69,7 +70,7 @@ public sealed class GameProgressTracker : MonoBehaviour
     internal static ProgressData? Parse(string text, GameMode mode, out string? problem)
     {
         ProgressData? data;
-        try { data = JsonSerializer.Deserialize<ProgressData>(text, Json); }
+        try { data = ProgressJson.Read(text); }
         catch (JsonException e)
         {
             problem = "not valid JSON: " + e.Message;

@@ -78,7 +78,7 @@ public sealed class FrameStatistics
     {
         if (whole.Count == 0)
         {
-            var empty = new JsonLine().Str("kind", "summary").Num("startup_ms", startupMs, 1).Int("frames", 0);
+            var empty = new JsonLine().Kind("summary").Num("startup_ms", startupMs, 1).Int("frames", 0);
             foreach (var (name, ms) in startupSteps ?? []) empty.Num(name, ms, 1);
             output?.WriteLine(empty.ToString());
             output?.Flush();
@@ -92,7 +92,7 @@ public sealed class FrameStatistics
     private void Write(string kind, FrameFigures f, double? startupMs, IReadOnlyList<(string Name, double Ms)>? extra = null)
     {
         if (output == null) return;
-        var line = new JsonLine().Str("kind", kind);
+        var line = new JsonLine().Kind(kind);
         if (startupMs is { } s) line.Num("startup_ms", s, 1);
         line.Int("frames", f.Frames)
             .Num("frame_ms_mean", f.FrameMsMean).Num("frame_ms_median", f.FrameMsMedian).Num("frame_ms_p95", f.FrameMsP95)
@@ -179,7 +179,9 @@ public sealed class FrameStatistics
 
         public JsonLine Int(string key, long value) => Key(key).Append(value.ToString(CultureInfo.InvariantCulture));
 
-        public JsonLine Str(string key, string value) => Key(key).Append(System.Text.Json.JsonSerializer.Serialize(value));
+        // A line's kind is one of a few plain words, so it is written as it is (the serializer would be a few MB
+        // resident in the process whose memory the lines report).
+        public JsonLine Kind(string kind) => Key("kind").Append("\"" + kind + "\"");
 
         private JsonLine Append(string s)
         {

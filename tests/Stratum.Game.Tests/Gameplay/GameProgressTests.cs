@@ -197,6 +197,50 @@ public sealed class GameProgressTests : IDisposable
         }
     }
 
+    // Saved games as a damaged or hand-edited store may hold them: every one is read as the serializer reads it, or
+    // refused where the serializer refuses it.
+    public static TheoryData<string> SavedTexts => new()
+    {
+        "{\"blocksInGameToSave\":[{\"blocks\":[{\"colorID\":3,\"blockType\":2,\"currentX\":1,\"currentY\":0,\"isBlockChain\":true,\"isBlockSpecial\":false,\"isBlockStone\":true,\"isBlockIce\":true}]}],\"currentScore\":12,\"hintInfors\":[{\"boosterType\":2,\"start\":1,\"current\":4,\"adsCanGet\":1}],\"savetime\":638000000000000000,\"secondChance\":true}",
+        "{}",
+        "null",
+        "{\"blocksInGameToSave\":null,\"hintInfors\":null}",
+        "{\"blocksInGameToSave\":[null,{\"blocks\":null},{},{\"blocks\":[null,{}]}],\"hintInfors\":[null,{}]}",
+        "{\"currentScore\":1,\"currentScore\":2,\"hintInfors\":[{\"boosterType\":1}],\"hintInfors\":[]}",
+        "{\"CurrentScore\":5,\"unknown\":{\"a\":[1,{\"b\":null}]},\"blocksInGameToSave\":[{\"blocks\":[{\"extra\":\"x\",\"currentX\":2.5e0,\"currentY\":-1}]}]}",
+        "{\"hintInfors\":[{\"boosterType\":99},{\"boosterType\":-1}],\"savetime\":-9223372036854775808}",
+        "{\"blocksInGameToSave\":[{\"blocks\":[{\"currentX\":1e-50,\"currentY\":3.4028235e38}]}]}",
+        // Refused alike: wrong kinds, numbers out of range or not whole, strings for numbers, not JSON.
+        "{\"currentScore\":1.5}",
+        "{\"currentScore\":2147483648}",
+        "{\"currentScore\":\"5\"}",
+        "{\"savetime\":1e3}",
+        "{\"secondChance\":1}",
+        "{\"hintInfors\":[{\"boosterType\":\"ONE_BLOCK_DESTROY\"}]}",
+        "{\"hintInfors\":{}}",
+        "{\"blocksInGameToSave\":[5]}",
+        "{\"blocksInGameToSave\":[{\"blocks\":{}}]}",
+        "{\"blocksInGameToSave\":[{\"blocks\":[{\"isBlockIce\":null}]}]}",
+        "[]",
+        "3",
+        "{\"currentScore\":1,}",
+        "{\"currentScore\":1 /* note */}",
+        "{\"currentScore\":1} {}",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedTexts))]
+    public void A_saved_text_is_read_as_the_serializer_reads_it(string text)
+    {
+        ProgressData? expected = null, read = null;
+        var bySerializer = Xunit.Record.Exception(() => expected = JsonSerializer.Deserialize<ProgressData>(text, GameProgressTracker.Json));
+        var byReader = Xunit.Record.Exception(() => read = ProgressJson.Read(text));
+        Assert.True(byReader is null or JsonException, byReader?.ToString());
+        Assert.Equal(bySerializer is null, byReader is null);
+        Assert.Equal(JsonSerializer.Serialize(expected, GameProgressTracker.Json), JsonSerializer.Serialize(read, GameProgressTracker.Json));
+    }
+
     [Fact]
     public void Restart_and_game_over_delete_the_entry()
     {
