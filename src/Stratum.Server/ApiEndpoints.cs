@@ -13,22 +13,24 @@ public static class ApiEndpoints
 {
     public static void Map(WebApplication app)
     {
-        Call<LoginWithAndroidDeviceIDRequest, LoginResult>(app, ApiNames.LoginWithAndroidDeviceID, (s, _, r) => s.LoginWithAndroidDeviceIDAsync(r));
-        Call<LoginWithCustomIDRequest, LoginResult>(app, ApiNames.LoginWithCustomID, (s, _, r) => s.LoginWithCustomIDAsync(r));
-        Call<LoginWithEmailAddressRequest, LoginResult>(app, ApiNames.LoginWithEmailAddress, (s, _, r) => s.LoginWithEmailAddressAsync(r));
-        Call<LinkCustomIDRequest, LinkCustomIDResult>(app, ApiNames.LinkCustomID, (s, t, r) => s.LinkCustomIDAsync(t, r));
-        Call<AddUsernamePasswordRequest, AddUsernamePasswordResult>(app, ApiNames.AddUsernamePassword, (s, t, r) => s.AddUsernamePasswordAsync(t, r));
-        Call<UnlinkAndroidDeviceIDRequest, UnlinkAndroidDeviceIDResult>(app, ApiNames.UnlinkAndroidDeviceID, (s, t, r) => s.UnlinkAndroidDeviceIDAsync(t, r));
-        Call<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, ApiNames.UpdateUserTitleDisplayName, (s, t, r) => s.UpdateUserTitleDisplayNameAsync(t, r));
-        Call<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, ApiNames.UpdatePlayerStatistics, (s, t, r) => s.UpdatePlayerStatisticsAsync(t, r));
-        Call<GetLeaderboardRequest, GetLeaderboardResult>(app, ApiNames.GetLeaderboard, (s, t, r) => s.GetLeaderboardAsync(t, r));
-        Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, ApiNames.GetLeaderboardAroundPlayer, (s, t, r) => s.GetLeaderboardAroundPlayerAsync(t, r));
+        // A singleton, taken once: asking each request's services for it would make each request a service scope.
+        var holder = app.Services.GetRequiredService<BackendServiceHolder>();
+        Call<LoginWithAndroidDeviceIDRequest, LoginResult>(app, holder, ApiNames.LoginWithAndroidDeviceID, (s, _, r) => s.LoginWithAndroidDeviceIDAsync(r));
+        Call<LoginWithCustomIDRequest, LoginResult>(app, holder, ApiNames.LoginWithCustomID, (s, _, r) => s.LoginWithCustomIDAsync(r));
+        Call<LoginWithEmailAddressRequest, LoginResult>(app, holder, ApiNames.LoginWithEmailAddress, (s, _, r) => s.LoginWithEmailAddressAsync(r));
+        Call<LinkCustomIDRequest, LinkCustomIDResult>(app, holder, ApiNames.LinkCustomID, (s, t, r) => s.LinkCustomIDAsync(t, r));
+        Call<AddUsernamePasswordRequest, AddUsernamePasswordResult>(app, holder, ApiNames.AddUsernamePassword, (s, t, r) => s.AddUsernamePasswordAsync(t, r));
+        Call<UnlinkAndroidDeviceIDRequest, UnlinkAndroidDeviceIDResult>(app, holder, ApiNames.UnlinkAndroidDeviceID, (s, t, r) => s.UnlinkAndroidDeviceIDAsync(t, r));
+        Call<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, holder, ApiNames.UpdateUserTitleDisplayName, (s, t, r) => s.UpdateUserTitleDisplayNameAsync(t, r));
+        Call<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, holder, ApiNames.UpdatePlayerStatistics, (s, t, r) => s.UpdatePlayerStatisticsAsync(t, r));
+        Call<GetLeaderboardRequest, GetLeaderboardResult>(app, holder, ApiNames.GetLeaderboard, (s, t, r) => s.GetLeaderboardAsync(t, r));
+        Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, holder, ApiNames.GetLeaderboardAroundPlayer, (s, t, r) => s.GetLeaderboardAroundPlayerAsync(t, r));
 
         app.MapFallback(ctx => WriteError(ctx, new BackendError(BackendErrorCode.InvalidRequest,
             "Unknown call: every call is a POST to " + ApiNames.PathPrefix + "<name>.", httpCode: StatusCodes.Status404NotFound)));
     }
 
-    private static void Call<TRequest, TResult>(WebApplication app, string name, Func<BackendService, string?, TRequest, Task<BackendResult<TResult>>> call)
+    private static void Call<TRequest, TResult>(WebApplication app, BackendServiceHolder holder, string name, Func<BackendService, string?, TRequest, Task<BackendResult<TResult>>> call)
         where TRequest : class where TResult : class
     {
         app.Map(ApiNames.PathPrefix + name, async ctx =>
@@ -43,7 +45,7 @@ public static class ApiEndpoints
                 await WriteError(ctx, new BackendError(BackendErrorCode.InvalidContentType, "The request body must be application/json."));
                 return;
             }
-            if (ctx.RequestServices.GetRequiredService<BackendServiceHolder>().Service is not { } service)
+            if (holder.Service is not { } service)
             {
                 await WriteError(ctx, new BackendError(BackendErrorCode.ServiceUnavailable, "The service is starting; try again shortly.") { RetryAfter = TimeSpan.FromSeconds(5) });
                 return;
@@ -51,7 +53,7 @@ public static class ApiEndpoints
             TRequest? request;
             try
             {
-                request = await JsonSerializer.DeserializeAsync<TRequest>(ctx.Request.Body, ApiJson.Options, ctx.RequestAborted);
+                request = await ReadJsonAsync<TRequest>(ctx);
             }
             catch (JsonException e)
             {
@@ -97,6 +99,48 @@ public static class ApiEndpoints
     }
 
     /// <summary>
+    /// The whole body (bounded by Kestrel's body size limit), parsed once it is in: no stream adapter and no
+    /// parser state kept across reads. Trailing content after the one JSON value is refused, as a stream read would.
+    /// </summary>
+    private static async Task<T?> ReadJsonAsync<T>(HttpContext ctx)
+    {
+        var reader = ctx.Request.BodyReader;
+        while (true)
+        {
+            var read = await reader.ReadAsync(ctx.RequestAborted);
+            if (!read.IsCompleted)
+            {
+                reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+                continue;
+            }
+            try
+            {
+                return Parse<T>(read.Buffer);
+            }
+            finally
+            {
+                reader.AdvanceTo(read.Buffer.End);
+            }
+        }
+    }
+
+    private static T? Parse<T>(in ReadOnlySequence<byte> body)
+    {
+        if (body.IsSingleSegment) return JsonSerializer.Deserialize<T>(body.FirstSpan, ApiJson.Options);
+        var length = checked((int)body.Length);
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            body.CopyTo(bytes);
+            return JsonSerializer.Deserialize<T>(bytes.AsSpan(0, length), ApiJson.Options);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>
     /// A request whose framing is broken (bad chunked encoding, a body that stops or stalls): 400 or 408 and one
     /// short log line. Kestrel's message says what was wrong with the framing, never what the body held.
     /// </summary>
@@ -130,16 +174,28 @@ public static class ApiEndpoints
         return Task.CompletedTask;
     }
 
+    // Each thread serialises into its own buffer (nothing awaits between writing it and copying it out).
+    [ThreadStatic] private static ArrayBufferWriter<byte>? answerBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? answerWriter;
+    private const int KeptBufferBytes = 64 * 1024;
+
     /// <summary>
     /// The whole answer with its length, left in Kestrel's output buffer: it goes out in one write when the call
     /// ends, instead of a chunked body and a closing chunk that cost a second write.
     /// </summary>
     private static void WriteJson<T>(HttpResponse response, T envelope)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(envelope, ApiJson.Options);
+        var buffer = answerBuffer ??= new ArrayBufferWriter<byte>(4096);
+        var writer = answerWriter ??= new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, envelope, ApiJson.Options);
+        writer.Flush();
         response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = body.Length;
-        response.BodyWriter.Write(body);
+        response.ContentLength = buffer.WrittenCount;
+        response.BodyWriter.Write(buffer.WrittenSpan);
+        // A rare large answer does not pin its buffer to the thread.
+        if (buffer.Capacity > KeptBufferBytes) (answerBuffer, answerWriter) = (null, null);
     }
 
     private static bool IsJson(string? contentType)

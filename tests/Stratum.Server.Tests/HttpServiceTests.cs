@@ -53,6 +53,8 @@ public class HttpServiceTests
             ("/Client/UpdatePlayerStatistics", "{\"Statistics\": [", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
             ("/Client/UpdatePlayerStatistics", "not json at all", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
             ("/Client/UpdatePlayerStatistics", "[1,2,3]", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
+            ("/Client/UpdatePlayerStatistics", "{\"Statistics\":[]} {\"Statistics\":[]}", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
+            ("/Client/UpdatePlayerStatistics", "", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
             ("/Client/UpdatePlayerStatistics", "null", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
             ("/Client/UpdatePlayerStatistics", "{\"Statistics\":[{\"StatisticName\":\"dailymax\",\"Value\":\"9\"}]}", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),
             ("/Client/UpdatePlayerStatistics", "{\"Statistics\":[{\"StatisticName\":\"dailymax\",\"Value\":4294967296}]}", "application/json", HttpStatusCode.BadRequest, BackendErrorCode.InvalidRequest),

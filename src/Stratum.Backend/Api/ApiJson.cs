@@ -1,11 +1,13 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Stratum.Backend.Api;
 
 /// <summary>
 /// The wire format shared by server and client: members as declared (PascalCase), exact-case matching,
-/// nulls left out, numbers only as JSON numbers.
+/// nulls left out, numbers only as JSON numbers. The calls' records are read and written by generated code
+/// (no reflection, and answers take the generator's direct write path).
 /// </summary>
 public static class ApiJson
 {
@@ -15,8 +17,34 @@ public static class ApiJson
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         NumberHandling = JsonNumberHandling.Strict,
         MaxDepth = 16,
+        // Anything not generated (a caller's own type) still works, by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ApiJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 }
+
+// The settings must equal those of ApiJson.Options: only then does serialising use the generated direct path.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    NumberHandling = JsonNumberHandling.Strict, MaxDepth = 16)]
+[JsonSerializable(typeof(ApiErrorEnvelope))]
+[JsonSerializable(typeof(LoginWithAndroidDeviceIDRequest))]
+[JsonSerializable(typeof(LoginWithCustomIDRequest))]
+[JsonSerializable(typeof(LoginWithEmailAddressRequest))]
+[JsonSerializable(typeof(LinkCustomIDRequest))]
+[JsonSerializable(typeof(AddUsernamePasswordRequest))]
+[JsonSerializable(typeof(UnlinkAndroidDeviceIDRequest))]
+[JsonSerializable(typeof(UpdateUserTitleDisplayNameRequest))]
+[JsonSerializable(typeof(UpdatePlayerStatisticsRequest))]
+[JsonSerializable(typeof(GetLeaderboardRequest))]
+[JsonSerializable(typeof(GetLeaderboardAroundPlayerRequest))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<LoginResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<LinkCustomIDResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<AddUsernamePasswordResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<UnlinkAndroidDeviceIDResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<UpdateUserTitleDisplayNameResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<UpdatePlayerStatisticsResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<GetLeaderboardResult>))]
+[JsonSerializable(typeof(ApiSuccessEnvelope<GetLeaderboardAroundPlayerResult>))]
+internal sealed partial class ApiJsonContext : JsonSerializerContext;
 
 /// <summary>Success envelope: {"code":200,"status":"OK","data":{...}}.</summary>
 public sealed class ApiSuccessEnvelope<T>

@@ -565,20 +565,24 @@ public sealed class BackendService : IDisposable
         _ = Task.Run(() =>
         {
             const int Chunk = 5000;
+            var timer = System.Diagnostics.Stopwatch.StartNew();
+            var players = 0;
             try
             {
                 long after = 0;
                 for (var attempt = 1; Volatile.Read(ref disposedFlag) == 0; attempt++)
                 {
-                    if (Interlocked.Exchange(ref reloadNames, 0) == 1) after = 0;
+                    if (Interlocked.Exchange(ref reloadNames, 0) == 1) (after, players) = (0, 0);
                     var readAt = directory.Generation;
                     var rows = sharedNameStore!.ReadPlayerSummaries(after, Chunk);
                     if (rows.Count == 0) break;
                     // Under a burst of renames a chunk is left to the pages after a few tries.
                     if (!directory.Fill(rows, readAt) && attempt < 3) continue;
                     after = rows[^1].Id;
+                    players += rows.Count;
                     attempt = 0;
                 }
+                logger.LogInformation("Display names of {Players} players loaded in {Seconds:F1} s", players, timer.Elapsed.TotalSeconds);
             }
             catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
             {
@@ -869,12 +873,14 @@ public sealed class BackendService : IDisposable
 
     private async Task<List<PlayerLeaderboardEntry>> ToEntriesAsync(List<RankEntry> rows, int start)
     {
-        var found = new PlayerSummary?[rows.Count];
+        var entries = new List<PlayerLeaderboardEntry>(rows.Count);
         List<long>? missing = null;
         for (var i = 0; i < rows.Count; i++)
         {
-            if (directory.TryGet(rows[i].PlayerId, out var publicId, out var displayName)) found[i] = new PlayerSummary(rows[i].PlayerId, publicId, displayName);
+            var entry = new PlayerLeaderboardEntry { Position = start + i, StatValue = rows[i].Value };
+            if (directory.TryGet(rows[i].PlayerId, out var publicId, out var displayName)) (entry.PlayFabId, entry.DisplayName) = (publicId, displayName);
             else (missing ??= []).Add(rows[i].PlayerId);
+            entries.Add(entry);
         }
         if (missing != null)
         {
@@ -882,19 +888,7 @@ public sealed class BackendService : IDisposable
             var loaded = await store.GetPlayerSummariesAsync(missing).ConfigureAwait(false);
             directory.Fill(loaded.Values, readAt);
             for (var i = 0; i < rows.Count; i++)
-                if (found[i] is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) found[i] = s;
-        }
-        var entries = new List<PlayerLeaderboardEntry>(rows.Count);
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var who = found[i];
-            entries.Add(new PlayerLeaderboardEntry
-            {
-                Position = start + i,
-                DisplayName = who?.DisplayName,
-                StatValue = rows[i].Value,
-                PlayFabId = who?.PlayFabId,
-            });
+                if (entries[i].PlayFabId is null && loaded.TryGetValue(rows[i].PlayerId, out var s)) (entries[i].PlayFabId, entries[i].DisplayName) = (s.PlayFabId, s.DisplayName);
         }
         return entries;
     }

@@ -11,6 +11,9 @@ namespace Stratum.Backend.Storage;
 public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStore, ISharedNameStore
 {
     private readonly NpgsqlDataSource dataSource;
+    // Connections of the statistic writes (the group commits): their own pool, so a burst of requests never leaves
+    // a writer waiting for a connection, and plans made once per connection.
+    private readonly NpgsqlDataSource writeSource;
 
     public PostgresBackendStore(string connectionString)
     {
@@ -21,6 +24,13 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         // to the pool need not reset it.
         if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) settings.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        // A prepared statement over array parameters gets a custom plan on every run (each knows its arrays' lengths
+        // and so looks cheaper than the generic one), which costs more than the write itself. The write statements
+        // are key lookups whatever the arrays hold, so their connections always take the generic plan. Set at
+        // connection start-up, where a reset of the session keeps it.
+        if (settings.Options?.Contains("plan_cache_mode", StringComparison.OrdinalIgnoreCase) != true)
+            settings.Options = ((settings.Options ?? "") + " -c plan_cache_mode=force_generic_plan").Trim();
+        writeSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     protected override DbConnection OpenConnection() => dataSource.OpenConnection();
@@ -150,7 +160,7 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         var journal = new List<long>(3);
         if (posts.Count == 0) return new SharedWrite(committed, journal);
         var writtenAt = ToMs(posts.Max(p => p.At));
-        using var c = dataSource.OpenConnection();
+        using var c = writeSource.OpenConnection();
         // One statement per aggregation rule, all in one round trip and one implicit transaction.
         using var batch = new NpgsqlBatch(c);
         foreach (var rule in Combine(posts).GroupBy(p => p.Aggregation))
@@ -244,7 +254,7 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
     {
         if (writes.Count == 0) return;
         var rows = writes.GroupBy(w => (w.Name, w.Version, w.PlayerId)).Select(g => g.MaxBy(w => w.Seq)!).ToList();
-        using var c = dataSource.OpenConnection();
+        using var c = writeSource.OpenConnection();
         using var cmd = new NpgsqlCommand(
             "INSERT INTO statistic_values (name, version, player_id, value, seq, updated_at) " +
             "SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[], $6::bigint[]) " +
@@ -395,5 +405,9 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         return rows;
     }
 
-    public override void Dispose() => dataSource.Dispose();
+    public override void Dispose()
+    {
+        writeSource.Dispose();
+        dataSource.Dispose();
+    }
 }

@@ -12,10 +12,15 @@ internal sealed class RoutineScheduler
 
     public int Count => routines.Count;
 
+    /// <summary>Routines started since the world began, and resumptions of waiting routines.</summary>
+    public long Started { get; private set; }
+    public long Resumed { get; private set; }
+
     public Coroutine Start(MonoBehaviour host, IEnumerator routine)
     {
         var c = new Coroutine(host, routine);
         routines.Add(c);
+        Started++;
         // A routine runs up to its first yield inside the call, as scene code expects.
         c.Advance(world);
         return c;
@@ -45,7 +50,9 @@ internal sealed class RoutineScheduler
                 world.ReportException(e, c.Host);
                 continue;
             }
-            if (ready) c.Advance(world);
+            if (!ready) continue;
+            Resumed++;
+            c.Advance(world);
         }
         routines.RemoveAll(c => !c.IsRunning);
     }

@@ -90,6 +90,13 @@ public sealed class World : IDisposable
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
     public int RoutineCount => Routines.Count;
+    /// <summary>
+    /// How many step routines (timers included) have been started, how many times routines have been resumed, and how
+    /// many tweens have completed in this world: a frame that moves none of these (and no text) only animates.
+    /// </summary>
+    public long RoutinesStarted => Routines.Started;
+    public long RoutinesResumed => Routines.Resumed;
+    public long TweensCompleted => Tweens.Completed;
     public int TweenCount => Tweens.Count;
 
     /// <summary>Makes this world the current one (hosts switch between worlds only in tests).</summary>

@@ -11,6 +11,9 @@ internal sealed class TweenRunner
 
     public int Count => tweens.Count;
 
+    /// <summary>Tweens that have run to their end in the tween phase (their completions called) since the world began.</summary>
+    public long Completed { get; private set; }
+
     /// <summary>A tween object to describe a new tween with: one that has ended and left the list, or a new one.</summary>
     public Tween Rent() => free.TryPop(out var t) ? t : new Tween();
 
@@ -28,7 +31,11 @@ internal sealed class TweenRunner
             var t = tweens[i];
             if (!t.IsActive) continue;
             if (t.Target is SceneObject o && o.IsDestroyed) { t.Kill(); continue; }
-            try { t.Step(clock); }
+            try
+            {
+                t.Step(clock);
+                if (t.IsComplete) Completed++;
+            }
             catch (Exception e)
             {
                 // A tween whose setter or completion throws is dropped, so it cannot fail again every frame.

@@ -19,9 +19,9 @@ public static class EventSystem
         public Selectable? highlighted;
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, State> states = new();
-
-    private static State StateOf(World w) => states.GetValue(w, static _ => new State());
+    // Each world's pointers, in the world's services: a process-wide table of worlds was shared by every test's world
+    // and made objects in a frame when another thread changed it.
+    private static State StateOf(World w) => w.Services.GetOrAdd(static () => new State());
 
     /// <summary>True when the finger (as of this frame) is over, or went down on, an interface touch target.</summary>
     public static bool IsPointerOverGameObject(int fingerId = 0) => World.Current != null && StateOf(World.Current).overUi.Contains(fingerId);
@@ -84,7 +84,7 @@ public static class EventSystem
         var down = HandlerObject<IPointerDownHandler>(hit);
         var click = HandlerObject<IPointerClickHandler>(hit);
         e.pointerPress = down ?? click;
-        if (down != null) Each<IPointerDownHandler>(down, h => h.OnPointerDown(e));
+        if (down != null) Each<IPointerDownHandler>(down, e, static (h, d) => h.OnPointerDown(d));
         s.dragTargets[touch.fingerId] = HandlerObject<IDragHandler>(hit);
         s.hovered[touch.fingerId] = hit;
     }
@@ -99,7 +99,7 @@ public static class EventSystem
 
         var previous = s.hovered.GetValueOrDefault(touch.fingerId);
         if (previous != null && previous != hit && e.pointerPress != null && !IsUnder(hit, e.pointerPress))
-            Each<IPointerExitHandler>(e.pointerPress, h => h.OnPointerExit(e));
+            Each<IPointerExitHandler>(e.pointerPress, e, static (h, d) => h.OnPointerExit(d));
         s.hovered[touch.fingerId] = hit;
 
         var dragTarget = s.dragTargets.GetValueOrDefault(touch.fingerId);
@@ -108,9 +108,9 @@ public static class EventSystem
         {
             e.dragging = true;
             if (dragTarget != e.pointerPress) e.eligibleForClick = false;
-            Each<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(e));
+            Each<IBeginDragHandler>(dragTarget, e, static (h, d) => h.OnBeginDrag(d));
         }
-        if (e.dragging) Each<IDragHandler>(dragTarget, h => h.OnDrag(e));
+        if (e.dragging) Each<IDragHandler>(dragTarget, e, static (h, d) => h.OnDrag(d));
     }
 
     private static void Release(State s, Touch touch, GameObject? hit)
@@ -121,13 +121,13 @@ public static class EventSystem
         if (e.pointerPress != null) s.overUi.Add(touch.fingerId);
         if (e.pointerPress != null)
         {
-            Each<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e));
+            Each<IPointerUpHandler>(e.pointerPress, e, static (h, d) => h.OnPointerUp(d));
             var clickTarget = hit == null ? null : HandlerObject<IPointerClickHandler>(hit);
             if (touch.phase == TouchPhase.Ended && e.eligibleForClick && clickTarget != null && clickTarget == e.pointerPress)
-                Each<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(e));
+                Each<IPointerClickHandler>(clickTarget, e, static (h, d) => h.OnPointerClick(d));
         }
         var dragTarget = s.dragTargets.GetValueOrDefault(touch.fingerId);
-        if (dragTarget != null && e.dragging) Each<IEndDragHandler>(dragTarget, h => h.OnEndDrag(e));
+        if (dragTarget != null && e.dragging) Each<IEndDragHandler>(dragTarget, e, static (h, d) => h.OnEndDrag(d));
         s.dragTargets.Remove(touch.fingerId);
         s.hovered.Remove(touch.fingerId);
     }
@@ -151,6 +151,17 @@ public static class EventSystem
     {
         var go = HandlerObject<T>(hit);
         return go?.GetComponent<T>();
+    }
+
+    // The event travels as an argument: a lambda over it would be made at every call (every frame of a drag).
+    private static void Each<T>(GameObject go, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not T h || c is not Behaviour { isActiveAndEnabled: true }) continue;
+            try { call(h, e); }
+            catch (Exception x) { go.world.ReportException(x, c); }
+        }
     }
 
     private static void Each<T>(GameObject go, Action<T> call) where T : class
