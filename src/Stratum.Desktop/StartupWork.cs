@@ -77,6 +77,7 @@ internal sealed class StartupWork : IDisposable
         Task<PaintedSprites>? paintAhead = null;
         FontLibrary? fonts = null;
         AudioOutput? audio = null;
+        Task<AudioOutput>? audioOpen = null;
         try
         {
             if (access != DataFolderProblem.None) Console.Error.WriteLine("error: " + DataFolderAccess.Describe(access, folder, detail));
@@ -95,9 +96,10 @@ internal sealed class StartupWork : IDisposable
             paintAhead = Task.Run(() => SpriteAtlas.Paint(built));
             fonts = fontLoad.GetAwaiter().GetResult();
             if (!waitForWindow()) throw new OperationCanceledException("no window was opened");
-            audio = AudioOutput.Open();
-            if (audio.Available) AudioSource.Output = audio;
-            steps.Add(("audio_opened_ms", ProcessFigures.StampMs()));
+            // The device opens beside the first frame's updates; the sounds they start begin on it once it is open.
+            var deferred = new DeferredAudioOutput();
+            AudioSource.Output = deferred;
+            audioOpen = Task.Run(AudioOutput.Open);
             // The first frame up to its draw phase: the components' Start (settings read, sounds started), their first
             // Update and LateUpdate. The window's first step draws it and runs the rest.
             host.World.StepToDraw();
@@ -106,6 +108,9 @@ internal sealed class StartupWork : IDisposable
             // (SpriteAtlas.PaintTheRest).
             var sprites = PaintDrawn(DrawnSprites(host.World), paintAhead.GetAwaiter().GetResult());
             steps.Add(("painted_ms", ProcessFigures.StampMs()));
+            audio = audioOpen.GetAwaiter().GetResult();
+            deferred.Attach(audio.Available ? audio : null);
+            steps.Add(("audio_opened_ms", ProcessFigures.StampMs()));
             return new Prepared(access, held, host, sprites, fonts, audio, steps);
         }
         catch
@@ -118,6 +123,11 @@ internal sealed class StartupWork : IDisposable
                 catch (Exception) { } // the failure being thrown is the one to report
             }
             fonts?.Dispose();
+            if (audio == null && audioOpen != null)
+            {
+                try { audio = audioOpen.GetAwaiter().GetResult(); }
+                catch (Exception) { } // the failure being thrown is the one to report
+            }
             audio?.Dispose();
             held?.Dispose();
             throw;

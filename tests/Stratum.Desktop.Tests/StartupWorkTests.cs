@@ -12,9 +12,11 @@ public sealed class StartupWorkTests
         public Func<bool> windowOpened = () => false;
         public bool? windowOpenedAtStart;
         public Sprite? drawnFromStart;
+        public AudioSource? music;
         protected override void Start()
         {
             windowOpenedAtStart = windowOpened();
+            music?.Play();
             if (drawnFromStart != null) gameObject.AddComponent<SpriteRenderer>().sprite = drawnFromStart;
         }
     }
@@ -22,6 +24,8 @@ public sealed class StartupWorkTests
     [Fact]
     public void TheWindowTakesAFinishedWorldWithItsStoreOpenTheFirstFramesSpritesPaintedAndTheFolderStillHeld()
     {
+        // OpenAL's silent "null" device, so that the first frame's sound has a device to play on where OpenAL exists.
+        NativeUnix.SetEnvironment("ALSOFT_DRIVERS", "null");
         using var folder = new TempFolder();
         var tag = Guid.NewGuid().ToString("N");
         var windowOpened = false;
@@ -41,6 +45,10 @@ public sealed class StartupWorkTests
             recorder.windowOpened = () => Volatile.Read(ref windowOpened);
             // Drawn only once the first frame's updates ran: painted after them, beside what was painted ahead.
             recorder.drawnFromStart = SpriteLibrary.Register(started);
+            // Started in the first frame, while the device may still be opening.
+            recorder.music = recorder.gameObject.AddComponent<AudioSource>();
+            recorder.music.clip = new AudioClip("startup-music-" + tag, new float[44100 * 5]);
+            recorder.music.loop = true;
         }, art: () => SpriteLibrary.Register(early), mainEnteredMs: 0);
         // The first frame's sounds start in its updates: they wait for the window and its GL context (the window library
         // steps its audio pools while it starts) however early the scene is ready.
@@ -58,6 +66,8 @@ public sealed class StartupWorkTests
         // The first frame is made up to its draw phase, which is the window's.
         Assert.True(host.World.IsMidFrame);
         Assert.True(built.GetComponent<StartRecorder>()!.windowOpenedAtStart);
+        // The sound started in the first frame plays on the device once it is open (silent only without one).
+        Assert.Equal(prepared.Audio.Available, built.GetComponent<AudioSource>()!.isPlaying);
         Assert.Equal(7, PlayerPrefs.GetInt("startup-check"));
         // What the first frame draws is painted; the art it does not draw waits for the first frame to be presented.
         Assert.Equal(new HashSet<Sprite> { late, started }, prepared.Sprites.Sprites.Select(p => p.Sprite).ToHashSet());

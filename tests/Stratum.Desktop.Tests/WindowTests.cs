@@ -80,9 +80,9 @@ public sealed class WindowTests(DisplaySession display) : IDisposable
         var times = steps.Select(p => (double)p.Value!).Append((double)summary["startup_ms"]!).ToList();
         Assert.Equal(times.Order(), times);
         // The window waits for the work only once the work is done (the first frame's updates made after the window
-        // and its GL context were), and uploads the sprites only after that.
-        Assert.True(Step("gl_ready_ms") <= Step("audio_opened_ms") && Step("audio_opened_ms") <= Step("first_frame_updated_ms"));
-        Assert.True(Step("painted_ms") <= Step("work_taken_ms") && Step("first_frame_updated_ms") <= Step("work_taken_ms")
+        // and its GL context were, the audio device opened beside them), and uploads the sprites only after that.
+        Assert.True(Step("gl_ready_ms") <= Step("first_frame_updated_ms") && Step("first_frame_updated_ms") <= Step("audio_opened_ms"));
+        Assert.True(Step("painted_ms") <= Step("audio_opened_ms") && Step("audio_opened_ms") <= Step("work_taken_ms")
             && Step("work_taken_ms") <= Step("content_loaded_ms"));
         double Step(string name) => (double)steps.Single(p => p.Key == name).Value!;
         Assert.Equal("summary", (string)summary["kind"]!);

@@ -23,7 +23,10 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
     public static AudioOutput Open()
     {
         string? failure;
-        // OpenAL and ALSA print their own diagnostics on a failed open; the single warning below replaces them.
+        // OpenAL and ALSA print their own diagnostics on a failed open; the single warning below replaces them. The
+        // device opens beside the first frame's updates: holding the console's error writer (synchronized on itself)
+        // keeps their lines from going to the muted descriptor.
+        lock (Console.Error)
         using (NativeUnix.MuteNativeStandardError())
             failure = Probe();
         if (failure == null) return new AudioOutput(true);
