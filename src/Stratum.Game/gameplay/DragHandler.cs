@@ -16,7 +16,9 @@ public sealed class DragHandler(PlayingController board)
     public int blockMovePointMax = 8, blockMovePointMin;
     public Vector2 FirstSelectPoint, FirstBlockPoint;
     public Vector3 originPositionBlock, selectedPositionBlock;
+    /// <summary>The shown drag shadow, or null between drags.</summary>
     public GameObject? shadowBlock;
+    private readonly DragShadow shadow = new();
     public BlockObj? selectedBlock;
     public bool blockDrag;
 
@@ -92,7 +94,7 @@ public sealed class DragHandler(PlayingController board)
         if (selected == BoosterController.BoosterType.CUSTOM_MOVE_BLOCK) booster!.ShowGrid(block);
         FirstBlockPoint = block.transform.position;
 
-        shadowBlock = PrefabManager.CreateShadow(block);
+        shadowBlock = shadow.Show(block);
 
         var guide = board.MoveGuide;
         if (guide != null)
@@ -151,14 +153,19 @@ public sealed class DragHandler(PlayingController board)
         }
     }
 
+    public void HideShadow()
+    {
+        shadow.Hide();
+        shadowBlock = null;
+    }
+
     private void Release()
     {
         blockDrag = false;
         board.MoveGuide?.SetActive(false);
         if (!selectedBlock || board.currentGameState != GameState.PLAY) return;
         var block = selectedBlock!;
-        if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
-        shadowBlock = null;
+        HideShadow();
         var t = new Vector3(selectedPositionBlock.x, selectedPositionBlock.y, 0);
         var booster = BoosterController.instance;
 

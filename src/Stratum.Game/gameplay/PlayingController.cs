@@ -169,8 +169,7 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
 
         if (resetScore) Score.Reset();
 
-        if (shadowBlock != null) SceneObject.Destroy(shadowBlock);
-        shadowBlock = null;
+        Dragging.HideShadow();
         foreach (var record in BlocksInGame)
             foreach (var b in record.blocks)
                 if (b.block) SceneObject.Destroy(b.block);

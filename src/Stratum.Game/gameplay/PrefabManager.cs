@@ -4,8 +4,8 @@ using Stratum.Gameplay.Art;
 namespace Stratum.Gameplay;
 
 /// <summary>
-/// Makes the block objects (one template shape per length: body, overlays, one collider box per cell), the
-/// drag shadow and the floating combo text. Blocks are built fresh rather than copied so no two share state; a
+/// Makes the block objects (one template shape per length: body, overlays, one collider box per cell) and the
+/// floating combo text. Blocks are built fresh rather than copied so no two share state; a
 /// cleared block is kept and dressed again as a new one of its length, so rows rising in play build nothing.
 /// </summary>
 public sealed class PrefabManager : MonoBehaviour
@@ -102,30 +102,6 @@ public sealed class PrefabManager : MonoBehaviour
         obj.shakeAnimation = animator;
         obj.flashAnimator = animator;
         return obj;
-    }
-
-    /// <summary>A translucent copy of the block's look, without colliders or registration, for the drag shadow.</summary>
-    public static GameObject CreateShadow(BlockObj source)
-    {
-        var length = source.blockType;
-        var root = new GameObject("Shadow" + length);
-        root.transform.SetParent(source.transform.parent);
-        root.transform.position = source.transform.position;
-        root.transform.localEulerZ = source.transform.localEulerZ;
-        var centre = new Vector3((length - 1) * 0.5f, 0, 0);
-        var body = Child(root, "body", centre).AddComponent<SpriteRenderer>();
-        body.sprite = source.block.sprite;
-        body.sortingOrder = 4;
-        body.color = source.block.color.WithAlpha(0.4f);
-        if (source.BlockSpecial)
-        {
-            var overlay = Overlay(root, "rainbow", centre, GameArt.RainbowOverlayName(length), 4).GetComponent<SpriteRenderer>()!;
-            overlay.gameObject.SetActive(true);
-            overlay.color = overlay.color.WithAlpha(0.4f);
-        }
-        if (source.hasBlockChain) Overlay(root, "chain", centre, GameArt.ChainName(length), 4).SetActive(true);
-        // A stone's copy shows the stone body without its cover.
-        return root;
     }
 
     /// <summary>The floating combo text at a play-field position.</summary>

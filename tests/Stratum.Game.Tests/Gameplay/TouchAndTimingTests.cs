@@ -80,6 +80,42 @@ public class TouchAndTimingTests
     }
 
     [Fact]
+    public void Each_press_reshapes_the_one_shadow_like_the_held_block_and_draws_it_last()
+    {
+        using var game = Load();
+        game.host.Press(GameHarness.Screen(6, 1));
+        game.host.Step();
+        var first = game.Playing.shadowBlock!;
+        game.host.Drag(GameHarness.Screen(7, 1));
+        game.host.Step();
+        // A real move first, so the parent gains children after the hidden shadow.
+        game.host.Release(GameHarness.Screen(7, 1));
+        game.host.Step();
+        Assert.False(first.activeSelf);
+        Assert.True(game.RunUntilPlay());
+
+        var held = game.Playing.gridInGame.Get(1, 0)!;
+        Assert.Equal(4, held.blockType);
+        game.host.Press(GameHarness.Screen(1, 1));
+        game.host.Step();
+        var shadow = game.Playing.shadowBlock!;
+        Assert.Same(first, shadow);
+        Assert.True(shadow.activeSelf);
+        Assert.Equal(held.transform.position, shadow.transform.position);
+        var t = shadow.transform;
+        Assert.Equal(t.parent!.childCount - 1, t.GetSiblingIndex());
+        var body = t.Find("body")!.GetComponent<SpriteRenderer>()!;
+        Assert.Same(held.block.sprite, body.sprite);
+        Assert.Equal(held.block.color.WithAlpha(0.4f), body.color);
+        Assert.Equal(new Vector3(1.5f, 0, 0), body.transform.localPosition);
+        Assert.False(t.Find("chain")!.gameObject.activeSelf);
+        game.host.Release(GameHarness.Screen(1, 1));
+        game.host.Step();
+        Assert.Null(game.Playing.shadowBlock);
+        Assert.False(shadow.activeSelf);
+    }
+
+    [Fact]
     public void Finger_that_moves_in_the_frame_it_lifts_drops_the_block_where_it_lifted()
     {
         using var game = Load();
@@ -114,7 +150,7 @@ public class TouchAndTimingTests
     public void Chained_block_shakes_and_cannot_be_held()
     {
         using var game = Load();
-        var chained = game.Playing.gridInGame.Get(2, 0)!;
+        var chained = game.Playing.gridInGame.Get(1, 0)!;
         game.host.Press(GameHarness.Screen(0, 2));
         game.host.Step();
         Assert.Null(game.Playing.selectedBlock);
