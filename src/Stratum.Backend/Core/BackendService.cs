@@ -716,7 +716,8 @@ public sealed class BackendService : IDisposable
         {
             if (!createAccount) return new BackendError(BackendErrorCode.AccountNotFound, "User not found");
             (player, created) = await store.CreatePlayerWithCredentialAsync(key, NewPlayFabId(), clock.UtcNow).ConfigureAwait(false);
-            if (created) directory.Set(player.Id, player.PlayFabId, null);
+            // Shared mode leaves new players to the pages that list them: a write here would outdate every fill under way.
+            if (created && nameWatch is null) directory.Set(player.Id, player.PlayFabId, null);
         }
         return await IssueSessionAsync(player, created, info).ConfigureAwait(false);
     }

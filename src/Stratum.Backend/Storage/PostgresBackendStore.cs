@@ -163,37 +163,30 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         using var c = writeSource.OpenConnection();
         // One statement per aggregation rule, all in one round trip and one implicit transaction.
         using var batch = new NpgsqlBatch(c);
-        foreach (var rule in Combine(posts).GroupBy(p => p.Aggregation))
+        foreach (var rule in Combine(posts).GroupBy(p => p.Aggregation).OrderBy(g => g.Key))
         {
             var rows = rule.ToList();
-            // One key order for every transaction of every server (statements by rule, rows sorted within), so two
-            // batches never wait on each other's rows in a cycle. The row lock taken by the conflict makes the rule
-            // atomic; seq is drawn after it, so per row it only grows.
+            var (changes, combined) = RuleSql(rule.Key);
+            // Existing rows are updated in place where the rule changes them; a post the rule leaves unchanged locks
+            // and writes nothing, so a batch of such posts commits without waiting for the disk. Under a concurrent
+            // change of the row the update waits and checks the rule again on the row as committed. Rows the statement's
+            // snapshot lacks are inserted; one created by another transaction meanwhile meets the conflict clause, which
+            // applies the rule under its lock. Rows are sorted and statements ordered by rule, so batches take their
+            // locks in one order (but for rows created while both run, rare and retried as a deadlock). seq is drawn
+            // when the row is written (again if it changed meanwhile), so per row it only grows.
             var cmd = new NpgsqlBatchCommand(
-                "WITH changed AS (" +
-                "INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at) " +
-                "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at " +
-                "FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) AS r(name, version, player_id, value, at) " +
-                // A post the rule would leave unchanged is dropped before it locks its row, so a batch of such posts
-                // writes nothing and its commit waits for no disk. If another transaction changes the row meanwhile,
-                // the dropped post counts as having come before it; the conflict clause still decides under the lock.
-                "WHERE NOT EXISTS (SELECT 1 FROM statistic_values o WHERE o.name = r.name AND o.version = r.version AND o.player_id = r.player_id AND " +
-                rule.Key switch
-                {
-                    Statistics.StatisticAggregation.Max => "o.value >= r.value) ",
-                    Statistics.StatisticAggregation.Last => "o.value = r.value) ",
-                    _ => "(r.value = 0 OR o.value = 2147483647)) ",
-                } +
-                "ORDER BY r.name, r.version, r.player_id " +
-                "ON CONFLICT (name, version, player_id) DO UPDATE SET seq = nextval('statistic_seq'), updated_at = excluded.updated_at, " +
-                rule.Key switch
-                {
-                    Statistics.StatisticAggregation.Max => "value = excluded.value WHERE excluded.value > s.value",
-                    Statistics.StatisticAggregation.Last => "value = excluded.value WHERE excluded.value <> s.value",
-                    Statistics.StatisticAggregation.Sum => "value = LEAST(s.value::bigint + excluded.value, 2147483647)::integer WHERE excluded.value <> 0 AND s.value < 2147483647",
-                    _ => throw new InvalidOperationException($"unknown aggregation {rule.Key}"),
-                } +
-                " RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
+                "WITH r AS MATERIALIZED (SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) " +
+                "AS r(name, version, player_id, value, at) ORDER BY name, version, player_id), " +
+                "updated AS (UPDATE statistic_values AS s SET value = " + combined("s.value", "r.value") + ", seq = nextval('statistic_seq'), updated_at = r.at " +
+                "FROM r WHERE s.name = r.name AND s.version = r.version AND s.player_id = r.player_id AND " + changes("s.value", "r.value") + " " +
+                "RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
+                "inserted AS (INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at) " +
+                "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at FROM r " +
+                "WHERE NOT EXISTS (SELECT 1 FROM statistic_values o WHERE o.name = r.name AND o.version = r.version AND o.player_id = r.player_id) " +
+                "ON CONFLICT (name, version, player_id) DO UPDATE SET value = " + combined("s.value", "excluded.value") +
+                ", seq = nextval('statistic_seq'), updated_at = excluded.updated_at WHERE " + changes("s.value", "excluded.value") + " " +
+                "RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
+                "changed AS (SELECT * FROM updated UNION ALL SELECT * FROM inserted), " +
                 "journal AS (INSERT INTO rank_journal (written_at, names, versions, players) " +
                 "SELECT $6, array_agg(name), array_agg(version), array_agg(player_id) FROM changed HAVING count(*) > 0 RETURNING id) " +
                 "SELECT changed.*, (SELECT id FROM journal) FROM changed");
@@ -218,6 +211,16 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         } while (reader.NextResult());
         return new SharedWrite(committed, journal);
     }
+
+    /// <summary>A rule in SQL: whether a posted value changes the stored one, and the value then stored.</summary>
+    private static (Func<string, string, string> Changes, Func<string, string, string> Combined) RuleSql(Statistics.StatisticAggregation rule) => rule switch
+    {
+        Statistics.StatisticAggregation.Max => ((stored, posted) => $"{posted} > {stored}", (_, posted) => posted),
+        Statistics.StatisticAggregation.Last => ((stored, posted) => $"{posted} <> {stored}", (_, posted) => posted),
+        Statistics.StatisticAggregation.Sum => ((stored, posted) => $"{posted} <> 0 AND {stored} < 2147483647",
+            (stored, posted) => $"LEAST({stored}::bigint + {posted}, 2147483647)::integer"),
+        _ => throw new InvalidOperationException($"unknown aggregation {rule}"),
+    };
 
     /// <summary>
     /// One post per row: a statement may change a row only once, so posts of one row in a batch are folded by its

@@ -27,9 +27,7 @@ internal sealed class FontLibrary : IDisposable
         }
         try
         {
-            // A glyph page is resident in full from its first glyph; a session's texts (Chinese ones included, every
-            // size the window uses) fill under 150 of these rows, and a full page opens another one.
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 512 });
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
             system.AddFont(bytes);
             // A character the font lacks (a name in another script) shows as a box, never as nothing.
             system.DefaultCharacter = ReplacementCharacter;

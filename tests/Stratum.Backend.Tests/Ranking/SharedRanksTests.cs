@@ -312,6 +312,55 @@ public class SharedRanksTests
         Assert.Equal(rows, journalled);
     }
 
+    [Fact]
+    public void Batches_committed_at_once_by_several_servers_apply_every_post_and_keep_the_latest_write_of_each_row()
+    {
+        using var db = TestDatabase.Create("postgres");
+        var stores = Enumerable.Range(0, 4).Select(_ => (PostgresBackendStore)db.OpenStore()).ToList();
+        stores[0].Initialize();
+        var rules = new[] { ("total", Backend.Statistics.StatisticAggregation.Sum), ("best", Backend.Statistics.StatisticAggregation.Max), ("latest", Backend.Statistics.StatisticAggregation.Last) };
+        // Few rows, so batches meet on the same rows all the time, most of them created by whichever batch comes first.
+        var posted = new System.Collections.Concurrent.ConcurrentBag<StatisticPost>();
+        var committed = new System.Collections.Concurrent.ConcurrentBag<StatisticWrite>();
+        try
+        {
+            Parallel.For(0, stores.Count, new ParallelOptions { MaxDegreeOfParallelism = stores.Count }, k =>
+            {
+                var rng = new Random(k);
+                for (var b = 0; b < 60; b++)
+                {
+                    var batch = Enumerable.Range(0, 8).Select(_ =>
+                    {
+                        var (name, rule) = rules[rng.Next(rules.Length)];
+                        return new StatisticPost(name, 0, rng.Next(1, 7), rng.Next(0, 1000), rule, Start);
+                    }).ToList();
+                    foreach (var p in batch) posted.Add(p);
+                    foreach (var w in stores[k].ApplyStatistics(batch).Rows) committed.Add(w);
+                }
+            });
+        }
+        finally
+        {
+            foreach (var s in stores) s.Dispose();
+        }
+
+        var names = db.ReadColumn("statistic_values ORDER BY name, player_id", "name").Select(v => (string)v!).ToList();
+        var players = db.ReadColumn("statistic_values ORDER BY name, player_id", "player_id").Select(Convert.ToInt64).ToList();
+        var values = db.ReadColumn("statistic_values ORDER BY name, player_id", "value").Select(Convert.ToInt32).ToList();
+        var seqs = db.ReadColumn("statistic_values ORDER BY name, player_id", "seq").Select(Convert.ToInt64).ToList();
+        var stored = names.Select((n, i) => (Key: (n, players[i]), Value: values[i], Seq: seqs[i])).ToList();
+        Assert.Equal(posted.Select(p => (p.Name, p.PlayerId)).Distinct().Order(), stored.Select(r => r.Key));
+        foreach (var (key, value, seq) in stored)
+        {
+            var mine = posted.Where(p => (p.Name, p.PlayerId) == key).Select(p => p.Value).ToList();
+            if (key.Item1 == "total") Assert.Equal(mine.Sum(), value);
+            if (key.Item1 == "best") Assert.Equal(mine.Max(), value);
+            // Redis keeps a row's write of the highest sequence: that must be the one the store kept.
+            var latest = committed.Where(w => (w.Name, w.PlayerId) == key).MaxBy(w => w.Seq)!;
+            Assert.Equal((value, seq), (latest.Value, latest.Seq));
+        }
+    }
+
     [Theory]
     [InlineData(0, 0L)]
     [InlineData(1, 1L)]
