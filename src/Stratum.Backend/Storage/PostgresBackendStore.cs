@@ -167,8 +167,8 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         {
             var rows = rule.ToList();
             var (changes, combined) = RuleSql(rule.Key);
-            // Existing rows are updated in place where the rule changes them; a post the rule leaves unchanged locks
-            // and writes nothing, so a batch of such posts commits without waiting for the disk. Under a concurrent
+            // Existing rows are updated in place where the rule changes them; a post the rule leaves unchanged neither
+            // locks nor writes its row, so a batch of such posts commits without waiting for the disk. Under a concurrent
             // change of the row the update waits and checks the rule again on the row as committed. Rows the statement's
             // snapshot lacks are inserted; one created by another transaction meanwhile meets the conflict clause, which
             // applies the rule under its lock. Rows are sorted and statements ordered by rule, so batches take their
