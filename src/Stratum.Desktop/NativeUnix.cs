@@ -35,6 +35,25 @@ internal static partial class NativeUnix
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    /// <summary>
+    /// Gives the process's own standard error (<see cref="Console.Error"/>) a duplicate of file descriptor 2, so that
+    /// <see cref="MuteNativeStandardError"/> silences the native libraries only: their devices open beside the game's
+    /// threads, whose lines must still be written. False (Console.Error unchanged) where that is not possible.
+    /// </summary>
+    public static bool SeparateStandardError()
+    {
+        if (!Available) return false;
+        try
+        {
+            int fd = dup(2);
+            if (fd < 0) return false;
+            var stream = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+            Console.SetError(new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true });
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or ArgumentException) { return false; }
+    }
+
     /// <summary>Points file descriptor 2 at /dev/null until disposed; a no-op where that is not possible.</summary>
     public static IDisposable MuteNativeStandardError()
     {

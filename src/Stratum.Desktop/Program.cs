@@ -23,6 +23,7 @@ public static class Program
 
         // A scenario's report is its whole output; the other modes echo the game's warnings and errors (and its log
         // lines with "isDebug true"; the check scene's lines always).
+        if (!options.RunsWithoutWindow) NativeUnix.SeparateStandardError();
         if (options.ScenarioPath == null)
             ConsoleEcho.Attach(() => options.Demo || Stratum.Foundation.AppConfig.isDebug, Console.Error);
         // The headless modes run in their own (by default temporary) data folder.

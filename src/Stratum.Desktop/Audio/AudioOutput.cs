@@ -24,9 +24,8 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
     {
         string? failure;
         // OpenAL and ALSA print their own diagnostics on a failed open; the single warning below replaces them. The
-        // device opens beside the first frame's updates: holding the console's error writer (synchronized on itself)
-        // keeps their lines from going to the muted descriptor.
-        lock (Console.Error)
+        // game's own lines written meanwhile (the first frame's, beside this) go to its separate descriptor
+        // (NativeUnix.SeparateStandardError).
         using (NativeUnix.MuteNativeStandardError())
             failure = Probe();
         if (failure == null) return new AudioOutput(true);

@@ -48,15 +48,16 @@ public class SqliteStoreTests
         var rng = new Random(7);
         var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         long seq = 0;
-        // Writes that barely pause, of rows spread over many pages: with the background checkpoint alone the WAL reached
-        // over 500 MB in these 3 s on a quiet machine; with the writer's restart 1-12 MB (its file keeps its largest size).
-        var timer = System.Diagnostics.Stopwatch.StartNew();
-        while (timer.Elapsed < TimeSpan.FromSeconds(3))
+        // Commits that never pause, of rows spread over many pages. Without the writer's restart the WAL holds every frame
+        // (230 MB for these); with it, its largest size is how far the writer ran ahead of a checkpoint
+        // round: 1-13 MB on a quiet machine, up to ≈ 55 MB on a heavily loaded one (its file keeps its largest size).
+        // A count of commits, not a time, so that a slow machine does not shrink what the fault would show.
+        const int Commits = 4000;
+        for (var commit = 0; commit < Commits; commit++)
             store.WriteStatistics(Enumerable.Range(0, 20).Select(_ => new StatisticWrite("s", 0, rng.Next(50_000), rng.Next(), ++seq, at)).ToList());
 
         var wal = new FileInfo(db.SqlitePath + "-wal").Length;
-        // 256 frames of 4 KB is 1 MB; what the writer appends while a round waits for it comes on top.
-        const long Bound = 32L << 20;
-        Assert.True(wal < Bound, $"WAL of {wal / 1024} KB after {seq} rows in {seq / 20} commits");
+        const long Bound = 96L << 20;
+        Assert.True(wal < Bound, $"WAL of {wal / 1024} KB after {Commits} commits");
     }
 }
