@@ -150,7 +150,7 @@ public class TouchAndTimingTests
     public void Chained_block_shakes_and_cannot_be_held()
     {
         using var game = Load();
-        var chained = game.Playing.gridInGame.Get(1, 0)!;
+        var chained = game.Playing.gridInGame.Get(2, 0)!;
         game.host.Press(GameHarness.Screen(0, 2));
         game.host.Step();
         Assert.Null(game.Playing.selectedBlock);
