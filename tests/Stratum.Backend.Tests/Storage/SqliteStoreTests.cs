@@ -48,16 +48,25 @@ public class SqliteStoreTests
         var rng = new Random(7);
         var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         long seq = 0;
-        // Commits that never pause, of rows spread over many pages. Without the writer's restart the WAL holds every frame
-        // (230 MB for these); with it, its largest size is how far the writer ran ahead of a checkpoint
-        // round: 1-13 MB on a quiet machine, up to ≈ 55 MB on a heavily loaded one (its file keeps its largest size).
-        // A count of commits, not a time, so that a slow machine does not shrink what the fault would show.
-        const int Commits = 4000;
-        for (var commit = 0; commit < Commits; commit++)
-            store.WriteStatistics(Enumerable.Range(0, 20).Select(_ => new StatisticWrite("s", 0, rng.Next(50_000), rng.Next(), ++seq, at)).ToList());
+        void Commit() => store.WriteStatistics(Enumerable.Range(0, 20).Select(_ => new StatisticWrite("s", 0, rng.Next(50_000), rng.Next(), ++seq, at)).ToList());
+        // The WAL header's checkpoint sequence number goes up each time the log starts over from its beginning.
+        int Restarts()
+        {
+            using var wal = new FileStream(db.SqlitePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var header = new byte[16];
+            wal.ReadExactly(header);
+            return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(12));
+        }
 
-        var wal = new FileInfo(db.SqlitePath + "-wal").Length;
-        const long Bound = 96L << 20;
-        Assert.True(wal < Bound, $"WAL of {wal / 1024} KB after {Commits} commits");
+        Commit();
+        var before = Restarts();
+        // Commits that never pause, of rows spread over many pages. Without the writer's own checkpoint the log never
+        // starts over (it held every frame: 230 MB for these); with it, it starts over again and again, however far a
+        // loaded machine lets the writer run ahead of the checkpoint rounds. A count of commits, not a time, so that a
+        // slow machine does not shrink what the fault would show.
+        for (var commit = 0; commit < 4000; commit++) Commit();
+
+        var restarts = Restarts() - before;
+        Assert.True(restarts >= 2, $"the WAL started over {restarts} times in 4000 commits ({new FileInfo(db.SqlitePath + "-wal").Length / 1024} KB)");
     }
 }
