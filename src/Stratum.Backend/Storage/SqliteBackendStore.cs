@@ -20,10 +20,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
     }
 
-    internal SqliteBackendStore(string path, int restartFrames, TimeSpan checkpointInterval)
+    /// <param name="syncToDisk">false only in tests: checkpoints then skip their syncs, so that a slow disk cannot
+    /// stretch a checkpoint round while the commits (which never sync) run on.</param>
+    internal SqliteBackendStore(string path, int restartFrames, TimeSpan checkpointInterval, bool syncToDisk = true)
     {
         this.restartFrames = restartFrames;
         this.checkpointInterval = checkpointInterval;
+        connectionPragmas = (syncToDisk ? "PRAGMA synchronous=NORMAL; " : "PRAGMA synchronous=OFF; ") + ConnectionPragmas;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         connectionString = new SqliteConnectionStringBuilder
@@ -38,7 +41,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         writer = new WriterThread("sqlite writer " + Path.GetFileName(full));
     }
 
-    private const string ConnectionPragmas = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864";
+    private const string ConnectionPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864";
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
     // The WAL starts over only when a commit finds every frame copied back. A checkpoint beside a writer that never
     // pauses always ends behind it, so under steady posts the WAL grew without end (3.5 GB in 20 s). From this size
@@ -48,6 +51,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private readonly int restartFrames;
     private readonly TimeSpan checkpointInterval;
+    private readonly string connectionPragmas;
+    private int writerCopies;
+
+    /// <summary>How many times the writer has copied back the WAL's last frames itself (the next commit starts it over).</summary>
+    internal int WriterCopies => Volatile.Read(ref writerCopies);
 
     private readonly WriterThread writer;
     private readonly ManualResetEventSlim stopping = new();
@@ -84,6 +92,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                     // Catch up beside the writer first, so that the writer itself copies back only the last few frames.
                     for (var round = 0; round < 4 && frames - copied > restartFrames / 16; round++) (frames, copied) = Checkpoint();
                     writer.Run(Checkpoint);
+                    Interlocked.Increment(ref writerCopies);
                 }
                 catch (SqliteException)
                 {
@@ -118,7 +127,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = ConnectionPragmas;
+        cmd.CommandText = connectionPragmas;
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -129,7 +138,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync().ConfigureAwait(false);
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = ConnectionPragmas;
+        cmd.CommandText = connectionPragmas;
         await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         return c;
     }

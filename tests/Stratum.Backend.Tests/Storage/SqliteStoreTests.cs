@@ -43,30 +43,41 @@ public class SqliteStoreTests
     public void The_write_ahead_log_starts_over_under_steady_writes()
     {
         using var db = TestDatabase.Create("sqlite");
-        using var store = new SqliteBackendStore(db.SqlitePath!, restartFrames: 256, checkpointInterval: TimeSpan.FromMilliseconds(10));
+        using var store = new SqliteBackendStore(db.SqlitePath!, restartFrames: 256, checkpointInterval: TimeSpan.FromMilliseconds(10), syncToDisk: false);
         store.Initialize();
         var rng = new Random(7);
         var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         long seq = 0;
         void Commit() => store.WriteStatistics(Enumerable.Range(0, 20).Select(_ => new StatisticWrite("s", 0, rng.Next(50_000), rng.Next(), ++seq, at)).ToList());
-        // The WAL header's checkpoint sequence number goes up each time the log starts over from its beginning.
-        int Restarts()
+        // Each start-over gives the WAL header new salts. (Its checkpoint number is no count: each pooled connection
+        // writes its own.) A commit starts the log over at most once, so a look after each one sees every start-over.
+        var restarts = 0;
+        var salts = new byte[8];
+        void CommitAndLook()
         {
+            Commit();
             using var wal = new FileStream(db.SqlitePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var header = new byte[16];
+            var header = new byte[24];
             wal.ReadExactly(header);
-            return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(12));
+            if (!header.AsSpan(16).SequenceEqual(salts)) restarts++;
+            header.AsSpan(16).CopyTo(salts);
         }
+        CommitAndLook();
+        restarts = 0;
+        // Commits that never pause, of rows spread over many pages. Without the writer's own copy the log never starts
+        // over (it held every frame: 230 MB for 4000 commits). Counted in the checkpointer's rounds, not in commits or
+        // time: how many commits a round lets through depends on the machine, and each copy is followed by a commit.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var commits = 0;
+        while (store.WriterCopies < 8 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            CommitAndLook();
+            commits++;
+        }
+        CommitAndLook();
 
-        Commit();
-        var before = Restarts();
-        // Commits that never pause, of rows spread over many pages. Without the writer's own checkpoint the log never
-        // starts over (it held every frame: 230 MB for these); with it, it starts over again and again, however far a
-        // loaded machine lets the writer run ahead of the checkpoint rounds. A count of commits, not a time, so that a
-        // slow machine does not shrink what the fault would show.
-        for (var commit = 0; commit < 4000; commit++) Commit();
-
-        var restarts = Restarts() - before;
-        Assert.True(restarts >= 2, $"the WAL started over {restarts} times in 4000 commits ({new FileInfo(db.SqlitePath + "-wal").Length / 1024} KB)");
+        var copies = store.WriterCopies;
+        Assert.True(copies >= 8, $"the checkpointer reached the writer {copies} times in {commits} commits");
+        Assert.True(restarts >= copies - 1, $"the WAL started over {restarts} times after {copies} copies by the writer ({commits} commits, {new FileInfo(db.SqlitePath + "-wal").Length / 1024} KB)");
     }
 }
