@@ -116,7 +116,9 @@ public sealed class TestDatabase : IDisposable
     {
         if (tempFolder != null)
         {
-            SqliteConnection.ClearAllPools();
+            // Only this file's pool: clearing every pool would close other tests' idle connections, and the last one
+            // to close a file removes its write-ahead log under a test that reads it.
+            SqliteConnection.ClearPool(new SqliteConnection("Data Source=" + SqlitePath));
             try { Directory.Delete(tempFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         if (Redis != null)
