@@ -178,8 +178,9 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             // snapshot: a row committed between two batches' snapshots was an update for one, an insert for the other.)
             // A post the rule leaves unchanged as of the snapshot is dropped before the upsert, so it neither locks nor
             // writes its row and a batch of such posts commits without waiting for the disk. The conflict clause
-            // applies the rule under the row's lock, to the row as committed. seq is drawn when the row is written
-            // (again if it changed meanwhile), so per row it only grows.
+            // applies the rule under the row's lock, to the row as committed (it locks before it updates: about 70 B
+            // more WAL per changed row than a plain update). seq is drawn when the row is written (again if it changed
+            // meanwhile), so per row it only grows.
             var cmd = new NpgsqlBatchCommand(
                 "WITH r AS MATERIALIZED (SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) " +
                 "AS r(name, version, player_id, value, at)), " +
