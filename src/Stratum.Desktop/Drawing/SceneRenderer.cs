@@ -22,12 +22,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SpriteAtlas atlas;
     private readonly FontLibrary fonts;
     private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    private readonly List<DrawItem> items = new();
+    // Room from the start for a busy board with its effects (≈ 470 items after 40 s of the busiest play), so the
+    // lists of every frame do not grow, each growth a copy, in the middle of play.
+    internal const int BusyFrameItems = 1024;
+    private readonly List<DrawItem> items = new(BusyFrameItems);
     private Letterbox box;
     private Rectangle clip;
     private bool begun;
     private bool additive;
-    private readonly StablePrefix stable = new();
+    private readonly StablePrefix stable = new(BusyFrameItems);
     private readonly StillLayer still = new();
     // Set while the still layer is being drawn: what its quads cover.
     private DrawnArea? drawn;
