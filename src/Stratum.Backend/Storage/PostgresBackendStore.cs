@@ -14,6 +14,7 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
     // Connections of the statistic writes (the group commits): their own pool, so a burst of requests never leaves
     // a writer waiting for a connection, and plans made once per connection.
     private readonly NpgsqlDataSource writeSource;
+    private long writeRetries;
 
     public PostgresBackendStore(string connectionString)
     {
@@ -150,9 +151,13 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 3)
             {
+                Interlocked.Increment(ref writeRetries);
             }
         }
     }
+
+    /// <summary>Statistic writes run again because PostgreSQL aborted them (a deadlock costs its writer a second).</summary>
+    public long WriteRetries => Interlocked.Read(ref writeRetries);
 
     private SharedWrite ApplyStatisticsOnce(IReadOnlyList<StatisticPost> posts)
     {
@@ -167,26 +172,25 @@ public sealed class PostgresBackendStore : SqlBackendStore, ISharedStatisticStor
         {
             var rows = rule.ToList();
             var (changes, combined) = RuleSql(rule.Key);
-            // Existing rows are updated in place where the rule changes them; a post the rule leaves unchanged neither
-            // locks nor writes its row, so a batch of such posts commits without waiting for the disk. Under a concurrent
-            // change of the row the update waits and checks the rule again on the row as committed. Rows the statement's
-            // snapshot lacks are inserted; one created by another transaction meanwhile meets the conflict clause, which
-            // applies the rule under its lock. Rows are sorted and statements ordered by rule, so batches take their
-            // locks in one order (but for rows created while both run, rare and retried as a deadlock). seq is drawn
-            // when the row is written (again if it changed meanwhile), so per row it only grows.
+            // One upsert that takes its rows in key order: rows are sorted and statements ordered by rule, so every
+            // batch locks and creates rows in one global order and two batches never wait on each other in a cycle.
+            // (Updating the existing rows first and inserting the rest after made the order depend on each batch's
+            // snapshot: a row committed between two batches' snapshots was an update for one, an insert for the other.)
+            // A post the rule leaves unchanged as of the snapshot is dropped before the upsert, so it neither locks nor
+            // writes its row and a batch of such posts commits without waiting for the disk. The conflict clause
+            // applies the rule under the row's lock, to the row as committed. seq is drawn when the row is written
+            // (again if it changed meanwhile), so per row it only grows.
             var cmd = new NpgsqlBatchCommand(
                 "WITH r AS MATERIALIZED (SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::integer[], $5::bigint[]) " +
-                "AS r(name, version, player_id, value, at) ORDER BY name, version, player_id), " +
-                "updated AS (UPDATE statistic_values AS s SET value = " + combined("s.value", "r.value") + ", seq = nextval('statistic_seq'), updated_at = r.at " +
-                "FROM r WHERE s.name = r.name AND s.version = r.version AND s.player_id = r.player_id AND " + changes("s.value", "r.value") + " " +
-                "RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
-                "inserted AS (INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at) " +
+                "AS r(name, version, player_id, value, at)), " +
+                "changed AS (INSERT INTO statistic_values AS s (name, version, player_id, value, seq, updated_at) " +
                 "SELECT r.name, r.version, r.player_id, r.value, nextval('statistic_seq'), r.at FROM r " +
-                "WHERE NOT EXISTS (SELECT 1 FROM statistic_values o WHERE o.name = r.name AND o.version = r.version AND o.player_id = r.player_id) " +
+                "WHERE NOT EXISTS (SELECT 1 FROM statistic_values o WHERE o.name = r.name AND o.version = r.version AND o.player_id = r.player_id " +
+                "AND NOT (" + changes("o.value", "r.value") + ")) " +
+                "ORDER BY r.name, r.version, r.player_id " +
                 "ON CONFLICT (name, version, player_id) DO UPDATE SET value = " + combined("s.value", "excluded.value") +
                 ", seq = nextval('statistic_seq'), updated_at = excluded.updated_at WHERE " + changes("s.value", "excluded.value") + " " +
                 "RETURNING s.name, s.version, s.player_id, s.value, s.seq, s.updated_at), " +
-                "changed AS (SELECT * FROM updated UNION ALL SELECT * FROM inserted), " +
                 "journal AS (INSERT INTO rank_journal (written_at, names, versions, players) " +
                 "SELECT $6, array_agg(name), array_agg(version), array_agg(player_id) FROM changed HAVING count(*) > 0 RETURNING id) " +
                 "SELECT changed.*, (SELECT id FROM journal) FROM changed");

@@ -361,6 +361,48 @@ public class SharedRanksTests
         }
     }
 
+    [Fact]
+    public void Servers_creating_the_same_new_rows_at_the_same_moment_do_not_deadlock()
+    {
+        using var db = TestDatabase.Create("postgres");
+        var stores = Enumerable.Range(0, 6).Select(_ => (PostgresBackendStore)db.OpenStore()).ToList();
+        stores[0].Initialize();
+        var rules = new[] { ("total", Backend.Statistics.StatisticAggregation.Sum), ("best", Backend.Statistics.StatisticAggregation.Max), ("latest", Backend.Statistics.StatisticAggregation.Last) };
+        // Every batch is drawn from a window just behind a frontier that all stores push on, so batches meet on rows
+        // that others are creating at that moment and on rows committed a moment ago.
+        var frontier = 0;
+        var posted = new System.Collections.Concurrent.ConcurrentBag<StatisticPost>();
+        try
+        {
+            Parallel.For(0, stores.Count, new ParallelOptions { MaxDegreeOfParallelism = stores.Count }, k =>
+            {
+                var rng = new Random(k);
+                for (var round = 0; round < 150; round++)
+                {
+                    var at = Interlocked.Add(ref frontier, 2);
+                    var window = Enumerable.Range(at, 12).SelectMany(p => rules.Select(r => (Player: (long)p, r.Item1, r.Item2))).ToArray();
+                    rng.Shuffle(window);
+                    var batch = window.Take(window.Length / 2).Select(w => new StatisticPost(w.Item2, 0, w.Player, rng.Next(1, 1000), w.Item3, Start)).ToList();
+                    foreach (var p in batch) posted.Add(p);
+                    stores[k].ApplyStatistics(batch);
+                }
+            });
+            // A deadlock is resolved by aborting one writer, whose batch then runs again.
+            Assert.Equal(0, stores.Sum(s => s.WriteRetries));
+        }
+        finally
+        {
+            foreach (var s in stores) s.Dispose();
+        }
+
+        var names = db.ReadColumn("statistic_values ORDER BY name, player_id", "name").Select(v => (string)v!).ToList();
+        var players = db.ReadColumn("statistic_values ORDER BY name, player_id", "player_id").Select(Convert.ToInt64).ToList();
+        var values = db.ReadColumn("statistic_values ORDER BY name, player_id", "value").Select(Convert.ToInt32).ToList();
+        var expected = posted.GroupBy(p => (p.Name, p.PlayerId)).OrderBy(g => g.Key)
+            .Where(g => g.Key.Name != "latest").Select(g => (g.Key.Name, g.Key.PlayerId, g.Key.Name == "total" ? g.Sum(p => p.Value) : g.Max(p => p.Value)));
+        Assert.Equal(expected, names.Select((n, i) => (n, players[i], values[i])).Where(r => r.n != "latest"));
+    }
+
     [Theory]
     [InlineData(0, 0L)]
     [InlineData(1, 1L)]
