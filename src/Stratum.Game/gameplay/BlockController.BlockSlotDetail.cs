@@ -39,7 +39,7 @@ public sealed partial class BlockController
             }
         }
 
-        /// <summary>Length indices of the pieces a piece of <paramref name="l"/> cells is cut into.</summary>
+        /// <summary>Adds the length indices of the pieces a piece of <paramref name="l"/> cells is cut into.</summary>
         private static void AddPieces(int width, int l, IGameRandom random, List<int> into)
         {
             var wide = width > 8;

@@ -16,8 +16,8 @@ public static class LineGeneration
     }
 
     /// <summary>
-    /// Cuts a row of <paramref name="width"/> cells into runs and gaps (run number → run, left to right), into
-    /// <paramref name="buffers"/>' runs. Every row keeps at least one empty cell; a run opened at the last pass starts
+    /// Cuts a row of <paramref name="width"/> cells into runs and gaps, the runs left to right into
+    /// <paramref name="buffers"/>. Every row keeps at least one empty cell; a run opened at the last pass starts
     /// beyond the board.
     /// </summary>
     private static void PlanRuns(int width, IGameRandom random, Buffers buffers)
