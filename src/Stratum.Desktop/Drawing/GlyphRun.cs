@@ -17,7 +17,11 @@ internal readonly record struct GlyphQuad(Texture2D Texture, XVector2 Position, 
 /// </summary>
 internal sealed class GlyphRun : IFontStashRenderer
 {
-    private readonly List<GlyphQuad> quads = new();
+    // Runs are handed from dropped layouts to new ones, so a run that held a short score goes on to hold a combo
+    // text: room for a short outlined, bold line from the start, and room for the whole line before it is recorded,
+    // keeps a new text from growing the list in steps.
+    private const int ShortLineQuads = 80;
+    private readonly List<GlyphQuad> quads = new(ShortLineQuads);
     private readonly GraphicsDevice device;
 
     public GlyphRun(GraphicsDevice device) => this.device = device;
@@ -42,6 +46,8 @@ internal sealed class GlyphRun : IFontStashRenderer
     public void Record(SpriteFontBase font, string text, XVector2 at, bool outlined, float outlineOffset, bool bold, float boldOffset)
     {
         quads.Clear();
+        // One quad per character and copy at most (a space or a line break draws none).
+        quads.EnsureCapacity(text.Length * ((outlined ? 9 : 1) + (bold ? 1 : 0)));
         if (outlined)
         {
             for (int k = 0; k < 8; k++)

@@ -22,12 +22,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SpriteAtlas atlas;
     private readonly FontLibrary fonts;
     private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    private readonly List<DrawItem> items = new();
+    // Room from the start for a busy board with its effects (≈ 470 items after 40 s of the busiest play), so the
+    // lists of every frame do not grow, each growth a copy, in the middle of play.
+    internal const int BusyFrameItems = 1024;
+    private readonly List<DrawItem> items = new(BusyFrameItems);
     private Letterbox box;
     private Rectangle clip;
     private bool begun;
     private bool additive;
-    private readonly StablePrefix stable = new();
+    private readonly StablePrefix stable = new(BusyFrameItems);
     private readonly StillLayer still = new();
     // Set while the still layer is being drawn: what its quads cover.
     private DrawnArea? drawn;
@@ -513,10 +516,42 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What a text's layout depends on; the position is not part of it (a moving text keeps its layout).</summary>
     private readonly record struct TextKey(string Text, float Width, float Height, float PixelSize, TextAnchor Alignment, bool Wrap, bool BestFit);
 
-    private sealed record LaidText(float Size, FontStashSharp.SpriteFontBase Font, List<LaidLine> Lines)
+    /// <summary>A text laid out at one size; dropped layouts are kept for the next texts, so a changed text (a new
+    /// score) is laid out into lists that already exist.</summary>
+    private sealed class LaidText
     {
-        private float lastScale = float.NaN;
-        private int lastFrame = -1, stillFrames;
+        public float Size { get; private set; }
+        public FontStashSharp.SpriteFontBase Font { get; private set; } = null!;
+        public readonly List<LaidLine> Lines = new();
+
+        /// <summary>Per line, <see cref="RunsPerLine"/> slots for the glyph runs of the places it was drawn at lately
+        /// (a few: one layout can serve several equal texts, and a moving text needs a new run each frame).</summary>
+        public readonly List<GlyphRun?> Runs = new();
+        public readonly List<int> NextRun = new();
+
+        private float lastScale;
+        private int lastFrame, stillFrames;
+
+        /// <summary>Starts the layout over at a size; the caller lays the lines out, then calls <see cref="LinesLaid"/>.</summary>
+        public void Begin(float size, FontStashSharp.SpriteFontBase font)
+        {
+            Size = size;
+            Font = font;
+            Runs.Clear();
+            NextRun.Clear();
+            lastScale = float.NaN;
+            lastFrame = -1;
+            stillFrames = 0;
+        }
+
+        public void LinesLaid()
+        {
+            for (int i = 0; i < Lines.Count; i++)
+            {
+                for (int k = 0; k < RunsPerLine; k++) Runs.Add(null);
+                NextRun.Add(0);
+            }
+        }
 
         /// <summary>Whether the scale this layout is drawn at has not changed for <see cref="SettleFrames"/> frames.</summary>
         public bool SettledAt(float scale, int frame)
@@ -529,11 +564,6 @@ internal sealed class SceneRenderer : IDisposable
             }
             return stillFrames >= SettleFrames;
         }
-
-        /// <summary>Per line, the glyph runs of the places it was drawn at lately (a few: one layout can serve
-        /// several equal texts, and a moving text needs a new run each frame).</summary>
-        public GlyphRun[]?[] Runs { get; } = new GlyphRun[]?[Lines.Count];
-        public int[] NextRun { get; } = new int[Lines.Count];
     }
 
     private const int RunsPerLine = 4;
@@ -544,8 +574,11 @@ internal sealed class SceneRenderer : IDisposable
     // not every frame; one not drawn for a whole frame is forgotten.
     private Dictionary<TextKey, LaidText> laidNow = new(), laidBefore = new();
 
-    // Glyph runs of dropped layouts, for the next ones: a text that grows or shrinks gets a new layout every frame.
+    // Dropped layouts and their glyph runs, for the next ones: a text that grows or shrinks gets a new layout every frame.
+    private readonly Stack<LaidText> spareLayouts = new();
     private readonly Stack<GlyphRun> spareRuns = new();
+    private readonly List<string> brokenLines = new();
+    private readonly Dictionary<FontStashSharp.SpriteFontBase, Func<string, float>> widthMeasures = new();
 
     /// <summary>Called once a frame before drawing: layouts not used since the last call are dropped.</summary>
     private void AgeTextLayouts()
@@ -553,10 +586,11 @@ internal sealed class SceneRenderer : IDisposable
         frame++;
         (laidNow, laidBefore) = (laidBefore, laidNow);
         foreach (var dropped in laidNow.Values)
-            foreach (var runs in dropped.Runs)
-                if (runs != null)
-                    foreach (var run in runs)
-                        if (run != null) spareRuns.Push(run);
+        {
+            foreach (var run in dropped.Runs)
+                if (run != null) spareRuns.Push(run);
+            spareLayouts.Push(dropped);
+        }
         laidNow.Clear();
     }
 
@@ -569,23 +603,32 @@ internal sealed class SceneRenderer : IDisposable
         return laid;
     }
 
-    // Apart from LayOut so that a layout found in the cache allocates nothing (the measuring lambdas' captures).
     private LaidText Measure(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit)
     {
         bool unbounded = rect.Width <= 0;
-        float size = pixelSize;
-        if (bestFit && !unbounded)
-        {
-            size = TextLayout.BestFit(pixelSize, rect.Width, rect.Height, s =>
-            {
-                var f = fonts.At(s)!;
-                var lines = TextLayout.Break(text, wrap ? rect.Width : float.PositiveInfinity, x => f.MeasureString(x).X);
-                return (lines.Count, lines.Count == 0 ? 0 : lines.Max(x => f.MeasureString(x).X), f.LineHeight);
-            });
-        }
+        float size = bestFit && !unbounded ? BestFitSize(text, rect, pixelSize, wrap) : pixelSize;
         var font = fonts.At(size)!;
-        return new LaidText(size, font, TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, s => font.MeasureString(s).X));
+        var laid = spareLayouts.TryPop(out var spare) ? spare : new LaidText();
+        laid.Begin(size, font);
+        TextLayout.Layout(text, rect.Width, rect.Height, font.LineHeight, alignment, wrap && !unbounded, WidthMeasure(font), laid.Lines, brokenLines);
+        laid.LinesLaid();
+        return laid;
     }
+
+    // The lambdas live in methods of their own: a method's captured variables are allocated on entry, whether or not
+    // the lambda is made.
+    private float BestFitSize(string text, RectangleF rect, float pixelSize, bool wrap) =>
+        TextLayout.BestFit(pixelSize, rect.Width, rect.Height, s =>
+        {
+            var f = fonts.At(s)!;
+            var lines = TextLayout.Break(text, wrap ? rect.Width : float.PositiveInfinity, x => f.MeasureString(x).X);
+            return (lines.Count, lines.Count == 0 ? 0 : lines.Max(x => f.MeasureString(x).X), f.LineHeight);
+        });
+
+    private Func<string, float> WidthMeasure(FontStashSharp.SpriteFontBase font) =>
+        widthMeasures.TryGetValue(font, out var measure) ? measure : widthMeasures[font] = MakeWidthMeasure(font);
+
+    private static Func<string, float> MakeWidthMeasure(FontStashSharp.SpriteFontBase font) => s => font.MeasureString(s).X;
 
     private void DrawText(string text, RectangleF rect, float pixelSize, TextAnchor alignment, bool wrap, bool bestFit,
         XColor color, XColor outline, bool bold, bool draw)
@@ -613,12 +656,12 @@ internal sealed class SceneRenderer : IDisposable
     /// the line's last few places was this one.</summary>
     private GlyphRun RunOf(LaidText laid, int line, XVector2 at, bool outlined, bool bold)
     {
-        var runs = laid.Runs[line] ??= new GlyphRun[RunsPerLine];
-        foreach (var r in runs)
-            if (r != null && r.Matches(at, outlined, bold)) return r;
-        int slot = laid.NextRun[line];
-        laid.NextRun[line] = (slot + 1) % RunsPerLine;
-        var run = runs[slot] ??= spareRuns.TryPop(out var spare) ? spare : new GlyphRun(device);
+        int first = line * RunsPerLine;
+        for (int k = first; k < first + RunsPerLine; k++)
+            if (laid.Runs[k] is { } r && r.Matches(at, outlined, bold)) return r;
+        int slot = first + laid.NextRun[line];
+        laid.NextRun[line] = (laid.NextRun[line] + 1) % RunsPerLine;
+        var run = laid.Runs[slot] ??= spareRuns.TryPop(out var spare) ? spare : new GlyphRun(device);
         run.Record(laid.Font, laid.Lines[line].Text, at, outlined, Math.Max(1f, laid.Size / 24f), bold, Math.Max(1f, laid.Size / 32f));
         return run;
     }

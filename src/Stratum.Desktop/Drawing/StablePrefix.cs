@@ -13,10 +13,12 @@ internal sealed class StablePrefix
     /// to settle to its real size (<see cref="SceneRenderer"/>), so a still item also draws as it will go on drawing.</summary>
     public const int Frames = 30;
 
-    private readonly List<DrawItem> previous = new();
+    private readonly List<DrawItem> previous;
     // Per frame, the length of the part equal to the frame before; a ring over the last Frames frames.
     private readonly int[] unchanged = new int[Frames];
     private int next, seen;
+
+    public StablePrefix(int capacity = 0) => previous = new(capacity);
 
     /// <summary>Records this frame's items and returns how many leading ones equal those of every one of the last
     /// <see cref="Frames"/> frames (0 until that many frames were seen).</summary>

@@ -16,16 +16,27 @@ internal static class TextLayout
     public static List<LaidLine> Layout(string text, float boxWidth, float boxHeight, float lineHeight,
         TextAnchor alignment, bool wrap, Func<string, float> measure)
     {
-        var lines = Break(text, wrap ? boxWidth : float.PositiveInfinity, measure);
+        var laid = new List<LaidLine>();
+        Layout(text, boxWidth, boxHeight, lineHeight, alignment, wrap, measure, laid, new List<string>());
+        return laid;
+    }
+
+    /// <summary>As <see cref="Layout(string, float, float, float, TextAnchor, bool, Func{string, float})"/>, into
+    /// <paramref name="laid"/> (cleared first), breaking lines in <paramref name="lines"/>: a renderer that keeps both
+    /// lays a changed text out without new lists.</summary>
+    public static void Layout(string text, float boxWidth, float boxHeight, float lineHeight,
+        TextAnchor alignment, bool wrap, Func<string, float> measure, List<LaidLine> laid, List<string> lines)
+    {
+        lines.Clear();
+        Break(text, wrap ? boxWidth : float.PositiveInfinity, measure, lines);
         var (hx, vy) = Fractions(alignment);
         float top = (boxHeight - lines.Count * lineHeight) * vy;
-        var laid = new List<LaidLine>(lines.Count);
+        laid.Clear();
         for (int i = 0; i < lines.Count; i++)
         {
             float w = measure(lines[i]);
             laid.Add(new LaidLine(lines[i], (boxWidth - w) * hx, top + i * lineHeight, w));
         }
-        return laid;
     }
 
     /// <summary>The largest size from <paramref name="size"/> down to half of it at which the text fits
@@ -45,8 +56,20 @@ internal static class TextLayout
     public static List<string> Break(string text, float width, Func<string, float> measure)
     {
         var result = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        Break(text, width, measure, result);
+        return result;
+    }
+
+    private static void Break(string text, float width, Func<string, float> measure, List<string> result)
+    {
+        text = text.Replace("\r\n", "\n");
+        // Paragraphs as Split('\n') gives them, a text without line breaks being its own (no copy).
+        for (int start = 0; start <= text.Length;)
         {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var paragraph = start == 0 && end == text.Length ? text : text[start..end];
+            start = end + 1;
             if (float.IsPositiveInfinity(width) || measure(paragraph) <= width)
             {
                 result.Add(paragraph);
@@ -74,7 +97,6 @@ internal static class TextLayout
             }
             result.Add(line.TrimEnd());
         }
-        return result;
     }
 
     /// <summary>Break opportunities: a word with its trailing spaces, or one CJK character (with trailing spaces).</summary>

@@ -19,17 +19,43 @@ public sealed class Coroutine : YieldInstruction
     private Coroutine? awaited;
     private long yieldFrame;
 
-    internal Coroutine(MonoBehaviour host, IEnumerator routine)
+    internal Coroutine(MonoBehaviour host, IEnumerator routine, bool pooled = false)
     {
         Host = host;
         current = routine;
+        Pooled = pooled;
     }
 
     /// <summary>The behaviour the routine runs on.</summary>
-    public MonoBehaviour Host { get; }
+    public MonoBehaviour Host { get; private set; }
 
     /// <summary>False once the routine has ended, been stopped, or its host went away.</summary>
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>A handle never given out (<see cref="MonoBehaviour.RunCoroutine"/>): the scheduler reuses it once the routine ends.</summary>
+    internal bool Pooled { get; }
+
+    /// <summary>Makes an ended pooled handle run a new routine, as a new handle would.</summary>
+    internal void Restart(MonoBehaviour host, IEnumerator routine)
+    {
+        Host = host;
+        current = routine;
+        outer?.Clear();
+        wait = Wait.NextFrame;
+        resumeAt = 0;
+        predicate = null;
+        awaited = null;
+        yieldFrame = 0;
+        IsRunning = true;
+    }
+
+    /// <summary>Lets go of what an ended pooled handle still refers to, while it waits for its next routine.</summary>
+    internal void Release()
+    {
+        current = null;
+        predicate = null;
+        awaited = null;
+    }
 
     internal bool WaitsForEndOfFrame => wait == Wait.EndOfFrame;
 

@@ -37,12 +37,21 @@ public abstract class MonoBehaviour : Behaviour
     /// Starts a step routine on this behaviour; it runs up to its first yield before the call returns. The object
     /// must be active: starting a routine on an inactive object is a programming error and throws.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine StartCoroutine(IEnumerator routine) => RoutinesFor(routine).Start(this, routine);
+
+    /// <summary>
+    /// Starts a step routine as <see cref="StartCoroutine"/> does, for a caller that keeps no handle: the routine can
+    /// still be stopped with <see cref="StopAllCoroutines"/> or by its host going away, and its handle is reused once it
+    /// ends, so routines started again and again (one per cleared block) cost only their iterators.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => RoutinesFor(routine).StartPooled(this, routine);
+
+    private RoutineScheduler RoutinesFor(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (IsDestroyed || !gameObject.activeInHierarchy)
             throw new InvalidOperationException($"cannot start a routine on '{name}' ({GetType().Name}): its object is {(IsDestroyed ? "destroyed" : "inactive")}");
-        return gameObject.world.Routines.Start(this, routine);
+        return gameObject.world.Routines;
     }
 
     /// <summary>Stops one routine of this behaviour; a null or finished handle is ignored.</summary>

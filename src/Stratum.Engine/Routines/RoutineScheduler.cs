@@ -7,6 +7,7 @@ internal sealed class RoutineScheduler
 {
     private readonly List<Coroutine> routines = new();
     private readonly World world;
+    private readonly Stack<Coroutine> spare = new();
 
     public RoutineScheduler(World world) => this.world = world;
 
@@ -16,9 +17,18 @@ internal sealed class RoutineScheduler
     public long Started { get; private set; }
     public long Resumed { get; private set; }
 
-    public Coroutine Start(MonoBehaviour host, IEnumerator routine)
+    public Coroutine Start(MonoBehaviour host, IEnumerator routine) => Begin(new Coroutine(host, routine));
+
+    /// <summary>Starts a routine whose handle stays with the scheduler: an ended one is reused for the next.</summary>
+    public void StartPooled(MonoBehaviour host, IEnumerator routine)
     {
-        var c = new Coroutine(host, routine);
+        if (spare.TryPop(out var c)) c.Restart(host, routine);
+        else c = new Coroutine(host, routine, pooled: true);
+        Begin(c);
+    }
+
+    private Coroutine Begin(Coroutine c)
+    {
         routines.Add(c);
         Started++;
         // A routine runs up to its first yield inside the call, as scene code expects.
@@ -54,7 +64,17 @@ internal sealed class RoutineScheduler
             Resumed++;
             c.Advance(world);
         }
-        routines.RemoveAll(c => !c.IsRunning);
+        // Ended routines leave the list in order; the handles nobody was given go back to the pool.
+        int kept = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var c = routines[i];
+            if (c.IsRunning) { routines[kept++] = c; continue; }
+            if (!c.Pooled) continue;
+            c.Release();
+            spare.Push(c);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     private static bool HostAlive(MonoBehaviour host) => !host.IsDestroyed && host.gameObject.activeInHierarchy;

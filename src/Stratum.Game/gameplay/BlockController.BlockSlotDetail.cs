@@ -17,27 +17,37 @@ public sealed partial class BlockController
         public List<int> GetBlocksType(int width, IGameRandom random)
         {
             var result = new List<int>();
+            AddBlocksType(width, random, result);
+            return result;
+        }
+
+        /// <summary>As <see cref="GetBlocksType"/>, added to <paramref name="into"/>.</summary>
+        public void AddBlocksType(int width, IGameRandom random, List<int> into)
+        {
             var l = length;
-            if (l <= 0) return result;
+            if (l <= 0) return;
             var wide = width > 8;
             if ((!wide && l > 5) || (wide && l > 6))
             {
                 var h = (int)(l * 0.5f);
-                result.AddRange(GetBlock(width, h, random));
-                result.AddRange(GetBlock(width, l - h, random));
+                AddPieces(width, h, random, into);
+                AddPieces(width, l - h, random, into);
             }
             else
             {
-                result.AddRange(GetBlock(width, l, random));
+                AddPieces(width, l, random, into);
             }
-            return result;
         }
 
-        /// <summary>Length indices of the pieces a piece of <paramref name="l"/> cells is cut into.</summary>
-        public List<int> GetBlock(int width, int l, IGameRandom random)
+        /// <summary>Adds the length indices of the pieces a piece of <paramref name="l"/> cells is cut into.</summary>
+        private static void AddPieces(int width, int l, IGameRandom random, List<int> into)
         {
             var wide = width > 8;
-            if ((wide ? l <= 4 : l <= 3) && random.Range(0f, 100f) <= 70f) return [l - 1];
+            if ((wide ? l <= 4 : l <= 3) && random.Range(0f, 100f) <= 70f)
+            {
+                into.Add(l - 1);
+                return;
+            }
 
             var a = random.Range(1, l);
             var r = l - a;
@@ -53,10 +63,9 @@ public sealed partial class BlockController
                 a = (int)(sum * 0.5f);
                 r = sum - a;
             }
-            var pieces = new List<int> { a - 1 };
-            if (r > 0) pieces.Add(r - 1);
-            if (b > 0) pieces.Add(b - 1);
-            return pieces;
+            into.Add(a - 1);
+            if (r > 0) into.Add(r - 1);
+            if (b > 0) into.Add(b - 1);
         }
     }
 }

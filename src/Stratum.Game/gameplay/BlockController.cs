@@ -169,11 +169,13 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
         return row;
     }
 
+    private readonly LineGeneration.Buffers lineBuffers = new();
+
     /// <summary>A generated row at the spawn height, blocks in placement order.</summary>
     public List<BaseBlock> CreateBlockLine(bool createBlockChain = false)
     {
         var result = new List<BaseBlock>();
-        foreach (var plan in LineGeneration.PlanBlockLine(gridWidth, createBlockChain, random, block_type_List[0].Count))
+        foreach (var plan in LineGeneration.PlanBlockLine(gridWidth, createBlockChain, random, block_type_List[0].Count, lineBuffers))
         {
             result.Add(new BaseBlock(MakeBlock(plan, (char)('a' + generatedLabels % 26))));
             generatedLabels++;

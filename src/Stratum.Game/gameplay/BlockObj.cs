@@ -190,7 +190,7 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
     public void UnlockStone()
     {
         isBlockStone = false;
-        StartCoroutine(BlockEffects.StoneBreak(this));
+        RunCoroutine(BlockEffects.StoneBreak(this));
     }
 
     // ---- removal ----
@@ -206,7 +206,7 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
         specialBlockSpriteRender.gameObject.SetActive(false);
         PlayingController.instance.RemoveBlockInBoard(X_InBoard, this);
         SetSortingOrder(100);
-        StartCoroutine(DestroySequence());
+        RunCoroutine(DestroySequence());
     }
 
     private IEnumerator DestroySequence()
@@ -214,12 +214,12 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
         switch (boosterType)
         {
             case BoosterController.BoosterType.ONE_ROW_DESTROY:
-                StartCoroutine(BreakWhenSwordPasses());
+                RunCoroutine(BreakWhenSwordPasses());
                 break;
             case BoosterController.BoosterType.ONE_BLOCK_DESTROY:
                 yield return Waits.Seconds(0.2f);
                 boosterType = BoosterController.BoosterType.NONE;
-                StartCoroutine(BlockEffects.Break(this));
+                RunCoroutine(BlockEffects.Break(this));
                 break;
             default:
                 if (BlockSpecial)
@@ -229,7 +229,7 @@ public sealed class BlockObj : MonoBehaviour, IGridBlock
                     SoundController.instance?.ExplosionSound();
                     yield return Waits.Seconds(0.23f);
                 }
-                StartCoroutine(BlockEffects.Break(this));
+                RunCoroutine(BlockEffects.Break(this));
                 break;
         }
         Destroy = true;

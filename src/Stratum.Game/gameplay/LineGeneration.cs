@@ -5,32 +5,54 @@ namespace Stratum.Gameplay;
 /// <summary>The rules of a generated row, as plain functions of the board width and the engine's random draws.</summary>
 public static class LineGeneration
 {
-    /// <summary>
-    /// Cuts a row of <paramref name="width"/> cells into runs and gaps (run number → run, left to right).
-    /// Every row keeps at least one empty cell; a run opened at the last pass starts beyond the board.
-    /// </summary>
-    public static SortedDictionary<int, BlockController.BlockSlotDetail> PlanRuns(int width, IGameRandom random)
+    /// <summary>What planning a row works in, kept by a caller that plans row after row so that a row allocates only its result.</summary>
+    public sealed class Buffers
     {
+        internal readonly List<BlockController.BlockSlotDetail> runs = new();
+        internal readonly List<BlockController.BlockSlotDetail> spareRuns = new();
+        internal readonly List<int> pieces = new();
+        internal readonly List<(int column, int length)> placed = new();
+        internal readonly List<LineBlockPlan> plans = new();
+    }
+
+    /// <summary>
+    /// Cuts a row of <paramref name="width"/> cells into runs and gaps, the runs left to right into
+    /// <paramref name="buffers"/>. Every row keeps at least one empty cell; a run opened at the last pass starts
+    /// beyond the board.
+    /// </summary>
+    private static void PlanRuns(int width, IGameRandom random, Buffers buffers)
+    {
+        var runs = buffers.runs;
+        buffers.spareRuns.AddRange(runs);
+        runs.Clear();
         var n = random.Range(1, width > 8 ? 5 : 4);
-        var runs = new SortedDictionary<int, BlockController.BlockSlotDetail> { [0] = new BlockController.BlockSlotDetail { startIndex = 0, length = 0 } };
-        var current = 0;
+        runs.Add(NewRun(buffers, 0));
         for (var i = 1; i <= width; i++)
         {
             var c = random.Range(0, 2);
             if (n > 0 && c == 1)
             {
-                current++;
-                runs[current] = new BlockController.BlockSlotDetail { startIndex = i, length = 0 };
+                runs.Add(NewRun(buffers, i));
                 n--;
             }
             else
             {
-                var run = runs[current];
+                var run = runs[^1];
                 run.length++;
                 if (run.length >= width) run.length--;
             }
         }
-        return runs;
+    }
+
+    private static BlockController.BlockSlotDetail NewRun(Buffers buffers, int startIndex)
+    {
+        var spare = buffers.spareRuns;
+        if (spare.Count == 0) return new BlockController.BlockSlotDetail { startIndex = startIndex };
+        var run = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        run.startIndex = startIndex;
+        run.length = 0;
+        return run;
     }
 
     /// <summary>
@@ -38,20 +60,31 @@ public static class LineGeneration
     /// rainbow while allowed, hazards when <paramref name="createBlockChain"/>, then the colour of an
     /// ordinary block). Blocks come in placement order.
     /// </summary>
-    public static List<LineBlockPlan> PlanBlockLine(int width, bool createBlockChain, IGameRandom random, int spriteCount = BlockController.SPRITES_PER_LENGTH)
+    public static List<LineBlockPlan> PlanBlockLine(int width, bool createBlockChain, IGameRandom random, int spriteCount = BlockController.SPRITES_PER_LENGTH) =>
+        PlanBlockLine(width, createBlockChain, random, spriteCount, new Buffers());
+
+    /// <summary>As <see cref="PlanBlockLine(int, bool, IGameRandom, int)"/>, working in <paramref name="buffers"/>; the list
+    /// returned is theirs, valid until the next row is planned in them.</summary>
+    public static List<LineBlockPlan> PlanBlockLine(int width, bool createBlockChain, IGameRandom random, int spriteCount, Buffers buffers)
     {
-        var placed = new List<(int column, int length)>();
-        foreach (var run in PlanRuns(width, random).Values)
+        PlanRuns(width, random, buffers);
+        var placed = buffers.placed;
+        placed.Clear();
+        foreach (var run in buffers.runs)
         {
             var column = run.startIndex;
-            foreach (var lengthIndex in run.GetBlocksType(width, random))
+            var pieces = buffers.pieces;
+            pieces.Clear();
+            run.AddBlocksType(width, random, pieces);
+            foreach (var lengthIndex in pieces)
             {
                 placed.Add((column, lengthIndex + 1));
                 column += lengthIndex + 1;
             }
         }
 
-        var result = new List<LineBlockPlan>(placed.Count);
+        var result = buffers.plans;
+        result.Clear();
         var rainbowAllowed = true;
         foreach (var (column, length) in placed)
         {

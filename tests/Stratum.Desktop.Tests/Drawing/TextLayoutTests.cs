@@ -14,6 +14,8 @@ public class TextLayoutTests
     [InlineData("one two three", 80, new[] { "one two", "three" })]
     [InlineData("a\nb", 1000, new[] { "a", "b" })]
     [InlineData("a\r\n\nb", 1000, new[] { "a", "", "b" })]
+    [InlineData("a\n", 1000, new[] { "a", "" })]                        // a closing line break ends in an empty line
+    [InlineData("\n", 1000, new[] { "", "" })]
     [InlineData("层叠方块游戏", 60, new[] { "层叠方", "块游戏" })]          // Chinese breaks between characters
     [InlineData("Score 分数很高", 100, new[] { "Score 分数", "很高" })]
     [InlineData("Stratum 10\u00A0×\u00A012", 90, new[] { "Stratum", "10\u00A0×\u00A012" })] // no break at a non-breaking space

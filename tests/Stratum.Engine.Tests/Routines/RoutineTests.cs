@@ -182,4 +182,69 @@ public class RoutineTests
         Assert.Equal(new[] { 1, 2, 3 }, counts);
         Assert.False(a.IsRunning);
     }
+
+    [Fact]
+    public void Routines_without_a_handle_run_as_started_ones_and_a_reused_handle_carries_nothing_over()
+    {
+        var (w, host) = Make();
+        using var _ = w;
+        var other = new GameObject("other").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Nested(string tag) { log.Add(tag + " in"); yield return new WaitForSeconds(1f); log.Add(tag + " nested done"); }
+        IEnumerator Outer(string tag) { yield return Nested(tag); log.Add(tag + " outer done"); }
+
+        var kept = host.StartCoroutine(Outer("kept"));
+        w.Host.RunFor(1.1);
+        Assert.False(kept.IsRunning);
+
+        // Stopped inside its nested routine; its handle then serves the routines of another host.
+        host.RunCoroutine(Outer("a"));
+        host.StopAllCoroutines();
+        w.Host.Step();
+        var marks = new List<long>();
+        var start = Time.frameCount;
+        other.RunCoroutine(Wait(marks, new WaitForSeconds(0.3f)));
+        other.RunCoroutine(Outer("b"));
+        Assert.False(kept.IsRunning); // a handle that was given out is never reused
+        w.Host.RunFor(1.5);
+
+        Assert.Equal(["kept in", "kept nested done", "kept outer done", "a in", "b in", "b nested done", "b outer done"], log);
+        Assert.Equal([start + 18], marks);
+    }
+
+    /// <summary>A routine object that can be run again: two frames of waiting, then it ends.</summary>
+    private sealed class TwoFrames : IEnumerator
+    {
+        private int left;
+        public int Ended;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (left-- > 0) return true;
+            Ended++;
+            return false;
+        }
+        public void Reset() => left = 2;
+    }
+
+    [Fact]
+    public void Starting_routines_without_a_handle_again_and_again_allocates_nothing_of_the_schedulers()
+    {
+        var (w, host) = Make();
+        using var _ = w;
+        var routine = new TwoFrames();
+        void Cycle()
+        {
+            routine.Reset();
+            host.RunCoroutine(routine);
+            for (var i = 0; i < 3; i++) w.Host.Step();
+        }
+        for (var i = 0; i < 3; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(23, routine.Ended);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -85,6 +85,9 @@ public class LineGenerationTests
     public void Generated_rows_keep_the_row_rules(int width, int maxGaps, int maxLength)
     {
         var random = new SeededRandom(width);
+        // The game plans row after row in the same buffers: the same draws must give the same rows as fresh planning.
+        var sameDraws = new SeededRandom(width);
+        var buffers = new LineGeneration.Buffers();
         var rainbows = 0;
         var hazards = 0;
         int dressed = 0, stones = 0, ices = 0, chainsAlone = 0;
@@ -92,6 +95,7 @@ public class LineGenerationTests
         {
             var hazardous = i % 2 == 0;
             var row = LineGeneration.PlanBlockLine(width, hazardous, random);
+            Assert.Equal(row, LineGeneration.PlanBlockLine(width, hazardous, sameDraws, BlockController.SPRITES_PER_LENGTH, buffers));
             var cells = new int[width];
             foreach (var block in row)
             {

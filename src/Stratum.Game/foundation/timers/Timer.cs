@@ -36,7 +36,7 @@ public sealed class Timer
     {
         behaviour = host;
         if (host == null || !host.gameObject.activeInHierarchy) return;
-        host.StartCoroutine(DelayedTask(delay, task));
+        host.RunCoroutine(DelayedTask(delay, task));
     }
 
     /// <summary>Stops every step routine of an active host, timer tasks or not.</summary>
