@@ -587,7 +587,7 @@ public sealed class BackendService : IDisposable
             catch (Exception e) when (IsStoreOutage(e) || e is ObjectDisposedException)
             {
                 if (Volatile.Read(ref disposedFlag) == 0)
-                    logger.LogWarning("Loading the display names stopped (pages read them from the store): {Message}", FirstLine(e.Message));
+                    logger.LogWarning("Loading the display names stopped (pages read them from the store): {Message}", LogText.FirstLine(e.Message));
             }
             finally
             {
@@ -636,7 +636,7 @@ public sealed class BackendService : IDisposable
             }
             catch (Exception e) when (IsStoreOutage(e))
             {
-                logger.LogWarning("Index load failed, store unavailable; retrying in {Pause}: {Message}", pause, FirstLine(e.Message));
+                logger.LogWarning("Index load failed, store unavailable; retrying in {Pause}: {Message}", pause, LogText.FirstLine(e.Message));
             }
             catch (Exception e)
             {
@@ -662,7 +662,7 @@ public sealed class BackendService : IDisposable
         catch (Exception e) when (IsStoreOutage(e))
         {
             // An unreachable or overloaded store is the caller's cue to retry, not a fault of the call.
-            logger.LogWarning("Back-end call failed, store unavailable: {Type}: {Message}", e.GetType().Name, FirstLine(e.Message));
+            logger.LogWarning("Back-end call failed, store unavailable: {Type}: {Message}", e.GetType().Name, LogText.FirstLine(e.Message));
             return new BackendError(BackendErrorCode.ServiceUnavailable, "The service is unavailable; try again later.") { RetryAfter = TimeSpan.FromSeconds(1) };
         }
         catch (InvalidOperationException e)
@@ -694,12 +694,6 @@ public sealed class BackendService : IDisposable
     public static bool IsStoreOutage(Exception e) =>
         e is DbException or TimeoutException or System.Net.Sockets.SocketException or IOException
             or StackExchange.Redis.RedisException or RanksUnavailableException;
-
-    private static string FirstLine(string text)
-    {
-        var end = text.IndexOfAny(['\r', '\n']);
-        return end < 0 ? text : text[..end];
-    }
 
     /// <summary>The throttle's key of an e-mail: keyed with the identity key, so neither the throttle nor Redis holds the address.</summary>
     private string AccountKey(string normalizedEmail) => Convert.ToHexString(hasher.Hash(CredentialKind.Custom, "email:" + normalizedEmail));
@@ -816,7 +810,7 @@ public sealed class BackendService : IDisposable
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // The others find out at their next re-check of the ticket in the store.
-            logger.LogWarning("Could not tell the other servers of a retired ticket: {Message}", FirstLine(e.Message));
+            logger.LogWarning("Could not tell the other servers of a retired ticket: {Message}", LogText.FirstLine(e.Message));
         }
     }
 

@@ -74,7 +74,7 @@ internal sealed class SharedNameWatch
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            logger.LogWarning("Could not announce a rename to the other servers; they find it at their next checks: {Message}", e.Message.Split('\n')[0]);
+            logger.LogWarning("Could not announce a rename to the other servers; they find it at their next checks: {Message}", LogText.FirstLine(e.Message));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
+using Stratum.Backend.Core;
 
 namespace Stratum.Backend.Ranking;
 
@@ -196,7 +197,7 @@ public sealed class RedisRanks : IDisposable
             {
                 state.Dirty = true;
                 state.Ready = false;
-                logger.LogWarning("Rank write to Redis failed for {Statistic} version {Version}; it will be rebuilt from the store: {Message}", v.Name, v.Version, FirstLine(e.Message));
+                logger.LogWarning("Rank write to Redis failed for {Statistic} version {Version}; it will be rebuilt from the store: {Message}", v.Name, v.Version, LogText.FirstLine(e.Message));
             }
             return false;
         }
@@ -315,7 +316,7 @@ public sealed class RedisRanks : IDisposable
         catch (Exception e) when (e is RedisException or TimeoutException or System.Data.Common.DbException)
         {
             if (force) state.Dirty = true;
-            logger.LogWarning("Rebuild of the Redis ranking of {Statistic} version {Version} failed; retried on the next check: {Message}", name, version, FirstLine(e.Message));
+            logger.LogWarning("Rebuild of the Redis ranking of {Statistic} version {Version} failed; retried on the next check: {Message}", name, version, LogText.FirstLine(e.Message));
         }
         finally
         {
@@ -353,12 +354,6 @@ public sealed class RedisRanks : IDisposable
             foreach (var key in server.Keys(pattern: prefix + "*", pageSize: 1000)) Db.KeyDelete(key);
         }
         versions.Clear();
-    }
-
-    private static string FirstLine(string text)
-    {
-        var end = text.IndexOfAny(['\r', '\n']);
-        return end < 0 ? text : text[..end];
     }
 
     public void Dispose()

@@ -54,7 +54,7 @@ public static class EventSystem
         if (world.Input.ScrollDelta != 0f && Raycast(world, world.Input.ScrollPosition) is { } under && HandlerObject<IScrollHandler>(under) is { } target)
         {
             var wheel = new PointerEventData { pointerId = -1, position = world.Input.ScrollPosition, pressPosition = world.Input.ScrollPosition, scrollDelta = world.Input.ScrollDelta, pointerCurrentRaycast = under };
-            Each<IScrollHandler>(target, h => h.OnScroll(wheel));
+            Each<IScrollHandler>(target, wheel, static (h, d) => h.OnScroll(d));
         }
         Highlight(s, world);
     }
@@ -159,19 +159,9 @@ public static class EventSystem
         foreach (var c in go.components.ToArray())
         {
             if (c is not T h || c is not Behaviour { isActiveAndEnabled: true }) continue;
+            // A failing handler is reported like any component callback; the other handlers and the frame go on.
             try { call(h, e); }
             catch (Exception x) { go.world.ReportException(x, c); }
-        }
-    }
-
-    private static void Each<T>(GameObject go, Action<T> call) where T : class
-    {
-        foreach (var c in go.components.ToArray())
-        {
-            if (c is not T h || c is not Behaviour { isActiveAndEnabled: true }) continue;
-            // A failing handler is reported like any component callback; the other handlers and the frame go on.
-            try { call(h); }
-            catch (Exception e) { go.world.ReportException(e, c); }
         }
     }
 

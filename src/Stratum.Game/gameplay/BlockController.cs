@@ -134,9 +134,12 @@ public sealed partial class BlockController : MonoBehaviour, ISetUpWhenPlay
     {
         var result = new List<BlockObj>(blocksInBoard.Count);
         foreach (var b in blocksInBoard)
-            if (b && GridMath.Round(b.transform.position.y) >= 0 && !b.Destroy) result.Add(b);
+            if (IsOnBoard(b)) result.Add(b);
         return result;
     }
+
+    /// <summary>Whether a registered block is one <see cref="GetBlockInBoard"/> lists.</summary>
+    public static bool IsOnBoard(BlockObj b) => b && GridMath.Round(b.transform.position.y) >= 0 && !b.Destroy;
 
     /// <summary>The blocks standing in row y by rounded height, in registry order; a rainbow block brings its reach.</summary>
     public List<BlockObj> GetListObjPositionY(int y)

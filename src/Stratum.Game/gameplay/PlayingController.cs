@@ -386,9 +386,9 @@ public sealed partial class PlayingController : MonoBehaviour, ISetUpWhenPlay
     public void RebuildGrid()
     {
         gridInGame.Clear();
-        // As GetBlockInBoard filters, without its copy: registering changes no registry.
+        // The registry itself, without GetBlockInBoard's copy: registering changes no registry.
         foreach (var b in BlockController.instance.GetAllBlocksInBoard())
-            if (b && GridMath.Round(b.transform.position.y) >= 0 && !b.Destroy) b.UpdateBoxGrid();
+            if (BlockController.IsOnBoard(b)) b.UpdateBoxGrid();
     }
 
     public void CLearAllGrid() => gridInGame.Clear();
